@@ -1,0 +1,217 @@
+namespace Splashfield.Platform;
+
+/// <summary>
+/// The frame loop: input → fixed steps → Update → routines → LateUpdate → render → GUI pass →
+/// end-of-frame routines. One engine runs at a time; creating one resets the engine's static
+/// state (time, input, scenes, application flags).
+/// </summary>
+public sealed class Engine
+{
+    /// <summary>Most fixed steps run in one frame; after a stall the rest of the backlog is dropped.</summary>
+    public const int MaxFixedStepsPerFrame = 4;
+
+    private static Engine? _current;
+
+    private readonly List<(FramePhase Phase, int Order, Action Call)> _systems = new();
+    private Action[][] _byPhase = new Action[Enum.GetValues<FramePhase>().Length][];
+    private readonly List<Node> _destroyNodes = new();
+    private readonly List<Component> _destroyComponents = new();
+    private double _lastFrameTime;
+    private float _fixedAccumulator;
+    private bool _inFrame;
+    private bool _firstFrame = true;
+
+    internal readonly Lifecycle Lifecycle = new();
+    internal readonly CoroutineScheduler Coroutines = new();
+
+    public Engine(IClock clock)
+    {
+        Clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        _current = this;
+        Time.Reset(clock);
+        Input.Touch.ResetState();
+        SceneManager.Reset(keepBuilders: true);
+        Application.ResetState();
+        _lastFrameTime = clock.Now;
+        PreferenceStore.ResetState();
+        for (var i = 0; i < _byPhase.Length; i++) _byPhase[i] = Array.Empty<Action>();
+        AddSystem(FramePhase.EndOfFrame, int.MaxValue, PreferenceStore.Save);
+        Created?.Invoke(this);
+    }
+
+    /// <summary>The running engine. Creates a default one (real clock) when none exists yet.</summary>
+    public static Engine Current => _current ??= new Engine(new RealClock());
+
+    public static bool HasCurrent => _current is not null;
+
+    /// <summary>Raised when an engine is created, so engine-wide systems (physics, tweens) can attach to it.</summary>
+    public static event Action<Engine>? Created;
+
+    public IClock Clock { get; }
+
+    /// <summary>Called between LateUpdate and the GUI pass; the desktop host draws the scene here.</summary>
+    public Action? Render { get; set; }
+
+    public bool InFrame => _inFrame;
+
+    /// <summary>Adds a system call at a frame phase; lower order runs first.</summary>
+    public void AddSystem(FramePhase phase, int order, Action call)
+    {
+        _systems.Add((phase, order, call));
+        RebuildPhases();
+    }
+
+    public void RemoveSystem(Action call)
+    {
+        _systems.RemoveAll(s => s.Call == call);
+        RebuildPhases();
+    }
+
+    private void RebuildPhases()
+    {
+        var phases = new Action[_byPhase.Length][];
+        for (var p = 0; p < phases.Length; p++)
+            phases[p] = _systems.Where(s => (int)s.Phase == p).OrderBy(s => s.Order).Select(s => s.Call).ToArray();
+        _byPhase = phases;
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        var calls = _byPhase[(int)phase];
+        for (var i = 0; i < calls.Length; i++)
+        {
+            try { calls[i](); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Frame()
+    {
+        if (_inFrame) throw new InvalidOperationException("Frame() was called from inside a frame.");
+        _inFrame = true;
+        try
+        {
+            AdvanceTime();
+            Input.Touch.BeginFrame(Time.UnscaledDeltaTime);
+            RunSystems(FramePhase.Input);
+            Lifecycle.RunPendingStarts();
+
+            FixedSteps();
+
+            Lifecycle.RunPendingStarts();
+            Lifecycle.Update.ForEach(static b => b.Update());
+            RunSystems(FramePhase.Update);
+            Coroutines.RunFramePhase();
+            Lifecycle.LateUpdate.ForEach(static b => b.LateUpdate());
+            RunSystems(FramePhase.LateUpdate);
+
+            if (Render is { } render)
+            {
+                try { render(); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
+
+            RunSystems(FramePhase.GuiBegin);
+            Lifecycle.OnGui.ForEach(static b => b.OnGUI());
+            RunSystems(FramePhase.GuiEnd);
+
+            Coroutines.RunEndOfFrame();
+            RunSystems(FramePhase.EndOfFrame);
+            FlushDestroyed();
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+    }
+
+    private void AdvanceTime()
+    {
+        var now = Clock.Now;
+        var real = _firstFrame ? 0f : (float)(now - _lastFrameTime);
+        _firstFrame = false;
+        _lastFrameTime = now;
+        var unscaled = Math.Min(real, Time.MaximumDeltaTime);
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = unscaled;
+        Time.DeltaTime = unscaled * Time.TimeScale;
+        Time.UnscaledTime += unscaled;
+        Time.GameTime += Time.DeltaTime;
+    }
+
+    private void FixedSteps()
+    {
+        _fixedAccumulator += Time.DeltaTime;
+        var fixedDelta = Time.FixedDeltaTime;
+        var steps = 0;
+        var frameDelta = Time.DeltaTime;
+        while (_fixedAccumulator >= fixedDelta && steps < MaxFixedStepsPerFrame)
+        {
+            _fixedAccumulator -= fixedDelta;
+            steps++;
+            Time.InFixedTimeStep = true;
+            Time.DeltaTime = fixedDelta;
+            Time.FixedTime += fixedDelta;
+            Lifecycle.FixedUpdate.ForEach(static b => b.FixedUpdate());
+            RunSystems(FramePhase.FixedStep);
+            Coroutines.RunFixedStep();
+            Time.InFixedTimeStep = false;
+            Time.DeltaTime = frameDelta;
+        }
+        if (_fixedAccumulator >= fixedDelta) _fixedAccumulator %= fixedDelta;
+    }
+
+    internal void QueueDestroy(Node node)
+    {
+        if (_inFrame) { if (!_destroyNodes.Contains(node)) _destroyNodes.Add(node); }
+        else node.DestroyNow();
+    }
+
+    internal void QueueDestroy(Component component)
+    {
+        if (_inFrame) { if (!_destroyComponents.Contains(component)) _destroyComponents.Add(component); }
+        else component.Node.RemoveDestroyedComponent(component);
+    }
+
+    private void FlushDestroyed()
+    {
+        if (_destroyComponents.Count > 0)
+        {
+            foreach (var c in _destroyComponents.ToArray())
+                if (!c.IsDestroyed) c.Node.RemoveDestroyedComponent(c);
+            _destroyComponents.Clear();
+        }
+        if (_destroyNodes.Count > 0)
+        {
+            foreach (var n in _destroyNodes.ToArray()) n.DestroyNow();
+            _destroyNodes.Clear();
+        }
+    }
+
+    // ---- application events from the host ----------------------------------------------------
+
+    public void SetFocus(bool focused)
+    {
+        if (Application.IsFocused == focused) return;
+        Application.IsFocused = focused;
+        Lifecycle.Focus.ForEach(b => b.OnApplicationFocus(focused));
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (Application.IsPaused == paused) return;
+        Application.IsPaused = paused;
+        Lifecycle.Pause.ForEach(b => b.OnApplicationPause(paused));
+        if (paused) PreferenceStore.Save();
+    }
+
+    /// <summary>Tells behaviours the application is quitting; the host stops after this.</summary>
+    public void NotifyQuit()
+    {
+        if (Application.IsQuitting) return;
+        Application.IsQuitting = true;
+        Lifecycle.Quit.ForEach(static b => b.OnApplicationQuit());
+        PreferenceStore.Save();
+    }
+}

@@ -1,0 +1,7 @@
+namespace Splashfield.Platform.Input;
+
+public interface IClipboard
+{
+    string GetText();
+    void SetText(string text);
+}

@@ -1,0 +1,9 @@
+namespace Splashfield.Platform.Input;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+}

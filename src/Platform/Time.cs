@@ -1,0 +1,50 @@
+namespace Splashfield.Platform;
+
+/// <summary>Frame timing, read from the running engine's clock.</summary>
+public static class Time
+{
+    /// <summary>Longest frame the game is told about; a longer stall is not replayed as game time.</summary>
+    public const float MaximumDeltaTime = 1f / 3f;
+
+    private static float _timeScale = 1f;
+
+    public static float DeltaTime { get; internal set; }
+    public static float UnscaledDeltaTime { get; internal set; }
+    /// <summary>Game time since start-up: scaled, and frozen while the time scale is 0.</summary>
+    public static float GameTime { get; internal set; }
+    public static float UnscaledTime { get; internal set; }
+    public static float FixedDeltaTime { get; set; } = 0.02f;
+    public static float FixedTime { get; internal set; }
+    public static int FrameCount { get; internal set; }
+    /// <summary>True while the engine runs fixed steps, so <see cref="DeltaTime"/> reads the fixed delta.</summary>
+    public static bool InFixedTimeStep { get; internal set; }
+
+    public static IClock Clock { get; internal set; } = new RealClock();
+    internal static double StartupTime { get; set; }
+
+    /// <summary>Real seconds since start-up, background time included; the time scale does not touch it.</summary>
+    public static float RealtimeSinceStartup => (float)(Clock.Now - StartupTime);
+
+    public static double RealtimeSinceStartupAsDouble => Clock.Now - StartupTime;
+
+    public static float TimeScale
+    {
+        get => _timeScale;
+        set
+        {
+            if (value < 0 || float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale cannot be negative.");
+            _timeScale = value;
+        }
+    }
+
+    internal static void Reset(IClock clock)
+    {
+        Clock = clock;
+        StartupTime = clock.Now;
+        _timeScale = 1f;
+        DeltaTime = UnscaledDeltaTime = GameTime = UnscaledTime = FixedTime = 0;
+        FixedDeltaTime = 0.02f;
+        FrameCount = 0;
+        InFixedTimeStep = false;
+    }
+}
