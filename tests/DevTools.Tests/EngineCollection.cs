@@ -1,0 +1,5 @@
+namespace Splashfield.DevTools.Tests;
+
+/// <summary>Tests that touch the engine's or the SDK's static state run one at a time.</summary>
+[CollectionDefinition("Engine", DisableParallelization = true)]
+public sealed class EngineCollection;

@@ -1,0 +1,3 @@
+global using System.Numerics;
+global using Splashfield.Platform;
+global using Xunit;
