@@ -218,11 +218,11 @@ public sealed class RigidBody : Component
 
     protected internal override void OnComponentDestroyed()
     {
-        var colliders = Colliders.ToArray();
         Unregister();
-        // Colliders left behind on a live node become static.
-        foreach (var c in colliders)
-            if (!c.IsDestroyed && c.Node.ActiveInHierarchy) c.Refresh();
+        // Colliders left behind on a live node become static (or join a body further up).
+        if (!Node.ActiveInHierarchy) return;
+        foreach (var c in Node.GetComponentsInChildren<Collider>())
+            if (!c.IsInWorld) c.Refresh();
     }
 
     protected internal override void OnCloned(Component original)
