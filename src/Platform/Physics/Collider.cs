@@ -176,6 +176,17 @@ public abstract class Collider : Component
         World = null;
     }
 
+    /// <summary>Drops every link into a world that is going away.</summary>
+    internal void Forget()
+    {
+        if (_layerNode is not null && _layerHandler is not null) _layerNode.LayerChanged -= _layerHandler;
+        _layerNode = null;
+        World = null;
+        Shape = null;
+        Owner = null;
+        StaticBody = null;
+    }
+
     /// <summary>The shape in the frame of the body on <paramref name="bodyNode"/>.</summary>
     private ColliderShape BuildShape(Node bodyNode)
     {

@@ -22,25 +22,26 @@ public static class Physics
     internal static void Install() => Engine.Created += Attach;
 #pragma warning restore CA2255
 
+    // The world itself is made on first use: most engines (tests of other systems) never need one.
     private static void Attach(Engine engine)
     {
         _world?.Dispose();
-        _world = new PhysicsWorld();
+        _world = null;
         _engine = engine;
-        var world = _world;
-        engine.AddSystem(FramePhase.FixedStep, 0, () => world.Step(Time.FixedDeltaTime));
     }
 
     internal static PhysicsWorld World
     {
         get
         {
-            if (_world is null || _engine is null || !Engine.HasCurrent || _engine != Engine.Current)
-            {
-                _ = Engine.Current; // creating the engine attaches a world
-                if (_world is null || _engine != Engine.Current) Attach(Engine.Current);
-            }
-            return _world!;
+            var engine = Engine.Current;
+            if (_world is not null && _engine == engine) return _world;
+            _world?.Dispose();
+            _engine = engine;
+            var world = new PhysicsWorld();
+            _world = world;
+            engine.AddSystem(FramePhase.FixedStep, 0, () => world.Step(Time.FixedDeltaTime));
+            return world;
         }
     }
 

@@ -30,6 +30,8 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
     private bool _stepping;
 
     public readonly List<Collider> StaticColliders = new();
+    /// <summary>Every body with a Jitter body in this world, simulated or not.</summary>
+    public readonly HashSet<RigidBody> Bodies = new();
 
     public PhysicsWorld()
     {
@@ -368,9 +370,20 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
         return true;
     }
 
+    /// <summary>Frees the Jitter world; components still holding parts of it forget them first, so no one touches freed memory.</summary>
     public void Dispose()
     {
-        if (!Jitter.IsDisposed) Jitter.Dispose();
+        if (Jitter.IsDisposed) return;
+        foreach (var body in Bodies.ToArray()) body.Forget();
+        foreach (var collider in _byShapeId.Values.ToArray()) collider.Forget();
+        foreach (var collider in StaticColliders.ToArray()) collider.Forget();
+        Bodies.Clear();
+        StaticColliders.Clear();
+        _byShapeId.Clear();
+        _live.Clear();
+        _contacts.Clear();
+        _triggers.Clear();
+        Jitter.Dispose();
     }
 
     private readonly record struct Pair(Collider A, Collider B, int Count);

@@ -262,6 +262,7 @@ public sealed class RigidBody : Component
         j.Orientation = Transform.Rotation.ToJ();
         j.SetMassInertia(_mass);
         J = j;
+        world.Bodies.Add(this);
         SyncedVersion = Transform.Version;
         _syncedScale = Transform.LossyScale;
         UpdateLive(motionChanged: true);
@@ -289,9 +290,21 @@ public sealed class RigidBody : Component
             if (World is { } world)
             {
                 world.SetLive(this, false);
+                world.Bodies.Remove(this);
                 if (!world.Jitter.IsDisposed && J.IsValid) world.Jitter.Remove(J);
             }
         }
+        Live = false;
+        J = null;
+        World = null;
+    }
+
+    /// <summary>Drops every link into a world that is going away, keeping the velocity.</summary>
+    internal void Forget()
+    {
+        if (Live && J is not null) { _velocity = Velocity; _angularVelocity = AngularVelocity; }
+        foreach (var c in Colliders) c.Forget();
+        Colliders.Clear();
         Live = false;
         J = null;
         World = null;

@@ -195,6 +195,25 @@ public sealed class RigidBodyTests
         Assert.Equal(new Vector3(0, -9.81f, 0), Physics.Gravity, new ToleranceComparer(1e-4f));
         Assert.False(Physics.GetIgnoreLayerCollision(8, 9));
     }
+
+    [Fact]
+    public void A_body_left_over_from_an_earlier_engine_is_safe_to_touch()
+    {
+        var first = Host();
+        var old = Ball(new Vector3(0, 5, 0));
+        old.Velocity = new Vector3(1, 0, 0);
+        Run(first, 0.1f);
+
+        var second = Host(); // frees the first world
+        Assert.Null(old.J);
+        Assert.Equal(1f, old.Velocity.X, 2);
+        old.AddForce(Vector3.UnitX);
+        old.MovePosition(new Vector3(3, 3, 3));
+        old.Sleep();
+        Assert.True(old.IsSleeping);
+        Run(second, 0.1f);
+        Assert.Equal(0, Physics.SimulatedBodyCount);
+    }
 }
 
 internal sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector3>
