@@ -15,6 +15,8 @@ namespace Splashfield.Platform.Physics;
 internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDisposable
 {
     public const int Substeps = 2;
+    /// <summary>Steps a touching pair may go without contact points before its exit is reported.</summary>
+    public const int ContactGraceSteps = 2;
 
     private readonly uint[] _collides = new uint[32];
     private readonly List<RigidBody> _live = new();
@@ -151,18 +153,24 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
         for (var i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
-            var count = System.Numerics.BitOperations.PopCount(cd.UsageMask & ContactData.MaskContactAll);
-            if (count == 0) continue;
+            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
             if (!_byShapeId.TryGetValue(cd.Key.Key1, out var a) || !_byShapeId.TryGetValue(cd.Key.Key2, out var b)) continue;
             var key = PairKey(cd.Key.Key1, cd.Key.Key2);
             if (!_contacts.ContainsKey(key))
                 _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionEnter, a, b, ContactsOf(ref cd, a, b)));
-            _contactsNext[key] = new Pair(a, b, count);
+            _contactsNext[key] = new Pair(a, b, 0);
         }
         foreach (var (key, pair) in _contacts)
         {
             if (_contactsNext.ContainsKey(key)) continue;
             if (pair.A.Shape is null || pair.B.Shape is null) continue; // a collider left the world: no exit
+            // A sliding contact can lose all its points for a step and find them again the next;
+            // that is still one contact, so the pair ends only after a few steps without points.
+            if (pair.MissingSteps < ContactGraceSteps)
+            {
+                _contactsNext[key] = pair with { MissingSteps = pair.MissingSteps + 1 };
+                continue;
+            }
             _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionExit, pair.A, pair.B, Array.Empty<ContactPoint>()));
         }
         (_contacts, _contactsNext) = (_contactsNext, _contacts);
@@ -386,7 +394,7 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
         Jitter.Dispose();
     }
 
-    private readonly record struct Pair(Collider A, Collider B, int Count);
+    private readonly record struct Pair(Collider A, Collider B, int MissingSteps);
 
     private enum PhysicsEventKind { CollisionEnter, CollisionExit, TriggerEnter, TriggerExit }
 

@@ -191,14 +191,16 @@ public sealed class RigidBody : Component
     /// <summary>Moves the body to <paramref name="position"/> in the next step: a kinematic body travels there (pushing what is in the way), a dynamic one is placed there.</summary>
     public void MovePosition(Vector3 position)
     {
+        // An unsimulated body has nothing to travel with: it is simply placed.
+        if (!Live) { Transform.Position = position; return; }
         _movePosition = position;
-        if (!Live) Transform.Position = position;
     }
 
     public void MoveRotation(Quaternion rotation)
     {
-        _moveRotation = Quaternion.Normalize(rotation);
-        if (!Live) Transform.Rotation = _moveRotation.Value;
+        rotation = Quaternion.Normalize(rotation);
+        if (!Live) { Transform.Rotation = rotation; return; }
+        _moveRotation = rotation;
     }
 
     // ---- world membership -----------------------------------------------------------------
@@ -345,6 +347,9 @@ public sealed class RigidBody : Component
         else
         {
             J.MotionType = MotionType.Static;
+            _movePosition = null;
+            _moveRotation = null;
+            _movedLastStep = false;
         }
         Live = live;
         World.SetLive(this, live);

@@ -79,7 +79,10 @@ public sealed class BodyLifecycleTests
         var ball = Ball(new Vector3(0, 0.5f, 0));
         ball.IsKinematic = true;
         ball.GetComponent<SphereCollider>()!.Enabled = false;
-        ball.Transform.Position = new Vector3(7, 3, 7);
+        ball.Transform.Position = new Vector3(9, 9, 9);
+        ball.MovePosition(new Vector3(7, 3, 7)); // placed at once: nothing is left to replay later
+        Assert.Equal(new Vector3(7, 3, 7), ball.Transform.Position);
+        Run(host, 0.2f);
         ball.IsKinematic = false;
         ball.GetComponent<SphereCollider>()!.Enabled = true;
         Run(host, 2f);
