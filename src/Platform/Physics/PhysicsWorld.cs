@@ -29,6 +29,7 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
     private readonly Collision _sharedCollision = new();
     private readonly List<Behaviour> _receivers = new();
     private readonly ContactPoint[] _points = new ContactPoint[4];
+    private readonly List<IDynamicTreeProxy> _candidates = new();
     private bool _stepping;
 
     public readonly List<Collider> StaticColliders = new();
@@ -137,6 +138,7 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
             Jitter.Step(dt, multiThread: false);
             for (var i = 0; i < _live.Count; i++) _live[i].AfterStep();
             CollectContacts();
+            CollectKinematicTriggers();
             CollectTriggers();
         }
         finally
@@ -195,6 +197,41 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
         }
         (_triggers, _triggersNext) = (_triggersNext, _triggers);
         _triggersNext.Clear();
+    }
+
+    /// <summary>
+    /// Jitter tests no pair in which neither body is dynamic, yet a trigger on a kinematic body
+    /// must still see static and kinematic colliders (and the other way round). Few kinematic
+    /// bodies are simulated at a time, so a tree query for each is cheap.
+    /// </summary>
+    private void CollectKinematicTriggers()
+    {
+        for (var i = 0; i < _live.Count; i++)
+        {
+            var body = _live[i];
+            if (!body.IsKinematic || body.J is not { } jb) continue;
+            foreach (var c in body.Colliders)
+            {
+                if (c.Shape is not { } shape) continue;
+                _candidates.Clear();
+                var box = shape.WorldBoundingBox;
+                Jitter.DynamicTree.Query(_candidates, in box);
+                foreach (var proxy in _candidates)
+                {
+                    if (proxy is not ColliderShape other || other == shape || other.RigidBody is not { } ob || ob == jb) continue;
+                    if (ob.MotionType == MotionType.Dynamic) continue; // the solver's narrow phase sees those
+                    var oc = other.Collider;
+                    if (!c.IsTrigger && !oc.IsTrigger) continue;
+                    if (!LayersCollide(c.Layer, oc.Layer)) continue;
+                    var key = PairKey(shape.ShapeId, other.ShapeId);
+                    if (_triggersNext.ContainsKey(key)) continue;
+                    var pa = jb.Position; var qa = jb.Orientation;
+                    var pb = ob.Position; var qb = ob.Orientation;
+                    if (NarrowPhase.Overlap(in shape, in other, in qa, in qb, in pa, in pb))
+                        _triggersNext[key] = shape.ShapeId < other.ShapeId ? new Pair(c, oc, 0) : new Pair(oc, c, 0);
+                }
+            }
+        }
     }
 
     private static bool IsAwake(Collider c) => c.Shape?.RigidBody is { } j && j.MotionType != MotionType.Static && j.IsActive;

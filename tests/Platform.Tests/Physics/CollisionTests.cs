@@ -168,3 +168,30 @@ public sealed class CollisionTests
         protected internal override void OnCollisionEnter(Collision collision) => throw new InvalidOperationException("boom");
     }
 }
+
+[Collection("Engine")]
+public sealed class KinematicContactTests
+{
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)] // two bodies that cannot push each other make no contact, only triggers
+    public void A_kinematic_body_moved_into_a_static_collider_reports_only_trigger_overlaps(bool trigger, bool reported)
+    {
+        var host = PhysicsFixtures.Host();
+        var wall = new Node("Wall");
+        wall.Transform.Position = new Vector3(3, 0, 0);
+        wall.AddComponent<BoxCollider>().IsTrigger = trigger;
+        var mover = PhysicsFixtures.Ball(new Vector3(0, 0, 0), "Mover");
+        mover.IsKinematic = true;
+        var log = mover.Node.AddComponent<ContactRecorder>();
+        for (var i = 0; i < 60; i++)
+        {
+            mover.MovePosition(new Vector3(i * 0.05f, 0, 0));
+            host.Step(1, 0.02f);
+        }
+        Assert.Equal(reported ? new[] { "trigger-enter Wall" } : Array.Empty<string>(), log.Log);
+        mover.MovePosition(new Vector3(-5, 0, 0));
+        host.Step(3, 0.02f);
+        Assert.Equal(reported ? new[] { "trigger-enter Wall", "trigger-exit Wall" } : Array.Empty<string>(), log.Log);
+    }
+}
