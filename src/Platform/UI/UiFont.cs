@@ -1,0 +1,57 @@
+namespace Splashfield.Platform.UI;
+
+/// <summary>
+/// A font family by file: regular, and optionally bold, italic and bold-italic faces, plus fallback
+/// fonts tried for characters the family lacks (CJK). Paths are relative to the content folder.
+/// </summary>
+public sealed class UiFont
+{
+    public UiFont(string name, string regularPath)
+    {
+        Name = name;
+        RegularPath = regularPath;
+    }
+
+    public string Name { get; }
+    public string RegularPath { get; }
+    public string? BoldPath { get; init; }
+    public string? ItalicPath { get; init; }
+    public string? BoldItalicPath { get; init; }
+    public List<UiFont> Fallbacks { get; } = new();
+
+    /// <summary>The face file for a style, falling back to the regular face.</summary>
+    public string PathFor(FontStyle style) => style switch
+    {
+        FontStyle.BoldItalic => BoldItalicPath ?? BoldPath ?? RegularPath,
+        FontStyle.Bold => BoldPath ?? RegularPath,
+        FontStyle.Italic => ItalicPath ?? RegularPath,
+        _ => RegularPath,
+    };
+
+    /// <summary>Adds a fallback once; adding the same font again changes nothing.</summary>
+    public bool AddFallback(UiFont font)
+    {
+        if (ReferenceEquals(font, this) || Fallbacks.Contains(font)) return false;
+        Fallbacks.Add(font);
+        return true;
+    }
+
+    /// <summary>The built-in default font (DejaVu Sans with its four faces and the CJK fallback).</summary>
+    public static UiFont Default { get; } = CreateDefault();
+
+    public static UiFont ChineseFallback { get; } = new("DroidSansFallbackFull", "fonts/DroidSansFallbackFull.ttf");
+
+    private static UiFont CreateDefault()
+    {
+        var font = new UiFont("DejaVuSans", "fonts/DejaVuSans.ttf")
+        {
+            BoldPath = "fonts/DejaVuSans-Bold.ttf",
+            ItalicPath = "fonts/DejaVuSans-Oblique.ttf",
+            BoldItalicPath = "fonts/DejaVuSans-BoldOblique.ttf",
+        };
+        font.Fallbacks.Add(ChineseFallback);
+        return font;
+    }
+
+    public override string ToString() => Name;
+}

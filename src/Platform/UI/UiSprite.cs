@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace Splashfield.Platform.UI;
+
+/// <summary>
+/// A picture for an image: a texture (a host texture object, or a content/file path the renderer
+/// loads), an optional source rectangle in texture pixels, and 9-slice borders.
+/// </summary>
+public sealed class UiSprite
+{
+    public UiSprite(string path, int width, int height)
+    {
+        Path = path;
+        Width = width;
+        Height = height;
+    }
+
+    public UiSprite(object texture, int width, int height)
+    {
+        Texture = texture;
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>File path of the texture (absolute, or relative to the content folder).</summary>
+    public string? Path { get; }
+    /// <summary>A texture object of the host (a MonoGame Texture2D on the desktop).</summary>
+    public object? Texture { get; set; }
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>Part of the texture to show, in pixels from its top-left; the whole texture when null.</summary>
+    public Rect? SourceRect { get; init; }
+    /// <summary>9-slice borders in pixels: left, bottom, right, top.</summary>
+    public Vector4 Border { get; init; }
+    public string Name { get; init; } = "sprite";
+
+    public Vector2 Size => SourceRect is { } r ? r.Size : new Vector2(Width, Height);
+}
