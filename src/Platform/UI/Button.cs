@@ -16,5 +16,5 @@ public sealed class Button : Selectable, IPointerClickHandler
         if (IsInteractable()) OnClick.Invoke();
     }
 
-    protected internal override void OnCloned(Component original) => OnClick = ((Button)original).OnClick.Copy();
+    protected internal override void OnCloned(Component original) => OnClick = new();
 }

@@ -73,12 +73,13 @@ public sealed class Canvas : Component
     {
         if (active)
         {
+            // Attaching to a new engine clears the layer list, so it must come first.
+            EventSystem.EnsureAttached();
             if (!Active.Contains(this))
             {
                 ActivationOrder = ++_activationCounter;
                 Active.Add(this);
             }
-            EventSystem.EnsureAttached();
         }
         else Active.Remove(this);
     }

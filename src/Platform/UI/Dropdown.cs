@@ -186,7 +186,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     protected internal override void OnCloned(Component original)
     {
         var o = (Dropdown)original;
-        OnValueChanged = o.OnValueChanged.Copy();
+        OnValueChanged = new();
         Options = new List<string>(o.Options);
         _list = _blocker = null;
     }

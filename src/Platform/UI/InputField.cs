@@ -199,9 +199,8 @@ public sealed class InputField : Selectable, ISelectHandler
 
     protected internal override void OnCloned(Component original)
     {
-        var o = (InputField)original;
-        OnValueChanged = o.OnValueChanged.Copy();
-        OnEndEdit = o.OnEndEdit.Copy();
+        OnValueChanged = new();
+        OnEndEdit = new();
         IsFocused = false;
     }
 }

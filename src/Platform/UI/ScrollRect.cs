@@ -240,5 +240,5 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
         OnValueChanged.Invoke(NormalizedPosition);
     }
 
-    protected internal override void OnCloned(Component original) => OnValueChanged = ((ScrollRect)original).OnValueChanged.Copy();
+    protected internal override void OnCloned(Component original) => OnValueChanged = new();
 }

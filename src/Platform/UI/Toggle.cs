@@ -42,5 +42,5 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         if (IsInteractable()) IsOn = !IsOn;
     }
 
-    protected internal override void OnCloned(Component original) => OnValueChanged = ((Toggle)original).OnValueChanged.Copy();
+    protected internal override void OnCloned(Component original) => OnValueChanged = new();
 }

@@ -1,6 +1,6 @@
 namespace Splashfield.Platform.UI;
 
-/// <summary>A list of listeners; a cloned widget gets its own copy of the list.</summary>
+/// <summary>A list of listeners. Listeners belong to one widget: a cloned widget starts with none.</summary>
 public sealed class UiEvent
 {
     private readonly List<Action> _listeners = new();

@@ -1,6 +1,6 @@
 namespace Splashfield.Platform.UI;
 
-/// <summary>A list of listeners taking one value; a cloned widget gets its own copy of the list.</summary>
+/// <summary>A list of listeners taking one value. Listeners belong to one widget: a cloned widget starts with none.</summary>
 public sealed class UiEvent<T>
 {
     private readonly List<Action<T>> _listeners = new();

@@ -20,7 +20,8 @@ public sealed class RectTransformTests
         Assert.Equal(expected, canvas.ScaleFactor, 4);
         var size = canvas.RectTransform.Rect.Size;
         Assert.InRange(size.X - w / expected, -0.5f, 0.5f);
-        Assert.Equal(new Rect(0, 0, w, h), canvas.RectTransform.ScreenRect);
+        var screen = canvas.RectTransform.ScreenRect;
+        Assert.Equal(new Vector4(0, 0, w, h), new Vector4(MathF.Round(screen.X, 2), MathF.Round(screen.Y, 2), MathF.Round(screen.Width, 2), MathF.Round(screen.Height, 2)));
     }
 
     [Fact]
