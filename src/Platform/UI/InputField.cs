@@ -75,8 +75,8 @@ public sealed class InputField : Selectable, ISelectHandler
 
     public void DeactivateInputField()
     {
+        EndEdit();
         if (EventSystem.Current.CurrentSelected == Node) EventSystem.Current.SetSelected(null);
-        else EndEdit();
     }
 
     public void OnSelect()
@@ -111,12 +111,13 @@ public sealed class InputField : Selectable, ISelectHandler
             DeactivateInputField();
             return;
         }
+        // Text typed this frame goes in before the frame's keys, so "abc" then Enter ends with "abc".
+        if (Touch.TypedText.Length > 0) Insert(Touch.TypedText);
         foreach (var key in Touch.KeysDown.ToArray())
         {
             if (!IsFocused) return;
             HandleKey(key);
         }
-        if (IsFocused && Touch.TypedText.Length > 0) Insert(Touch.TypedText);
     }
 
     /// <summary>Applies one editing key as if it were pressed.</summary>

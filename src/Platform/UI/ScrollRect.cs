@@ -31,6 +31,8 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
     /// <summary>Raised with the normalized position whenever the scroll position, the content size or the view size changes.</summary>
     public UiEvent<Vector2> OnValueChanged { get; private set; } = new();
 
+    public RectTransform RectTransform => Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
+
     public RectTransform ViewRect => Viewport ?? Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
 
     public float ViewportHeight => ViewRect.Rect.Height;
@@ -174,7 +176,8 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
         if (Content is null) return;
         _dragging = true;
         Velocity = Vector2.Zero;
-        _dragStartPointer = ViewRect.ScreenToLocal(eventData.Position);
+        // From the press point, so the content stays under the finger despite the drag threshold.
+        _dragStartPointer = ViewRect.ScreenToLocal(eventData.PressPosition);
         _dragStartContent = Content.AnchoredPosition;
     }
 
