@@ -56,7 +56,7 @@ public static class UiDrawList
                 if (c is not Graphic g || c.IsDestroyed) continue;
                 var color = g.Color * g.StateTint;
                 color = color with { A = color.A * alpha };
-                items.Add(new UiDrawItem(g, layer, screen, scale, color, clip, blocks));
+                items.Add(new UiDrawItem(g, layer, screen, scale, color, clip, blocks, alpha));
             }
             if (node.GetComponent<RectMask>() is { Enabled: true })
                 clip = clip is { } c0 ? c0.Intersect(screen) : screen;
