@@ -36,10 +36,11 @@ public sealed class UiFont
         return true;
     }
 
+    // Declared before Default: static initialisers run in order and Default uses it.
+    public static UiFont ChineseFallback { get; } = new("DroidSansFallbackFull", "fonts/DroidSansFallbackFull.ttf");
+
     /// <summary>The built-in default font (DejaVu Sans with its four faces and the CJK fallback).</summary>
     public static UiFont Default { get; } = CreateDefault();
-
-    public static UiFont ChineseFallback { get; } = new("DroidSansFallbackFull", "fonts/DroidSansFallbackFull.ttf");
 
     private static UiFont CreateDefault()
     {

@@ -171,3 +171,50 @@ internal static class TestExtensions
 {
     public static void Let<T>(this T value, Action<T> action) => action(value);
 }
+
+[Collection("Engine")]
+public sealed class DrawListAndLinkTests
+{
+    [Fact]
+    public void Draw_list_runs_in_layer_then_hierarchy_order_with_group_alpha_and_tint()
+    {
+        var host = UiTestHost.Create();
+        var top = UiTestHost.PixelCanvas("Top", 2);
+        var bottom = UiTestHost.PixelCanvas("Bottom", 1);
+        var a = Ui.CreateImage(top.Node, "a", new Color(1, 0, 0, 0.5f));
+        var b = Ui.CreateImage(a.Node, "b", Color.White);
+        var c = Ui.CreateImage(bottom.Node, "c", Color.White);
+        var hidden = Ui.CreateImage(bottom.Node, "hidden", Color.White);
+        hidden.Node.SetActive(false);
+        a.Node.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        b.StateTint = new Color(0.5f, 0.5f, 0.5f);
+        host.Step();
+        var items = new List<UiDrawItem>();
+        UiDrawList.Build(items);
+        Assert.Equal(new[] { "c", "a", "b" }, items.Select(i => i.Graphic.Node.Name).ToArray());
+        Assert.Equal(new Color(1, 0, 0, 0.25f), items[1].Color);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), items[2].Color);
+        Assert.Equal(0.5f, items[2].GroupAlpha);
+        _ = c;
+    }
+
+    [Fact]
+    public void Tapping_a_link_opens_it_through_the_url_opener()
+    {
+        var host = UiTestHost.Create();
+        var canvas = UiTestHost.PixelCanvas();
+        var text = Ui.CreateText(canvas.Node, "body", "see <link=\"https://example.test/x\">here</link> now", 20, alignment: TextAnchor.UpperLeft);
+        UiTestHost.Place(text.RectTransform, 0, 0, 1000, 100);
+        var opened = new List<string>();
+        text.Node.AddComponent<TextLinkHandler>().LinkOpener = opened.Add;
+        host.Step();
+        // "see " is 4 glyphs of 10; "here" spans x 40 to 80 on the first line (top 24 units).
+        Assert.Equal("https://example.test/x", text.FindLinkAt(new Vector2(50, 90)));
+        Assert.Null(text.FindLinkAt(new Vector2(20, 90)));
+        Assert.Null(text.FindLinkAt(new Vector2(50, 60)));
+        host.Tap(new Vector2(20, 90));
+        Assert.Empty(opened);
+        host.Tap(new Vector2(50, 90));
+        Assert.Equal(new[] { "https://example.test/x" }, opened);
+    }
+}

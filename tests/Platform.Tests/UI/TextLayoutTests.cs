@@ -24,6 +24,18 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
+    public void Default_font_falls_back_to_the_cjk_font_once()
+    {
+        Assert.Same(UiFont.ChineseFallback, Assert.Single(UiFont.Default.Fallbacks));
+        var font = new UiFont("Template", "fonts/DejaVuSans.ttf");
+        Assert.True(font.AddFallback(UiFont.ChineseFallback));
+        Assert.False(font.AddFallback(UiFont.ChineseFallback));
+        Assert.Single(font.Fallbacks);
+        Assert.Equal("fonts/DejaVuSans.ttf", font.PathFor(FontStyle.BoldItalic));
+        Assert.Equal("fonts/DejaVuSans-Oblique.ttf", UiFont.Default.PathFor(FontStyle.Italic));
+    }
+
+    [Fact]
     public void Wraps_at_spaces_and_breaks_words_longer_than_the_line()
     {
         // Each glyph is 5 wide: 8 glyphs per 40-unit line.
