@@ -9,6 +9,11 @@ public sealed class Text : Graphic, ILayoutElement
     private TextLayoutSettings _cachedSettings;
     private Vector2 _cachedSize;
     private ITextMeasurer? _cachedMeasurer;
+    // Layout asks for preferred sizes several times a frame; they change only with the settings or the width.
+    private (TextLayoutSettings Settings, ITextMeasurer Measurer, float Width)? _preferredWidthKey;
+    private float _preferredWidth;
+    private (TextLayoutSettings Settings, ITextMeasurer Measurer, float Width)? _preferredHeightKey;
+    private float _preferredHeight;
 
     public string Value { get; set; } = string.Empty;
     public UiFont? Font { get; set; }
@@ -65,8 +70,12 @@ public sealed class Text : Graphic, ILayoutElement
     {
         get
         {
-            var s = Settings with { HorizontalOverflow = HorizontalWrapMode.Overflow, VerticalOverflow = VerticalWrapMode.Overflow, BestFit = false };
-            return TextLayout.Build(s, 0, 0, TextMeasurement.Current).MaxLineWidth;
+            var key = (Settings, TextMeasurement.Current, 0f);
+            if (_preferredWidthKey == key) return _preferredWidth;
+            var s = key.Settings with { HorizontalOverflow = HorizontalWrapMode.Overflow, VerticalOverflow = VerticalWrapMode.Overflow, BestFit = false };
+            _preferredWidth = TextLayout.Build(s, 0, 0, key.Current).MaxLineWidth;
+            _preferredWidthKey = key;
+            return _preferredWidth;
         }
     }
 
@@ -74,8 +83,12 @@ public sealed class Text : Graphic, ILayoutElement
     {
         get
         {
-            var s = Settings with { VerticalOverflow = VerticalWrapMode.Overflow, BestFit = false };
-            return TextLayout.Build(s, RectTransform.Rect.Width, 0, TextMeasurement.Current).TotalHeight;
+            var key = (Settings, TextMeasurement.Current, RectTransform.Rect.Width);
+            if (_preferredHeightKey == key) return _preferredHeight;
+            var s = key.Settings with { VerticalOverflow = VerticalWrapMode.Overflow, BestFit = false };
+            _preferredHeight = TextLayout.Build(s, key.Width, 0, key.Current).TotalHeight;
+            _preferredHeightKey = key;
+            return _preferredHeight;
         }
     }
 
@@ -87,5 +100,9 @@ public sealed class Text : Graphic, ILayoutElement
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }
 
-    protected internal override void OnCloned(Component original) => _cached = null;
+    protected internal override void OnCloned(Component original)
+    {
+        _cached = null;
+        _preferredWidthKey = _preferredHeightKey = null;
+    }
 }

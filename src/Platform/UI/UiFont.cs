@@ -54,5 +54,24 @@ public sealed class UiFont
         return font;
     }
 
+    private static readonly Dictionary<string, UiFont?> FromResources = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A font from a font file in the content folder, by resource path without extension
+    /// ("InGamePopups/ChineseFont"); the same instance for the same path, so fallback lists can
+    /// tell it is already there. Null when no such file exists.
+    /// </summary>
+    public static UiFont? FromResource(string resourcePath)
+    {
+        lock (FromResources)
+        {
+            if (FromResources.TryGetValue(resourcePath, out var known)) return known;
+            var file = Resources.Locate(resourcePath);
+            var font = file is null ? null : new UiFont(Path.GetFileNameWithoutExtension(resourcePath), file);
+            FromResources[resourcePath] = font;
+            return font;
+        }
+    }
+
     public override string ToString() => Name;
 }

@@ -167,4 +167,30 @@ public sealed class DropdownAndScrollTests
         host.Step(10);
         Assert.Equal(settled, scroll.VerticalOffset);
     }
+
+    [Fact]
+    public void Slider_follows_press_and_drag_and_moves_its_fill()
+    {
+        var host = UiTestHost.Create();
+        var canvas = UiTestHost.PixelCanvas();
+        var bg = Ui.CreateImage(canvas.Node, "slider", Color.Gray);
+        UiTestHost.Place(bg.RectTransform, 100, 100, 400, 50);
+        var slider = bg.Node.AddComponent<Slider>();
+        slider.FillRect = Ui.CreateImage(bg.Node, "fill", Color.Green, stretch: true).RectTransform;
+        var values = new List<float>();
+        slider.OnValueChanged.AddListener(values.Add);
+        host.Step();
+
+        host.Tap(new Vector2(200, 125));
+        Assert.Equal(0.25f, slider.Value, 3);
+        Assert.Equal(new Rect(100, 100, 100, 50), slider.FillRect.ScreenRect);
+        host.Drag(new Vector2(200, 125), new Vector2(900, 125), 4);
+        Assert.Equal(1f, slider.Value);
+        slider.SetValueWithoutNotify(0);
+        Assert.Equal(0f, slider.FillRect.ScreenRect.Width);
+        Assert.Equal(1f, values[^1]);
+        slider.Interactable = false;
+        host.Tap(new Vector2(300, 125));
+        Assert.Equal(0f, slider.Value);
+    }
 }
