@@ -73,7 +73,6 @@ public sealed class Mesh
         Version++;
     }
 
-    public void SetVertices(List<Vector3> vertices) => SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices));
 
     public void SetNormals(ReadOnlySpan<Vector3> normals)
     {
@@ -89,7 +88,6 @@ public sealed class Mesh
         Version++;
     }
 
-    public void SetColors(List<Color32> colors) => SetColors(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(colors));
 
     public void SetUv(ReadOnlySpan<Vector2> uv)
     {
@@ -109,7 +107,6 @@ public sealed class Mesh
         Version++;
     }
 
-    public void SetTriangles(List<int> triangles) => SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(triangles));
 
     public void Clear()
     {

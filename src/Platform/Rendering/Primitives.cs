@@ -216,10 +216,10 @@ public static class Primitives
         public Mesh Build()
         {
             var mesh = new Mesh(name);
-            mesh.SetVertices(_positions);
+            mesh.SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_positions));
             mesh.SetNormals(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_normals));
             mesh.SetUv(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_uv));
-            mesh.SetTriangles(_indices);
+            mesh.SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices));
             return mesh;
         }
     }
