@@ -42,6 +42,10 @@ public sealed class DesktopGame : Game
     private bool _screenshotTaken;
     private double _lastFrameAt = -1;
     private readonly RealClock _clock = new();
+    private double _timedSeconds;
+    private int _timedFrames;
+    // The first frames compile shaders and fill buffers; they are left out of the mean.
+    private const int WarmUpFrames = 10;
 
     public DesktopGame(HostOptions options)
     {
@@ -143,7 +147,11 @@ public sealed class DesktopGame : Game
         engine.Frame();
         _frames++;
         var now = _clock.Now;
-        if (_lastFrameAt >= 0) _frameTime.Record(now - _lastFrameAt);
+        if (_lastFrameAt >= 0)
+        {
+            _frameTime.Record(now - _lastFrameAt);
+            if (_frames > WarmUpFrames) { _timedSeconds += now - _lastFrameAt; _timedFrames++; }
+        }
         _lastFrameAt = now;
 
         if (Application.QuitRequested) Exit();
@@ -221,6 +229,9 @@ public sealed class DesktopGame : Game
 
         if (_options.Frames is { } limit && _frames >= limit)
         {
+            if (_timedFrames > 0)
+                Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Frames: {_frames}, mean frame time {_timedSeconds / _timedFrames * 1000:0.00} ms, scene draw calls {SceneDrawCalls}, opaque batches {_scene?.OpaqueBatches ?? 0}"));
             SaveScreenshot();
             Exit();
         }

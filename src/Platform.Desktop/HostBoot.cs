@@ -33,6 +33,7 @@ internal static class HostBoot
     public static void Boot(HostOptions options)
     {
         DemoScene.Register();
+        BallsScene.Register();
         var entries = Startup.Discover();
         HeadlessHost.Boot(entries, seed: null, () => ChooseScene(options.Scene));
     }

@@ -56,13 +56,18 @@ public sealed class WindowTests : IDisposable
         Assert.True(blue > 500, $"{blue} blue pixels");
     }
 
-    [Fact]
-    public void Without_a_display_the_window_exits_2_with_one_line()
+    [Theory]
+    [InlineData(null, null)]
+    // A display that cannot be reached: SDL fails to make the window.
+    [InlineData(":97", "x11")]
+    [InlineData(":97", "dummy")]
+    public void Without_a_usable_display_the_window_exits_2_with_one_line(string? display, string? driver)
     {
         var result = HostProcess.Run(["--frames", "5"], environment: env =>
         {
-            env.Remove("DISPLAY");
             env.Remove("WAYLAND_DISPLAY");
+            if (display is null) env.Remove("DISPLAY"); else env["DISPLAY"] = display;
+            if (driver is not null) env["SDL_VIDEODRIVER"] = driver;
         });
         Assert.Equal(2, result.ExitCode);
         Assert.Equal([Program.NoDisplayMessage], result.ErrLines);

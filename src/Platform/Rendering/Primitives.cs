@@ -61,7 +61,7 @@ public static class Primitives
         return b.Build();
     }
 
-    public static Mesh CreateSphere(int slices = 16, int stacks = 12)
+    public static Mesh CreateSphere(int slices = 12, int stacks = 8)
     {
         if (slices < 3 || stacks < 2) throw new ArgumentOutOfRangeException(nameof(slices), "A sphere needs at least 3 slices and 2 stacks.");
         var b = new Builder("Sphere");
