@@ -16,7 +16,7 @@ namespace Splashfield.Desktop;
 /// clipping under masks. Layers with the highest order (opened drop-down lists) come last. Call
 /// <see cref="Install"/> once so layout measures text with the real fonts.
 /// </summary>
-public sealed class UiRenderer : IDisposable
+public sealed class UiRenderer : IOverlayRenderer, IDisposable
 {
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
@@ -42,6 +42,11 @@ public sealed class UiRenderer : IDisposable
     }
 
     public ITextMeasurer Measurer => _fonts;
+
+    /// <summary>Above the scene, below the immediate-mode GUI.</summary>
+    public int Order => 100;
+
+    void IOverlayRenderer.Draw(GraphicsDevice device, SpriteBatch spriteBatch) => Draw();
 
     /// <summary>Makes UI layout use this renderer's font metrics.</summary>
     public void Install() => TextMeasurement.Current = _fonts;

@@ -25,8 +25,8 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
     public bool Inertia { get; set; } = true;
     /// <summary>Fraction of the velocity left after one second.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
-    /// <summary>Canvas units moved per unit of wheel delta.</summary>
-    public float ScrollSensitivity { get; set; } = 1f;
+    /// <summary>Canvas units moved per unit of wheel delta (the desktop host reports one unit per notch).</summary>
+    public float ScrollSensitivity { get; set; } = 60f;
     public Vector2 Velocity { get; set; }
     /// <summary>Raised with the normalized position whenever the scroll position, the content size or the view size changes.</summary>
     public UiEvent<Vector2> OnValueChanged { get; private set; } = new();

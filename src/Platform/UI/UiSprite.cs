@@ -35,4 +35,20 @@ public sealed class UiSprite
     public string Name { get; init; } = "sprite";
 
     public Vector2 Size => SourceRect is { } r ? r.Size : new Vector2(Width, Height);
+
+    /// <summary>A sprite over an engine texture (pixels in memory or an image file).</summary>
+    public static UiSprite FromTexture(Rendering.Texture2D texture) =>
+        new((object)texture, texture.Width, texture.Height) { Name = texture.Name };
+
+    /// <summary>The UI form of an engine sprite: its texture and its rectangle (engine rectangles count rows from the bottom).</summary>
+    public static UiSprite FromSprite(Rendering.Sprite sprite)
+    {
+        var r = sprite.Rect;
+        var t = sprite.Texture;
+        return new UiSprite((object)t, r.Width, r.Height)
+        {
+            Name = sprite.Name,
+            SourceRect = new Rect(r.X, t.Height - r.Y - r.Height, r.Width, r.Height),
+        };
+    }
 }

@@ -126,11 +126,11 @@ public sealed class DropdownAndScrollTests
         Assert.Equal(1, clicks);
 
         // The wheel scrolls what lies under the pointer; turning it away from the user goes up.
-        Wheel(host, new Vector2(250, 250), -100);
-        Assert.Equal(250f, scroll.VerticalOffset, 2);
-        Wheel(host, new Vector2(250, 250), 1000);
+        Wheel(host, new Vector2(250, 250), -2);
+        Assert.Equal(270f, scroll.VerticalOffset, 2);
+        Wheel(host, new Vector2(250, 250), 100);
         Assert.Equal(0f, scroll.VerticalOffset, 2);
-        Wheel(host, new Vector2(800, 250), -100);
+        Wheel(host, new Vector2(800, 250), -2);
         Assert.Equal(0f, scroll.VerticalOffset, 2);
 
         static void Wheel(HeadlessHost host, Vector2 at, float delta)
