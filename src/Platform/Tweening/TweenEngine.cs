@@ -19,7 +19,9 @@ internal static class TweenEngine
     private static int _sequencesInUse;
     private static int _nextId;
     private static int _live;
-    private static bool _updating;
+    private static int _iterating;
+    /// <summary>Time slack for float sums of frame times, so a 1 s tween ends in the 60th frame of 1/60 s.</summary>
+    private const float Epsilon = 1e-5f;
     private static bool _needsCompact;
     private static bool _warnedTweens, _warnedSequences;
 
@@ -58,7 +60,8 @@ internal static class TweenEngine
         _sequenceCapacity = sequenceCapacity;
         _sequencesInUse = 0;
         _live = 0;
-        _updating = _needsCompact = false;
+        _iterating = 0;
+        _needsCompact = false;
         _warnedTweens = _warnedSequences = false;
     }
 
@@ -72,7 +75,7 @@ internal static class TweenEngine
     public static TweenSlot Create(TweenKind kind, float duration)
     {
         EnsureInitialised();
-        if (_freeCount == 0 && _needsCompact && !_updating) Compact();
+        if (_freeCount == 0 && _needsCompact && _iterating == 0) Compact();
         if (_freeCount == 0) GrowTweens();
         var index = _free[--_freeCount];
         var s = _slots[index];
@@ -156,7 +159,7 @@ internal static class TweenEngine
     public static void Update()
     {
         if (_activeCount == 0) return;
-        _updating = true;
+        _iterating++;
         try
         {
             var count = _activeCount;
@@ -173,21 +176,21 @@ internal static class TweenEngine
         }
         finally
         {
-            _updating = false;
+            _iterating--;
         }
-        if (_needsCompact) Compact();
+        if (_needsCompact && _iterating == 0) Compact();
     }
 
     private static void Advance(TweenSlot s, float dt)
     {
         if (!s.Started)
         {
-            if (s.DelayElapsed + dt < s.Delay)
+            if (s.DelayElapsed + dt < s.Delay - Epsilon)
             {
                 s.DelayElapsed += dt;
                 return;
             }
-            dt -= s.Delay - s.DelayElapsed;
+            dt = Math.Max(0f, dt - (s.Delay - s.DelayElapsed));
             s.DelayElapsed = s.Delay;
             Start(s);
             if (s.Killed) return;
@@ -200,7 +203,7 @@ internal static class TweenEngine
             Finish(s);
             return;
         }
-        while (s.Position >= s.Duration)
+        while (s.Position >= s.Duration - Epsilon)
         {
             if (s.Loops >= 0 && s.CompletedLoops + 1 >= s.Loops)
             {
@@ -304,8 +307,11 @@ internal static class TweenEngine
         s.OnUpdate?.Invoke();
         if (s.Killed) return;
         s.Completed = true;
-        s.OnComplete?.Invoke();
-        if (!s.Killed) KillSlot(s, false);
+        try { s.OnComplete?.Invoke(); }
+        finally
+        {
+            if (!s.Killed) KillSlot(s, false);
+        }
     }
 
     // ---- sequences -----------------------------------------------------------------------------
@@ -323,7 +329,7 @@ internal static class TweenEngine
             var entry = entries[i];
             if (entry.Slot < 0)
             {
-                if (!mirrored && !entry.Fired && entry.Time <= to)
+                if (!mirrored && !entry.Fired && entry.Time <= to + Epsilon)
                 {
                     entry.Fired = true;
                     entries[i] = entry;
@@ -353,7 +359,7 @@ internal static class TweenEngine
         var inner = Math.Max(0f, time - s.Delay);
         var loops = Math.Max(1, s.Loops);
         var end = s.Duration * loops;
-        if (inner >= end)
+        if (inner >= end - Epsilon)
         {
             s.CompletedLoops = loops - 1;
             s.Position = s.Duration;
@@ -420,6 +426,14 @@ internal static class TweenEngine
     public static void KillSlot(TweenSlot s, bool complete)
     {
         if (s.Killed || !s.InUse) return;
+        _iterating++;
+        try { KillCore(s, complete); }
+        finally { _iterating--; }
+        if (_needsCompact && _iterating == 0) Compact();
+    }
+
+    private static void KillCore(TweenSlot s, bool complete)
+    {
         if (complete && !s.Completed)
         {
             try { CompleteNow(s); }
@@ -444,7 +458,6 @@ internal static class TweenEngine
             try { onKill(); }
             catch (Exception e) { Debug.LogException(e); }
         }
-        if (!_updating) Compact();
     }
 
     private static void CompleteNow(TweenSlot s)
@@ -497,13 +510,21 @@ internal static class TweenEngine
     public static int KillWhere(int mode, int id, object? target, bool complete)
     {
         var n = 0;
-        for (var i = 0; i < _activeCount; i++)
+        _iterating++;
+        try
         {
-            var s = _slots[_active[i]];
-            if (s.Killed || !Matches(s, mode, id, target)) continue;
-            KillSlot(s, complete);
-            n++;
+            // Tweens started by completion actions join the end of the list and are left alone.
+            var count = _activeCount;
+            for (var i = 0; i < count; i++)
+            {
+                var s = _slots[_active[i]];
+                if (s.Killed || !Matches(s, mode, id, target)) continue;
+                KillSlot(s, complete);
+                n++;
+            }
         }
+        finally { _iterating--; }
+        if (_needsCompact && _iterating == 0) Compact();
         return n;
     }
 
