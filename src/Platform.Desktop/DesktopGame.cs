@@ -96,8 +96,7 @@ public sealed class DesktopGame : Game
     {
         _spriteBatch = new SpriteBatch(GraphicsDevice);
         _scene = new SceneRenderer(GraphicsDevice);
-        Resources.RegisterLoader(Platform.Rendering.Texture2D.FromFile);
-        Resources.RegisterLoader(path => Platform.Rendering.Sprite.Create(Platform.Rendering.Texture2D.FromFile(path)));
+        Platform.Rendering.TextureLoaders.Register();
     }
 
     private void OnResized()
