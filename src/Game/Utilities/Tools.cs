@@ -1,0 +1,9 @@
+namespace Utilities;
+
+/// <summary>Small arithmetic shared by the game's widgets and controllers.</summary>
+public static class Tools
+{
+    /// <summary>Linear fill between <paramref name="minValue"/> (rate 0) and <paramref name="maxValue"/> (rate 1).</summary>
+    public static float CalculateFillPosition(float maxValue, float minValue, float fillRate) =>
+        minValue + (maxValue - minValue) * fillRate;
+}
