@@ -1,3 +1,5 @@
+using Utilities;
+
 namespace Splashfield.Game.Placement;
 
 /// <summary>
@@ -61,7 +63,7 @@ public sealed class PlacementLedger
             chosen.Add(splash);
             Filling += splashDensity(splash);
         }
-        chosen = OrderByRandomKey(chosen, random);
+        chosen = Tools.OrderByRandomKey(chosen, random);
 
         var targets = new PlacementTarget<TSplash>[batchDensities.Count];
         var k = 0;
@@ -85,8 +87,4 @@ public sealed class PlacementLedger
         Filling = 0f;
         return targets;
     }
-
-    /// <summary>The items in an order drawn by one random key per item.</summary>
-    public static List<T> OrderByRandomKey<T>(IEnumerable<T> items, Random random) =>
-        items.Select(item => (Key: random.NextDouble(), Item: item)).OrderBy(p => p.Key).Select(p => p.Item).ToList();
 }

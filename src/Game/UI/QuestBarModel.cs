@@ -60,5 +60,5 @@ public sealed class QuestBarModel
     }
 
     /// <summary>"{0}/{1}" progress text.</summary>
-    public static string ProgressText(int currentCounter, int count) => $"{currentCounter}/{count}";
+    public static string ProgressText(int currentCounter, int count) => HudText.Fraction(currentCounter, count);
 }
