@@ -6,7 +6,7 @@ namespace Splashfield.Game.Tests;
 [Collection("Engine")]
 public sealed class DataManagerTests : IDisposable
 {
-    private readonly EngineFixture _f = new();
+    private readonly GameTestHost _f = new();
     public void Dispose() => _f.Dispose();
 
     [Fact]

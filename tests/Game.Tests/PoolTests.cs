@@ -7,7 +7,7 @@ namespace Splashfield.Game.Tests;
 [Collection("Engine")]
 public sealed class PoolTests : IDisposable
 {
-    private readonly EngineFixture _f = new();
+    private readonly GameTestHost _f = new();
     public void Dispose() => _f.Dispose();
 
     public sealed class Item : Component;

@@ -3,11 +3,11 @@ using Splashfield.Platform;
 namespace Splashfield.Game.Tests;
 
 /// <summary>A fresh headless engine in a temporary data folder, with the log captured.</summary>
-public sealed class EngineFixture : IDisposable
+public sealed class GameTestHost : IDisposable
 {
     private readonly Action<string, string, LogType> _onLog;
 
-    public EngineFixture()
+    public GameTestHost()
     {
         DataPath = Path.Combine(Path.GetTempPath(), "splashfield-game-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
