@@ -96,6 +96,7 @@ public sealed class DesktopGame : Game
     {
         _spriteBatch = new SpriteBatch(GraphicsDevice);
         _scene = new SceneRenderer(GraphicsDevice);
+        Overlays.Add(new ImGuiRenderer(GraphicsDevice));
         Platform.Rendering.TextureLoaders.Register();
     }
 
