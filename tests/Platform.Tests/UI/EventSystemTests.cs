@@ -218,3 +218,37 @@ public sealed class DrawListAndLinkTests
         Assert.Equal(new[] { "https://example.test/x" }, opened);
     }
 }
+
+[Collection("Engine")]
+public sealed class TemplateCloneTests
+{
+    [Fact]
+    public void A_pop_up_made_from_a_template_is_independent_and_wired_to_its_own_parts()
+    {
+        var host = UiTestHost.Create();
+        var template = Node.CreateTemplate("InGamePopupTemplate");
+        Ui.RectOf(template);
+        template.AddComponent<Canvas>().SortOrder = 500;
+        var example = Ui.CreateButton(template, "ExampleButton", "Example");
+        example.Node.SetActive(false);
+        Assert.Empty(Canvas.Layers);
+
+        var popup = Node.Instantiate(template);
+        Assert.Single(Canvas.Layers);
+        var clone = Node.Instantiate(Ui.Find<Button>(popup, "ExampleButton")!, popup.Transform);
+        clone.Node.SetActive(true);
+        Assert.NotSame(example, clone);
+        Assert.Same(clone.Node.GetComponent<Image>(), clone.TargetGraphic);
+        clone.Node.GetComponentInChildren<Text>()!.Value = "OK";
+        Assert.Equal("Example", example.Node.GetComponentInChildren<Text>(includeInactive: true)!.Value);
+
+        var closed = 0;
+        clone.OnClick.AddListener(() => { closed++; Node.Destroy(popup); });
+        UiTestHost.Place(clone.RectTransform, 0, 0, 200, 100);
+        host.Step();
+        host.Tap(new Vector2(100, 50));
+        Assert.Equal(1, closed);
+        Assert.True(popup.IsDestroyed);
+        Assert.Empty(Canvas.Layers);
+    }
+}
