@@ -100,8 +100,7 @@ public sealed class DesktopGame : Game
         _ui = new UiRenderer(GraphicsDevice);
         _ui.Install();
         Overlays.Add(_ui);
-        Resources.RegisterLoader(Platform.Rendering.Texture2D.FromFile);
-        Resources.RegisterLoader(path => Platform.Rendering.Sprite.Create(Platform.Rendering.Texture2D.FromFile(path)));
+        Platform.Rendering.TextureLoaders.Register();
     }
 
     private void OnResized()

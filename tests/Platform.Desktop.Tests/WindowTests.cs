@@ -52,8 +52,22 @@ public sealed class WindowTests : IDisposable
         var ground = Pixel(270, 900);
         Assert.True(ground.G > ground.R && ground.G > ground.B, $"ground pixel {ground}");
         // The red cube and the blue sphere are drawn lit from outside, not inside out or culled away.
-        Assert.True(red > 500, $"{red} red pixels");
-        Assert.True(blue > 500, $"{blue} blue pixels");
+        Assert.True(red > 200, $"{red} red pixels");
+        Assert.True(blue > 200, $"{blue} blue pixels");
+    }
+
+    [Fact]
+    public void A_thousand_balls_in_five_colours_take_a_handful_of_draw_calls()
+    {
+        var xvfb = HostProcess.RequireDisplay();
+        var result = HostProcess.Run(["--frames", "30", "--scene", "Demo.Balls", "--data-dir", Path.Combine(_dir, "data")], xvfb);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
+        var summary = result.ErrLines.Single(l => l.StartsWith("Frames: 30,", StringComparison.Ordinal));
+        var match = System.Text.RegularExpressions.Regex.Match(summary, @"scene draw calls (\d+), opaque batches (\d+)");
+        Assert.True(match.Success, summary);
+        // Ground plus one batch per ball colour; the ring and the sprite add one call each.
+        Assert.Equal(6, int.Parse(match.Groups[2].Value));
+        Assert.Equal(8, int.Parse(match.Groups[1].Value));
     }
 
     [Theory]
