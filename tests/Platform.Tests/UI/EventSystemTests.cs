@@ -46,6 +46,22 @@ public sealed class EventSystemTests
     }
 
     [Fact]
+    public void The_top_left_corner_pixel_hits_a_button_pinned_there()
+    {
+        var host = UiTestHost.Create(1080, 2400);
+        var canvas = Ui.CreateCanvas("Console", 32766, new Vector2(2436, 1125), 0.5f);
+        var button = Ui.CreateButton(canvas.Node, "~_switchingButton", "");
+        var rt = button.RectTransform;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0, 1);
+        rt.AnchoredPosition = Vector2.Zero;
+        rt.SizeDelta = new Vector2(135);
+        host.Step();
+        // The host reports the top pixel row as y = screen height.
+        Assert.Equal(button.Node, EventSystem.Current.ElementUnder(new Vector2(0, 2400)));
+        Assert.Null(EventSystem.Current.ElementUnder(new Vector2(200, 2400)));
+    }
+
+    [Fact]
     public void Group_that_does_not_block_lets_touches_through_and_a_mask_clips_targets()
     {
         var host = UiTestHost.Create();
