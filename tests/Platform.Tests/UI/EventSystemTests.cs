@@ -46,6 +46,22 @@ public sealed class EventSystemTests
     }
 
     [Fact]
+    public void The_top_left_corner_pixel_hits_a_button_pinned_there()
+    {
+        var host = UiTestHost.Create(1080, 2400);
+        var canvas = Ui.CreateCanvas("Console", 32766, new Vector2(2436, 1125), 0.5f);
+        var button = Ui.CreateButton(canvas.Node, "~_switchingButton", "");
+        var rt = button.RectTransform;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0, 1);
+        rt.AnchoredPosition = Vector2.Zero;
+        rt.SizeDelta = new Vector2(135);
+        host.Step();
+        // The host reports the top pixel row as y = screen height.
+        Assert.Equal(button.Node, EventSystem.Current.ElementUnder(new Vector2(0, 2400)));
+        Assert.Null(EventSystem.Current.ElementUnder(new Vector2(200, 2400)));
+    }
+
+    [Fact]
     public void Group_that_does_not_block_lets_touches_through_and_a_mask_clips_targets()
     {
         var host = UiTestHost.Create();
@@ -216,5 +232,39 @@ public sealed class DrawListAndLinkTests
         Assert.Empty(opened);
         host.Tap(new Vector2(50, 90));
         Assert.Equal(new[] { "https://example.test/x" }, opened);
+    }
+}
+
+[Collection("Engine")]
+public sealed class TemplateCloneTests
+{
+    [Fact]
+    public void A_pop_up_made_from_a_template_is_independent_and_wired_to_its_own_parts()
+    {
+        var host = UiTestHost.Create();
+        var template = Node.CreateTemplate("InGamePopupTemplate");
+        Ui.RectOf(template);
+        template.AddComponent<Canvas>().SortOrder = 500;
+        var example = Ui.CreateButton(template, "ExampleButton", "Example");
+        example.Node.SetActive(false);
+        Assert.Empty(Canvas.Layers);
+
+        var popup = Node.Instantiate(template);
+        Assert.Single(Canvas.Layers);
+        var clone = Node.Instantiate(Ui.Find<Button>(popup, "ExampleButton")!, popup.Transform);
+        clone.Node.SetActive(true);
+        Assert.NotSame(example, clone);
+        Assert.Same(clone.Node.GetComponent<Image>(), clone.TargetGraphic);
+        clone.Node.GetComponentInChildren<Text>()!.Value = "OK";
+        Assert.Equal("Example", example.Node.GetComponentInChildren<Text>(includeInactive: true)!.Value);
+
+        var closed = 0;
+        clone.OnClick.AddListener(() => { closed++; Node.Destroy(popup); });
+        UiTestHost.Place(clone.RectTransform, 0, 0, 200, 100);
+        host.Step();
+        host.Tap(new Vector2(100, 50));
+        Assert.Equal(1, closed);
+        Assert.True(popup.IsDestroyed);
+        Assert.Empty(Canvas.Layers);
     }
 }
