@@ -44,7 +44,7 @@ public sealed class EndScreen : Behaviour
     {
         if (!isBonusLevel) return;
         BonusAnimationLayer.SetActive(true);
-        var replayed = UIGameLink.Flow?.IsBonusLevelRestarted ?? false;
+        var replayed = UIGameLink.Flow.IsBonusLevelRestarted;
         BonusAnimator.Play(replayed ? OpenNormal : OpenReward, 0, 0f);
     }
 
@@ -58,11 +58,9 @@ public sealed class EndScreen : Behaviour
 
     private static void GoToNextLevel()
     {
-        if (UIGameLink.Flow is { } flow)
-        {
-            flow.IsBonusLevelRestarted = false;
-            flow.ResetCurrentLevel();
-        }
+        var flow = UIGameLink.Flow;
+        flow.IsBonusLevelRestarted = false;
+        flow.ResetCurrentLevel();
         BrenloSDK.ShowInterstitialAd();
     }
 
@@ -71,7 +69,7 @@ public sealed class EndScreen : Behaviour
         if (!TryReadReward(payload, out var watchingFor, out var rewarded)) return;
         if (!rewarded || watchingFor != MoreTimeButton.WatchingFor) return;
         SendWithFunnel("UI_Button_Rewarded_NextLevel");
-        UIGameLink.Flow?.BonusLevelAgain();
+        UIGameLink.Flow.BonusLevelAgain();
     }
 
     internal static bool TryReadReward(object payload, out string? watchingFor, out bool rewarded)
@@ -102,7 +100,7 @@ public sealed class EndScreen : Behaviour
     internal static Dictionary<string, object> LevelParameters() => new()
     {
         ["LevelIndex"] = DataManager.GameLevel + 1,
-        ["LevelTag"] = "B" + (UIGameLink.Flow?.BonusLevelTag ?? string.Empty),
+        ["LevelTag"] = "B" + UIGameLink.Flow.BonusLevelTag,
     };
 
     public void SetBonusBars(int currentQuestBarCount, int currentQuestStep, int nextQuestBarCount, int nextQuestStep,

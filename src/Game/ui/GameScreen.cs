@@ -30,7 +30,7 @@ public sealed class GameScreen : Behaviour
 
     public void Handle_RetryButton()
     {
-        if (UIGameLink.Flow is not { } flow) return;
+        var flow = UIGameLink.Flow;
         if (flow.GameState == GameState.Game && flow.CanRestart) flow.ResetCurrentLevel();
     }
 

@@ -1,4 +1,5 @@
 using Splashfield.Platform;
+using Splashfield.Platform.Rendering;
 using Splashfield.Platform.UI;
 
 namespace Splashfield.Game.UI;
@@ -7,11 +8,11 @@ namespace Splashfield.Game.UI;
 public sealed class LevelPicture : Component, ILevelCompletePainting
 {
     public Image Image { get; set; } = null!;
-    public string? Current { get; private set; }
+    public Sprite? Current { get; private set; }
 
-    public void SetPainting(string levelSprite)
+    public void SetPainting(Sprite? levelSprite)
     {
         Current = levelSprite;
-        Image.Sprite = UiStyle.Icon(levelSprite);
+        Image.Sprite = levelSprite is null ? null : UiSprite.FromSprite(levelSprite);
     }
 }

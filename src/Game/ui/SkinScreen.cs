@@ -22,7 +22,7 @@ public sealed class SkinScreen : Behaviour
 
     protected override void Awake()
     {
-        if (UIGameLink.Skins is not { } skins) return;
+        var skins = UIGameLink.Skins;
         var count = skins.Skins.Count;
         for (var i = 0; i < count; i++)
         {
@@ -38,7 +38,7 @@ public sealed class SkinScreen : Behaviour
     {
         SelectedSkinClickCount = 0;
         UpdateCards();
-        CounterText.Value = HudText.Fraction(UIGameLink.Skins?.OpenedSkinCount ?? 0, Cards.Count);
+        CounterText.Value = HudText.Fraction(UIGameLink.Skins.OpenedSkinCount, Cards.Count);
         Animator.Play("Open", 0, 0f);
     }
 
@@ -61,7 +61,7 @@ public sealed class SkinScreen : Behaviour
 
     private void Closed()
     {
-        if (UIGameLink.Flow is { } flow) flow.GameState = GameState.Pause;
+        UIGameLink.Flow.GameState = GameState.Pause;
         Node.SetActive(false);
     }
 }

@@ -24,7 +24,7 @@ public sealed class StartScreen : Behaviour
 
     public void Handle_SkinButton()
     {
-        if (UIGameLink.Flow is { } flow) flow.GameState = GameState.UI;
+        UIGameLink.Flow.GameState = GameState.UI;
         UIScreenController.Instance?.OpenSkinScreen();
     }
 

@@ -1,17 +1,29 @@
 namespace Splashfield.Game.UI;
 
 /// <summary>
-/// Where the game plugs its level loop and skin manager into the screens. Set both before the UI
-/// scene starts (the level manager and skin manager do it when they are created).
+/// Where the screens reach the game: the live level manager and skin manager unless something else
+/// is plugged in (tests, previews).
 /// </summary>
 public static class UIGameLink
 {
-    public static IGameFlow? Flow { get; set; }
-    public static ISkinCatalog? Skins { get; set; }
+    private static IGameFlow? _flow;
+    private static ISkinCatalog? _skins;
+
+    public static IGameFlow Flow
+    {
+        get => _flow ??= new LevelManagerFlow();
+        set => _flow = value;
+    }
+
+    public static ISkinCatalog Skins
+    {
+        get => _skins ??= new SkinManagerCatalog();
+        set => _skins = value;
+    }
 
     internal static void ResetState()
     {
-        Flow = null;
-        Skins = null;
+        _flow = null;
+        _skins = null;
     }
 }

@@ -1,4 +1,5 @@
 using Splashfield.Platform;
+using Splashfield.Platform.Rendering;
 
 namespace Splashfield.Game.UI;
 
@@ -16,8 +17,8 @@ public sealed class UIManager : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Shows the finished picture of the level just completed (its resource path).</summary>
-    public void OpenLevelCompletedScreen(string _completedLevelSprite)
+    /// <summary>Shows the finished picture of the level just completed.</summary>
+    public void OpenLevelCompletedScreen(Sprite? _completedLevelSprite)
     {
         LevelCompletedScreen.Painting?.SetPainting(_completedLevelSprite);
         LevelCompletedScreen.Show();

@@ -1,3 +1,4 @@
+using Splashfield.Game.State;
 using Splashfield.Platform;
 using Splashfield.Platform.UI;
 
@@ -22,15 +23,18 @@ public sealed class UIScreenController : Behaviour
     protected override void Awake()
     {
         Instance ??= this;
+        if (Instance == this) GameScreens.Current = new UiGameScreens(this);
         settingsPopupUI.Initialize();
         settingsButton.OnClick.AddListener(OnSettingsPressed);
     }
 
-    protected override void Start() => UIGameLink.Flow?.StartLevel();
+    protected override void Start() => UIGameLink.Flow.StartLevel();
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Instance != this) return;
+        Instance = null;
+        if (GameScreens.Current is UiGameScreens mine && mine.Controller == this) GameScreens.Current = null!;
     }
 
     public void OpenStartScreen(bool isBonusLevel)

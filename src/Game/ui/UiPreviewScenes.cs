@@ -81,7 +81,8 @@ public static class UiPreviewScenes
                 case "Skins": c.OpenSkinScreen(); break;
                 case "Completed":
                     c.OpenStartScreen(false);
-                    UIManager.Instance?.OpenLevelCompletedScreen("pictures/level_04_fish");
+                    var file = Resources.Locate("pictures/level_04_fish.png");
+                    UIManager.Instance?.OpenLevelCompletedScreen(file is null ? null : Sprite.Create(Texture2D.FromFile(file)));
                     break;
                 case "Settings":
                     c.OpenStartScreen(false);
