@@ -36,6 +36,10 @@ internal static class HostBoot
         BallsScene.Register();
         GuiDemoScene.Register();
         UiDemoScene.Register();
+        // The compiler drops a project reference nothing names in code, so the game's start-up
+        // entries (its scenes) would never be found; load it by name.
+        try { System.Reflection.Assembly.Load(new System.Reflection.AssemblyName("Splashfield.Game")); }
+        catch (FileNotFoundException) { }
         var entries = Startup.Discover();
         HeadlessHost.Boot(entries, seed: null, () => ChooseScene(options.Scene));
     }

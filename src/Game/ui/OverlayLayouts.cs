@@ -12,8 +12,11 @@ public static class OverlayLayouts
     {
         var root = Ui.CreateRect("LevelCompletedScreen", parent, stretch: true);
         root.Node.SetActive(false);
+        // Dims whatever is under the picture; touches still reach the field.
+        var veil = Ui.CreateImage(root.Node, "Veil", Veil with { A = 0.9f }, stretch: true);
+        veil.RaycastTarget = false;
         var banner = Shape(root.Node, "Banner", UiStyle.Button, Green);
-        Place(banner.RectTransform, Top, new Vector2(0, -170), new Vector2(600, 130));
+        Place(banner.RectTransform, Top, new Vector2(0, -176), new Vector2(600, 130));
         Caption(banner.Node, "LEVEL COMPLETE!", 58, Color.White, 30);
 
         var frame = Shape(root.Node, "Painting", UiStyle.Panel, Color.White);
@@ -23,9 +26,13 @@ public static class OverlayLayouts
         var painting = frame.Node.AddComponent<LevelPicture>();
         painting.Image = picture;
 
-        var praise = Shape(root.Node, "Praise", Pill, Shade);
-        Place(praise.RectTransform, Bottom, new Vector2(0, 180), new Vector2(420, 96));
-        Caption(praise.Node, "AWESOME!", 52, Yellow, 24);
+        var stars = Ui.CreateRect("Stars", root.Node);
+        Place(stars, Top, new Vector2(0, -56), new Vector2(330, 100));
+        for (var i = 0; i < 3; i++)
+        {
+            var star = IconImage(stars.Node, "Star" + i, Icon("ui/star"), Yellow);
+            Place(star.RectTransform, Center, new Vector2((i - 1) * 112, i == 1 ? 8 : -8), new Vector2(i == 1 ? 100 : 84, i == 1 ? 100 : 84));
+        }
 
         var screen = root.Node.AddComponent<LevelCompletedScreen>();
         screen.PaintingNode = frame.Node;
@@ -36,6 +43,7 @@ public static class OverlayLayouts
     public static NotificationScreen BuildNotification(Node parent)
     {
         var root = Ui.CreateRect("NotificationScreen", parent, stretch: true);
+        root.Node.SetActive(false);
         var panel = Shape(root.Node, "Panel", Pill, Ink);
         Place(panel.RectTransform, Center, new Vector2(0, 470), new Vector2(480, 92));
         var group = Group(panel.RectTransform);
@@ -46,6 +54,7 @@ public static class OverlayLayouts
         screen.Panel = panel.RectTransform;
         screen.Group = group;
         screen.MessageText = text;
+        root.Node.SetActive(true);
         return screen;
     }
 
