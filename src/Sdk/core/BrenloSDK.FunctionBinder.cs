@@ -18,7 +18,9 @@ public static partial class BrenloSDK
         private static Dictionary<string, Func<object?, object?, object?>?> _func_binder02 = new();
         private static Dictionary<string, Func<object?, object?, object?, object?>?> _func_binder03 = new();
 
-        // The last binding under a key wins.
+        // The last binding under a key wins. The callable's delegate type picks the table: a lambda
+        // whose body yields a value (`() => Show()` with Show returning bool) lands in a function
+        // table, so cast it to Action when an action is meant.
         public static void Bind(string bindkey, Action? func) => _action_binder00[bindkey] = func;
         public static void Bind(string bindkey, Action<object?>? func) => _action_binder01[bindkey] = func;
         public static void Bind(string bindkey, Action<object?, object?>? func) => _action_binder02[bindkey] = func;
