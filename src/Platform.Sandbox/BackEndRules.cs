@@ -57,8 +57,10 @@ public static partial class BackEndRules
         if (AnalyticsReservedEvents.Contains(name)) problems.Add($"event name \"{name}\" is reserved");
         if (parameters.Count > AnalyticsMaxParameters)
             problems.Add($"{parameters.Count} parameters, more than the {AnalyticsMaxParameters} accepted");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in parameters)
         {
+            if (!seen.Add(p.Name)) problems.Add($"parameter \"{p.Name}\" appears more than once; only one value is kept");
             CheckAnalyticsName(p.Name, "parameter name", AnalyticsMaxNameLength, problems);
             if (p.Kind == Platform.Services.AnalyticsParameterKind.Text && (p.Text?.Length ?? 0) > AnalyticsMaxTextValueLength)
                 problems.Add($"parameter \"{p.Name}\" has a text of {p.Text!.Length} characters, more than the {AnalyticsMaxTextValueLength} accepted");

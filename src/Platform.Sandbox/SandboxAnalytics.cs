@@ -31,7 +31,7 @@ public sealed class SandboxAnalytics : IAnalyticsService
         BackEndRules.Report("Analytics", $"event \"{name}\"", BackEndRules.CheckAnalyticsEvent(name, parameters));
         var data = new JsonObject();
         foreach (var p in parameters) data[p.Name] = SandboxLog.ToNode(p.Value);
-        Log.Append("event", name, new JsonObject { ["params"] = data, ["types"] = new JsonArray(parameters.Select(p => (JsonNode?)JsonValue.Create(p.Kind.ToString())).ToArray()) });
+        Log.Append("event", name, new JsonObject { ["params"] = data, ["collected"] = CollectionEnabled, ["types"] = new JsonArray(parameters.Select(p => (JsonNode?)JsonValue.Create(p.Kind.ToString())).ToArray()) });
     }
 
     public void SetAnalyticsCollectionEnabled(bool enabled)

@@ -123,7 +123,8 @@ public sealed class SandboxRemoteConfig : IRemoteConfigService
         string text;
         try
         {
-            text = await File.ReadAllTextAsync(path).ConfigureAwait(false);
+            // A local file is read at once, so the answer's timing depends on the clock alone.
+            text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
