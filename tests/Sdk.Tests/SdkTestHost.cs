@@ -30,6 +30,13 @@ internal sealed class SdkTestHost
         BrenloRuntime.ResetState();
         BrenloCoroutineRunner.ResetState();
         com.brenlo.sdk.Timer.ResetState();
+        BrenloFirebase.ResetState();
+        BrenloConsent.ResetState();
+        BrenloLocation.ResetState();
+        RatingSystem.ResetState();
+        BrenloAdjust.ResetState();
+        GameProgressParameters.ResetState();
+        Splashfield.Platform.Services.Services.Clear();
     }
 
     /// <summary>

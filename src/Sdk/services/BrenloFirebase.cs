@@ -47,7 +47,7 @@ public static class BrenloFirebase
             var binderKey = key;
             BrenloSDK.FunctionBinder.Bind(binderKey, (Func<object?, object?, object?>)((remoteKey, defaultValue) =>
             {
-                BrenloSDK.LogErrorFormat("Called Before RC Callback : {0}:{1}", binderKey, remoteKey);
+                BrenloSDK.LogErrorFormat("Called Before RC Callback : {0}:{1}", new object?[] { binderKey, remoteKey });
                 return defaultValue;
             }));
         }
