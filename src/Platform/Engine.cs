@@ -19,7 +19,6 @@ public sealed class Engine
     private double _lastFrameTime;
     private float _fixedAccumulator;
     private bool _inFrame;
-    private bool _firstFrame = true;
 
     internal readonly Lifecycle Lifecycle = new();
     internal readonly CoroutineScheduler Coroutines = new();
@@ -130,8 +129,7 @@ public sealed class Engine
     private void AdvanceTime()
     {
         var now = Clock.Now;
-        var real = _firstFrame ? 0f : (float)(now - _lastFrameTime);
-        _firstFrame = false;
+        var real = (float)(now - _lastFrameTime);
         _lastFrameTime = now;
         var unscaled = Math.Min(real, Time.MaximumDeltaTime);
         Time.FrameCount++;
@@ -147,7 +145,8 @@ public sealed class Engine
         var fixedDelta = Time.FixedDeltaTime;
         var steps = 0;
         var frameDelta = Time.DeltaTime;
-        while (_fixedAccumulator >= fixedDelta && steps < MaxFixedStepsPerFrame)
+        // The tolerance keeps float rounding from skipping a step when frames are exact multiples.
+        while (_fixedAccumulator >= fixedDelta - 1e-5f && steps < MaxFixedStepsPerFrame)
         {
             _fixedAccumulator -= fixedDelta;
             steps++;
@@ -161,6 +160,7 @@ public sealed class Engine
             Time.DeltaTime = frameDelta;
         }
         if (_fixedAccumulator >= fixedDelta) _fixedAccumulator %= fixedDelta;
+        if (_fixedAccumulator < 0) _fixedAccumulator = 0;
     }
 
     internal void QueueDestroy(Node node)

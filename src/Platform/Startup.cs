@@ -20,7 +20,10 @@ public static class Startup
                     var attribute = method.GetCustomAttribute<StartupEntryAttribute>();
                     if (attribute is null) continue;
                     if (method.GetParameters().Length != 0 || method.ContainsGenericParameters)
-                        throw new InvalidOperationException($"Start-up entry {type.FullName}.{method.Name} must be static and take no parameters.");
+                    {
+                        Debug.LogError($"Start-up entry {type.FullName}.{method.Name} is skipped: it must be static and take no parameters.");
+                        continue;
+                    }
                     found.Add((attribute.Phase, method));
                 }
         }

@@ -1,0 +1,88 @@
+namespace Splashfield.Platform.Tests.Engine;
+
+[Collection("Engine")]
+public sealed class FrameAndTimeTests : IDisposable
+{
+    private readonly EngineFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    private sealed class FixedCounter : Behaviour
+    {
+        public int Fixed;
+        public List<float> FixedDeltas = new();
+        protected internal override void FixedUpdate()
+        {
+            Fixed++;
+            FixedDeltas.Add(Time.DeltaTime);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.02f, 10, 10)]   // one step a frame
+    [InlineData(0.01f, 10, 5)]    // every other frame
+    [InlineData(0.04f, 5, 10)]    // two steps a frame
+    [InlineData(0.2f, 3, 12)]     // a stall: capped at four steps a frame, backlog dropped
+    public void Fixed_steps_follow_an_accumulator_capped_per_frame(float frame, int frames, int expected)
+    {
+        var c = new Node("c").AddComponent<FixedCounter>();
+        _f.Host.Step(frames, frame);
+        Assert.Equal(expected, c.Fixed);
+        Assert.All(c.FixedDeltas, d => Assert.Equal(0.02f, d));
+    }
+
+    [Fact]
+    public void Time_scale_slows_game_time_but_not_unscaled_or_real_time()
+    {
+        Time.TimeScale = 0.5f;
+        _f.Host.Step(50, 0.02f);
+        Assert.Equal(0.5f, Time.GameTime, 3);
+        Assert.Equal(1f, Time.UnscaledTime, 3);
+        Assert.Equal(1f, Time.RealtimeSinceStartup, 3);
+        Assert.Equal(0.01f, Time.DeltaTime, 5);
+        Assert.Equal(0.02f, Time.UnscaledDeltaTime, 5);
+        Assert.Equal(50, Time.FrameCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.TimeScale = -1f);
+    }
+
+    [Fact]
+    public void A_long_gap_is_capped_as_frame_time_but_real_time_sees_it_all()
+    {
+        _f.Host.Step();
+        _f.Host.Background(30);
+        _f.Host.Step();
+        Assert.Equal(Time.MaximumDeltaTime, Time.UnscaledDeltaTime);
+        Assert.True(Time.RealtimeSinceStartup >= 30f);
+    }
+
+    [Fact]
+    public void Engine_systems_run_at_their_phase_in_order()
+    {
+        var journal = new List<string>();
+        var p = new Node("p").AddComponent<Probe>();
+        p.Journal = journal;
+        _f.Host.Engine.AddSystem(FramePhase.Update, 2, () => journal.Add("update-system-2"));
+        _f.Host.Engine.AddSystem(FramePhase.Update, 1, () => journal.Add("update-system-1"));
+        _f.Host.Engine.AddSystem(FramePhase.Input, 0, () => journal.Add("input"));
+        _f.Host.Engine.AddSystem(FramePhase.EndOfFrame, 0, () => journal.Add("end"));
+        _f.Host.Engine.Render = () => journal.Add("render");
+        _f.Host.Step();
+        Assert.Equal(new[] { "input", "probe.Start", "probe.FixedUpdate", "probe.Update", "update-system-1", "update-system-2", "probe.LateUpdate", "render", "probe.OnGUI", "end" }, journal);
+    }
+
+    [Fact]
+    public void A_behaviour_added_during_update_starts_next_frame()
+    {
+        var spawner = new Node("s").AddComponent<Spawner>();
+        _f.Host.Step();
+        var child = spawner.Spawned!;
+        Assert.DoesNotContain("probe.Start", child.Journal);
+        _f.Host.Step();
+        Assert.Equal(new[] { "probe.Awake", "probe.OnEnable", "probe.Start" }, child.Journal.Take(3));
+    }
+
+    private sealed class Spawner : Behaviour
+    {
+        public Probe? Spawned;
+        protected internal override void Update() => Spawned ??= new Node("spawned").AddComponent<Probe>();
+    }
+}

@@ -1,0 +1,110 @@
+namespace Splashfield.Platform.Tests.Engine;
+
+[Collection("Engine")]
+public sealed class StoreAndApplicationTests : IDisposable
+{
+    private readonly EngineFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    // A new engine is a new run: the store forgets memory and reads the file again.
+    private void Restart() => _ = new HeadlessHost(new HeadlessOptions { RunStartup = false, DataPath = _f.DataPath });
+
+    [Fact]
+    public void Preferences_survive_a_restart_with_their_types()
+    {
+        PreferenceStore.SetInt("GameLevel", 3);
+        PreferenceStore.SetFloat("Volume", 0.25f);
+        PreferenceStore.SetString("Name", "Ünïcode ✓");
+        _f.Host.Step(); // saved at the end of the frame
+        Restart();
+        Assert.Equal(3, PreferenceStore.GetInt("GameLevel"));
+        Assert.Equal(0.25f, PreferenceStore.GetFloat("Volume"));
+        Assert.Equal("Ünïcode ✓", PreferenceStore.GetString("Name"));
+        Assert.Equal(0, PreferenceStore.GetFloat("GameLevel")); // asked as the wrong type: the default
+        Assert.Equal(7, PreferenceStore.GetInt("missing", 7));
+        Assert.True(PreferenceStore.HasKey("Name"));
+
+        PreferenceStore.DeleteKey("Name");
+        PreferenceStore.Save();
+        Restart();
+        Assert.False(PreferenceStore.HasKey("Name"));
+        PreferenceStore.DeleteAll();
+        Restart();
+        Assert.False(PreferenceStore.HasKey("GameLevel"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"int\":{\"GameLevel\":\"three\"}}")]
+    public void A_damaged_preference_file_is_moved_aside_and_the_store_starts_empty(string content)
+    {
+        File.WriteAllText(Path.Combine(_f.DataPath, PreferenceStore.FileName), content);
+        Restart();
+        Assert.Equal(0, PreferenceStore.GetInt("GameLevel"));
+        var aside = Directory.GetFiles(_f.DataPath, PreferenceStore.FileName + ".damaged-*");
+        Assert.Single(aside);
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+        Assert.Contains(_f.Logs, l => l.Type == LogType.Error && l.Message.Contains("damaged"));
+        PreferenceStore.SetInt("GameLevel", 1);
+        PreferenceStore.Save();
+        Restart();
+        Assert.Equal(1, PreferenceStore.GetInt("GameLevel"));
+    }
+
+    [Fact]
+    public void Preferences_are_written_when_the_app_goes_to_the_background()
+    {
+        PreferenceStore.SetInt("k", 5);
+        _f.Host.Pause();
+        Assert.False(PreferenceStore.IsDirty);
+        Assert.Contains("\"k\": 5", File.ReadAllText(PreferenceStore.FilePath));
+        Assert.Empty(Directory.GetFiles(_f.DataPath, "*.tmp"));
+    }
+
+    [Theory]
+    [InlineData("https://example.org/privacy", true)]
+    [InlineData("http://example.org", true)]
+    [InlineData("mailto:support@example.org", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("example.org; rm -rf ~", false)]
+    [InlineData("", false)]
+    public void OpenUrl_accepts_only_web_and_mail_addresses(string url, bool opened)
+    {
+        var seen = new List<Uri>();
+        Application.UrlOpener = u => { seen.Add(u); return true; };
+        Assert.Equal(opened, Application.OpenUrl(url));
+        Assert.Equal(opened ? 1 : 0, seen.Count);
+    }
+
+    [Fact]
+    public void The_log_callback_gets_lines_from_any_thread_with_their_type()
+    {
+        var threads = Enumerable.Range(0, 8).Select(i => new Thread(() =>
+        {
+            Debug.Log($"log {i}");
+            Debug.LogWarning($"warn {i}");
+            Debug.LogError($"error {i}");
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Debug.LogAssertion("assert");
+        Debug.LogException(new InvalidOperationException("ex"));
+        lock (_f.Logs)
+        {
+            Assert.Equal(8, _f.Logs.Count(l => l.Type == LogType.Log && l.Message.StartsWith("log ")));
+            Assert.Equal(8, _f.Logs.Count(l => l.Type == LogType.Warning));
+            Assert.Equal(8, _f.Logs.Count(l => l.Type == LogType.Error));
+            Assert.Contains(_f.Logs, l => l.Type == LogType.Assert);
+            Assert.Contains(_f.Logs, l => l.Type == LogType.Exception && l.Message.Contains("ex"));
+        }
+    }
+
+    [Fact]
+    public void The_data_folder_comes_from_the_flag_else_the_variable()
+    {
+        Assert.Equal(Path.GetFullPath(_f.DataPath), Application.PersistentDataPath);
+        Assert.True(Directory.Exists(Application.PersistentDataPath));
+    }
+}
