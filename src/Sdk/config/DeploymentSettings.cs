@@ -44,6 +44,7 @@ internal sealed partial class DeploymentSettings
         [Keys.STR_APP_NAME_EN] = (AnyText(), "a display name"),
         [Keys.STR_APP_NAME_CH] = (AnyText(), "a display name"),
         [Keys.STR_SPECIAL_FORMATTED_ROAS_GOAL_POINTS] = (GoalTokens(), "three 6-character event tokens separated by commas"),
+        [Keys.STR_COUNTRY_LOOKUP_ADDRESS] = (WebAddress(), "an http or https address"),
     };
 
     /// <summary>Where the file text comes from; tests put their own text here.</summary>

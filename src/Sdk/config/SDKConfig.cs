@@ -56,6 +56,8 @@ public static class SDKConfig
         STR_APP_NAME_CH = 39,
         STR_SPECIAL_FORMATTED_ROAS_GOAL_POINTS = 40,
         STR_SPECIAL_FORMATTED_LEVEL_COMPLETE_GOAL_POINTS = 41,
+        /// <summary>The country-lookup endpoint (deployment setting).</summary>
+        STR_COUNTRY_LOOKUP_ADDRESS = 42,
     }
 
     /// <summary>The ROAS goal points' values, in order; their names are deployment tokens.</summary>
@@ -190,6 +192,7 @@ public static class SDKConfig
             [SDKConfigKeys.STR_APP_NAME_EN] = deployment.Get(SDKConfigKeys.STR_APP_NAME_EN),
             [SDKConfigKeys.STR_APP_NAME_CH] = deployment.Get(SDKConfigKeys.STR_APP_NAME_CH),
             [SDKConfigKeys.STR_SPECIAL_FORMATTED_ROAS_GOAL_POINTS] = RoasGoalPoints(deployment.Get(SDKConfigKeys.STR_SPECIAL_FORMATTED_ROAS_GOAL_POINTS)),
+            [SDKConfigKeys.STR_COUNTRY_LOOKUP_ADDRESS] = deployment.Get(SDKConfigKeys.STR_COUNTRY_LOOKUP_ADDRESS),
         };
         _configs = _configurations;
     }

@@ -14,7 +14,7 @@ public static class BrenloLocation
     public const string USER_LOCATION = "IPLocation_UserLocation";
 
     /// <summary>Name of the deployment setting that holds the endpoint's address.</summary>
-    public const string ADDRESS_SETTING = "COUNTRY_LOOKUP_ADDRESS";
+    public const string ADDRESS_SETTING = nameof(SDKConfig.SDKConfigKeys.STR_COUNTRY_LOOKUP_ADDRESS);
 
     // A country answer is a short code or name; anything longer is not an answer.
     internal const int MaxAnswerBytes = 256;
@@ -85,7 +85,7 @@ public static class BrenloLocation
         return answer;
     }
 
-    private static string? DefaultAddress() => DeploymentSettings.Get(ADDRESS_SETTING);
+    private static string? DefaultAddress() => SDKConfig.GetConfigSafe(SDKConfig.SDKConfigKeys.STR_COUNTRY_LOOKUP_ADDRESS, string.Empty);
 
     internal static void ResetState()
     {

@@ -16,7 +16,7 @@ internal sealed class PublisherTestHost : IDisposable
     public static readonly Type[] Publisher =
     [
         .. SdkTestHost.Core,
-        typeof(BrenloFirebase), typeof(BrenloRemoteConfig), typeof(BrenloConsent), typeof(BrenloLocation),
+        typeof(UserData), typeof(BrenloFirebase), typeof(BrenloRemoteConfig), typeof(BrenloConsent), typeof(BrenloLocation),
         typeof(RatingSystem), typeof(BrenloAnalytics), typeof(BrenloGAnalytics), typeof(BrenloAdjust), typeof(BrenloFacebook),
     ];
 
@@ -52,19 +52,39 @@ internal sealed class PublisherTestHost : IDisposable
     {
         var owns = dataPath is null;
         var path = dataPath ?? NewDataFolder();
+        // The previous run ends as an app sent away would: whatever it saved is on disk.
+        if (UserData.Exists) UserData.ForceSyncSaveData();
         SdkTestHost.ResetSdk();
-        UserData.ResetState();
-        UserSessionData.ResetState();
-        SDKConfig.ResetState();
+        ResetStores();
         var host = new HeadlessHost(new HeadlessOptions { RunStartup = false, DataPath = path });
         var sandbox = settings is null ? SandboxServices.Install(path) : SandboxServices.Install(path, settings);
         var result = new PublisherTestHost(path, owns, host, sandbox);
+        DeploymentSettings.ReadFile = () => (TestDeployment, "test deployment");
         beforeBoot?.Invoke();
         var types = new HashSet<Type>(modules ?? Publisher);
         var entries = Startup.Discover(types.Select(t => t.Assembly).Distinct().ToArray())
             .Where(e => types.Contains(e.Method.DeclaringType!)).ToList();
         HeadlessHost.Boot(entries, seed, firstScene: null);
         return result;
+    }
+
+    /// <summary>Deployment values of the right form, so tokens are set as in a real build.</summary>
+    public const string TestDeployment = """
+        STR_IRON_SRC_URL_PRIVACY_POLICY = https://privacy.test/policy
+        STR_ADJUST_APP_TOKEN = apptoken0001
+        STR_ADJUST_UCS_ID = ucs001
+        STR_ADJUST_REMOTE_CONFIG_ID = rcf001
+        STR_COUNTRY_LOOKUP_ADDRESS = http://127.0.0.1:9/country
+        """;
+
+    // The stores of the data layer, until its own modules join the shared reset.
+    private static void ResetStores()
+    {
+        UserData.ResetState();
+        UserSessionData.ResetState();
+        SDKConfig.ResetState();
+        GlobalData.ResetState();
+        DeploymentSettings.ResetState();
     }
 
     /// <summary>Steps frames until the condition holds; with <paramref name="realWait"/>, also waits for real network work.</summary>
