@@ -14,8 +14,8 @@ public static class BrenloAnalytics
     public const string OPTION_SELECTED_PLATFORMS = "SelectedPlatforms";
     public const string PARAMETER_SESSION_NUMBER = "session_num";
     public const string PARAMETER_SEQUENCE_ID = "sequence_id";
-    public const string USER_SESSION_COUNT_KEY = "SDK_USER_SESSION_COUNT";
-    public const string USER_SESSION_EVENT_COUNT_KEY = "USER_SESSION_EVENT_COUNT";
+    public const string USER_SESSION_COUNT_KEY = SDKConstants.UserDataKeys.UserProperties.USER_SESSION_COUNT;
+    public const string USER_SESSION_EVENT_COUNT_KEY = SDKConstants.UserSessionDataKeys.TOTAL_EVENT_COUNT;
 
     private const string PARAMETERS = "Parameters";
     private const string PLATFORMS = "Platforms";

@@ -7,7 +7,7 @@ namespace com.brenlo.sdk;
 public static class BrenloGAnalytics
 {
     public const string LOG_LABEL = "BrenloGAnalytics";
-    public const string GAME_ANALYTICS_PLATFORM = "GAME_ANALYTICS";
+    public const string GAME_ANALYTICS_PLATFORM = SDKConstants.AnalyticPlatforms.GAME_ANALYTICS;
     public const string HOST_NAME = "GameAnalytics";
 
     // Passed on as they are; every other value goes as its text.

@@ -9,7 +9,7 @@ namespace com.brenlo.sdk;
 /// </summary>
 public static class BrenloConsent
 {
-    public const string USER_CONSENT_KEY = "USER_CONSENT";
+    public const string USER_CONSENT_KEY = SDKConstants.UserDataKeys.USER_CONSENT;
     public const string POPUP_TITLE = "Privacy Policy";
     public const string POPUP_MESSAGE = "Please press \"CONTINUE\" to agree our Privacy Policy and start using the app.";
     public const string BUTTON_CONTINUE = "Continue";

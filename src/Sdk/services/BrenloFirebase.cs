@@ -12,7 +12,7 @@ namespace com.brenlo.sdk;
 public static class BrenloFirebase
 {
     public const float RC_FETCH_TIME_OUT_SECONDS = 12f;
-    public const string FIREBASE_PLATFORM = "FIREBASE";
+    public const string FIREBASE_PLATFORM = SDKConstants.AnalyticPlatforms.FIREBASE;
 
     private static Queue<Tuple<string, object?>>? _propertyUpdateQueue;
     private static Queue<object>? _eventQueue;

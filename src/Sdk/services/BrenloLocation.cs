@@ -11,7 +11,7 @@ public static class BrenloLocation
 {
     public const string NOT_SET = "NOT-SET";
     public const string NONE = "none";
-    public const string USER_LOCATION = "IPLocation_UserLocation";
+    public const string USER_LOCATION = SDKConstants.Location.USER_LOCATION;
 
     /// <summary>Name of the deployment setting that holds the endpoint's address.</summary>
     public const string ADDRESS_SETTING = nameof(SDKConfig.SDKConfigKeys.STR_COUNTRY_LOOKUP_ADDRESS);
