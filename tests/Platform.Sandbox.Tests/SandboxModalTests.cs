@@ -26,6 +26,28 @@ public sealed class SandboxModalTests
     }
 
     [Fact]
+    public void A_tap_on_a_drawn_button_answers_and_the_covered_game_gets_no_finger()
+    {
+        using var bed = new SandboxTestBed();
+        var answers = new List<int>();
+        new SandboxAlertDialog().Show("Privacy Policy", "Please agree.", "Continue", "Privacy Policy", answers.Add);
+        bed.Host.Step();
+        if (!Gui.Gui.IsAvailable) Assert.Skip("Dear ImGui is not available on this machine.");
+
+        var later = SandboxModalHost.ButtonRect(1, 2);
+        var touch = new System.Numerics.Vector2(later.Center.X, Screen.Height - later.Center.Y);
+        bed.Host.TouchDown(touch);
+        bed.Host.Step();
+        var fingers = new List<Input.Finger>();
+        Input.Touch.GetFingers(fingers, ignoreStartedOverGui: true);
+        Assert.Empty(fingers);
+        bed.Host.TouchUp(touch);
+        bed.Host.Step(3);
+        Assert.Equal(new[] { 1 }, answers);
+        Assert.Null(SandboxModalHost.Front);
+    }
+
+    [Fact]
     public void A_modal_cannot_be_answered_twice_or_with_a_missing_button()
     {
         using var bed = new SandboxTestBed();
