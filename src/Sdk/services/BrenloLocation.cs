@@ -40,7 +40,6 @@ public static class BrenloLocation
     {
         _country = UserData.Load<string>(USER_LOCATION, NOT_SET);
         if (_country != NOT_SET && _country != NONE) return;
-        _country = NOT_SET;
 
         Task<HttpTextResponse> request;
         try

@@ -150,6 +150,24 @@ public sealed class ConsentLocationRatingTests : IDisposable
         Assert.Equal(1, server.Requests);
     }
 
+    [Fact]
+    public void An_answer_of_none_is_kept_for_the_run_and_asked_again_next_run()
+    {
+        var answer = "none";
+        using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Reply.Text(answer));
+        _countryAddress = server.Address("/country");
+        var first = Run();
+        first.StepUntil(() => BrenloSDK.IsEventEmitted("IPLocation_OnObtained"), realWait: true);
+        Assert.Equal("none", BrenloSDK.GetCountry());
+
+        answer = "FR";
+        var second = Run();
+        Assert.Equal("none", BrenloSDK.GetCountry());
+        second.StepUntil(() => BrenloSDK.IsEventEmitted("IPLocation_OnObtained"), realWait: true);
+        Assert.Equal("FR", BrenloSDK.GetCountry());
+        Assert.Equal(2, server.Requests);
+    }
+
     public static TheoryData<string, byte[], int> BadAnswers => new()
     {
         { "empty", Array.Empty<byte>(), 200 },
