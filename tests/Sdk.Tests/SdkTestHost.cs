@@ -30,6 +30,12 @@ internal sealed class SdkTestHost
         BrenloRuntime.ResetState();
         BrenloCoroutineRunner.ResetState();
         com.brenlo.sdk.Timer.ResetState();
+        UserData.ResetState();
+        UserSessionData.ResetState();
+        GlobalData.ResetState();
+        SDKConfig.ResetState();
+        DeploymentSettings.ResetState();
+        com.brenlo.sdk.utilities.instanced.TouchTrackingUtility.ResetState();
         BrenloFirebase.ResetState();
         BrenloConsent.ResetState();
         BrenloLocation.ResetState();

@@ -47,6 +47,9 @@ internal sealed partial class DeploymentSettings
         [Keys.STR_COUNTRY_LOOKUP_ADDRESS] = (WebAddress(), "an http or https address"),
     };
 
+    /// <summary>Settings a deployment may leave out without a report; the feature that needs one reports its absence when used.</summary>
+    internal static readonly IReadOnlySet<Keys> Optional = new HashSet<Keys> { Keys.STR_COUNTRY_LOOKUP_ADDRESS };
+
     /// <summary>Where the file text comes from; tests put their own text here.</summary>
     internal static Func<(string? Text, string Source)> ReadFile { get; set; } = DefaultReadFile;
 
@@ -75,7 +78,7 @@ internal sealed partial class DeploymentSettings
             CheckForm(key, values[key], $"environment variable {variable}");
         }
 
-        var missing = Forms.Keys.Where(k => !values.ContainsKey(k)).ToList();
+        var missing = Forms.Keys.Where(k => !values.ContainsKey(k) && !Optional.Contains(k)).ToList();
         if (missing.Count > 0)
             BrenloSDK.LogError($"Deployment settings: no value for {string.Join(", ", missing)} (in {source} or {EnvironmentPrefix}<KEY>); they stay empty.");
         return new DeploymentSettings(values);

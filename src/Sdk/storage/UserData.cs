@@ -126,7 +126,7 @@ public sealed class UserData
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         JsonValueKind.Null => null,
-        JsonValueKind.Number => value.TryGetInt64(out var whole) ? whole : value.GetDouble(),
+        JsonValueKind.Number => value.TryGetInt64(out var whole) ? (object)whole : value.GetDouble(),
         _ => value.Clone(),
     };
 
@@ -423,6 +423,9 @@ public sealed class UserData
     // ---- tests --------------------------------------------------------------------------------
 
     internal bool HasChanges => _hasChanges;
+
+    /// <summary>How many writes this store has started.</summary>
+    internal long WritesStarted => _lastWriterId;
 
     internal int PendingWriterCount => _writerThreads.Count;
 

@@ -22,10 +22,6 @@ public sealed class PublisherEndToEndTests
             File.WriteAllText(Path.Combine(dataPath, SandboxSettings.FileName), """{ "remoteConfig": { "source": "rc.json", "delaySeconds": 1 } }""");
             File.WriteAllText(Path.Combine(dataPath, "rc.json"), """{ "InterstitialShowGap": 40, "ConfigID": "E2E" }""");
             SdkTestHost.ResetSdk();
-            UserData.ResetState();
-            UserSessionData.ResetState();
-            SDKConfig.ResetState();
-            GlobalData.ResetState();
             DeploymentSettings.ReadFile = () => (PublisherTestHost.TestDeployment, "test deployment");
             SandboxServices.Install(dataPath);
 

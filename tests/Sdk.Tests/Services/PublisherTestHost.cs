@@ -55,7 +55,6 @@ internal sealed class PublisherTestHost : IDisposable
         // The previous run ends as an app sent away would: whatever it saved is on disk.
         if (UserData.Exists) UserData.ForceSyncSaveData();
         SdkTestHost.ResetSdk();
-        ResetStores();
         var host = new HeadlessHost(new HeadlessOptions { RunStartup = false, DataPath = path });
         var sandbox = settings is null ? SandboxServices.Install(path) : SandboxServices.Install(path, settings);
         var result = new PublisherTestHost(path, owns, host, sandbox);
@@ -76,16 +75,6 @@ internal sealed class PublisherTestHost : IDisposable
         STR_ADJUST_REMOTE_CONFIG_ID = rcf001
         STR_COUNTRY_LOOKUP_ADDRESS = http://127.0.0.1:9/country
         """;
-
-    // The stores of the data layer, until its own modules join the shared reset.
-    private static void ResetStores()
-    {
-        UserData.ResetState();
-        UserSessionData.ResetState();
-        SDKConfig.ResetState();
-        GlobalData.ResetState();
-        DeploymentSettings.ResetState();
-    }
 
     /// <summary>Steps frames until the condition holds; with <paramref name="realWait"/>, also waits for real network work.</summary>
     public void StepUntil(Func<bool> condition, int maxFrames = 3000, bool realWait = false)
