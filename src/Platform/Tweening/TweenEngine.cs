@@ -36,6 +36,7 @@ internal static class TweenEngine
     {
         Engine.Created += engine =>
         {
+            Tweens.DefaultEase = Ease.OutQuad;
             Reset(Tweens.DefaultTweenCapacity, Tweens.DefaultSequenceCapacity);
             engine.AddSystem(FramePhase.Update, 0, Update);
         };
