@@ -36,6 +36,7 @@ internal static class TweenEngine
     {
         Engine.Created += engine =>
         {
+            Tweens.DefaultEase = Ease.OutQuad;
             Reset(Tweens.DefaultTweenCapacity, Tweens.DefaultSequenceCapacity);
             engine.AddSystem(FramePhase.Update, 0, Update);
         };
@@ -256,6 +257,16 @@ internal static class TweenEngine
         }
         if (s.Relative && s.Kind is not (TweenKind.Callback or TweenKind.Sequence) && s.RotateMode != RotateMode.LocalAxisAdd)
             s.To += s.From;
+        if (s.IsFrom && s.Kind is not (TweenKind.Callback or TweenKind.Sequence) && s.RotateMode != RotateMode.LocalAxisAdd)
+        {
+            (s.From, s.To) = (s.To, s.From);
+            if (s.Kind is TweenKind.Rotation or TweenKind.LocalRotation)
+            {
+                // Fast rotations slerp from QFrom, so the start rotation swaps too.
+                s.QFrom = MathUtil.FromEuler(new Vector3(s.From.X, s.From.Y, s.From.Z));
+            }
+            Apply(s);
+        }
         s.OnStart?.Invoke();
     }
 
