@@ -20,16 +20,31 @@ public static class BrenloRemoteConfig
         BrenloSDK.AddListener(BrenloEvent.ThirdParties.Firebase.REMOTE_CONFIG_INITIALIZED, RCInitializedCallback);
     }
 
+    // A remote gap that is no 32-bit integer keeps the built-in one: were the failure to escape,
+    // the configuration would never be reported complete and the SDK would never become ready.
+    private static int ReadGap(string key, int fallback)
+    {
+        try
+        {
+            return BrenloSDK.RC_GetInt(key, fallback);
+        }
+        catch (Exception e) when (e is OverflowException or FormatException or InvalidCastException)
+        {
+            BrenloSDK.LogError($"Remote value '{key}' is not a usable gap ({e.Message}); keeping {fallback}.");
+            return fallback;
+        }
+    }
+
     private static void OnFetchingStarted() => BrenloSDK.SendSDKEvent(BrenloEvent.RemoteConfig.FETCHING_STARTED);
 
     public static void RCInitializedCallback(object isSuccessful)
     {
-        var gap = BrenloSDK.RC_GetInt(KEY_INTERSTITIAL_SHOW_GAP, SDKConfig.GetConfig<int>(SDKConfig.SDKConfigKeys.INT_INTERSTITIAL_SHOW_GAP));
+        var gap = ReadGap(KEY_INTERSTITIAL_SHOW_GAP, SDKConfig.GetConfig<int>(SDKConfig.SDKConfigKeys.INT_INTERSTITIAL_SHOW_GAP));
         SDKConfig.SetConfig(SDKConfig.SDKConfigKeys.INT_INTERSTITIAL_SHOW_GAP, gap);
 
         var afterRewardedDefault = SDKConfig.GetConfigSafe(SDKConfig.SDKConfigKeys.INT_INTERSTITIAL_SHOW_GAP_AFTER_REWARDED, gap);
         SDKConfig.SetConfig(SDKConfig.SDKConfigKeys.INT_INTERSTITIAL_SHOW_GAP_AFTER_REWARDED,
-            BrenloSDK.RC_GetInt(KEY_AFTER_REWARDED_INTERSTITIAL_SHOW_GAP, afterRewardedDefault));
+            ReadGap(KEY_AFTER_REWARDED_INTERSTITIAL_SHOW_GAP, afterRewardedDefault));
 
         var configId = BrenloSDK.RC_GetString(KEY_CONFIG_ID, CONFIG_ID_FAILED);
         BrenloSDK.UpdateUserProperty(USER_PROPERTY_CONFIG_APPLIED, configId);

@@ -153,6 +153,18 @@ public sealed class RemoteServicesBridgeTests : IDisposable
     }
 
     [Fact]
+    public void A_gap_beyond_32_bits_keeps_the_built_in_gap_and_the_fetch_still_completes()
+    {
+        RemoteValues("""{ "InterstitialShowGap": 5000000000, "ConfigID": "C" }""");
+        var builtIn = SDKConfig.GetConfig<int>(SDKConfig.SDKConfigKeys.INT_INTERSTITIAL_SHOW_GAP);
+        var run = Run();
+        run.StepUntil(() => BrenloSDK.IsEventEmitted(BrenloEvent.RemoteConfig.FETCHING_COMPLETED));
+        Assert.Equal(builtIn, SDKConfig.GetConfig<int>(SDKConfig.SDKConfigKeys.INT_INTERSTITIAL_SHOW_GAP));
+        Assert.Contains(run.Log.Errors, e => e.Contains("InterstitialShowGap"));
+        Assert.Equal("C", run.Sandbox.Analytics.UserProperties["TL_ConfigApplied"]);
+    }
+
+    [Fact]
     public void Unavailable_dependencies_stop_the_bridge_and_analytics_keeps_queueing()
     {
         RemoteValues("{}");
