@@ -9,8 +9,8 @@ namespace Splashfield.Benchmarks;
 /// work the writer thread does off the main thread (serialise and replace the file).
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
-[InvocationCount(1)]
+// One call per iteration: the writer it starts is waited for outside the measurement.
+[SimpleJob(warmupCount: 5, iterationCount: 40, invocationCount: 1)]
 public class UserDataWriteBenchmarks
 {
     private string _folder = "";
