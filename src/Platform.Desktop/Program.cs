@@ -1,10 +1,106 @@
+using Splashfield.Platform;
+
 namespace Splashfield.Desktop;
 
 public static class Program
 {
+    public const int ExitOk = 0;
+    public const int ExitUsage = 1;
+    public const int ExitNoDisplay = 2;
+    public const int ExitFailure = 3;
+
+    public const string NoDisplayMessage =
+        "No display found: run under xvfb-run (xvfb-run -a dotnet run --project src/Platform.Desktop) or pass --headless.";
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("The desktop host is not built yet.");
-        return 1;
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(HostOptions.Usage);
+            return ExitOk;
+        }
+        HostOptions.Autoplay = options.AutoplayRequested;
+        if (options.DataDir is not null) Application.SetDataPath(options.DataDir);
+        HostBoot.InstallLogSink();
+
+        try
+        {
+            if (options.Headless) return HeadlessRunner.Run(options);
+            if (!HasDisplay())
+            {
+                Console.Error.WriteLine(NoDisplayMessage);
+                return ExitNoDisplay;
+            }
+            return RunWindow(options);
+        }
+        catch (UnknownSceneException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitUsage;
+        }
     }
+
+    private static int RunWindow(HostOptions options)
+    {
+        DesktopGame game;
+        try
+        {
+            game = new DesktopGame(options);
+        }
+        catch (Exception e) when (IsDisplayFailure(e))
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return ExitNoDisplay;
+        }
+        using (game)
+        {
+            try
+            {
+                game.Run();
+            }
+            catch (Exception e) when (!game.Started && IsDisplayFailure(e))
+            {
+                Console.Error.WriteLine(NoDisplayMessage);
+                return ExitNoDisplay;
+            }
+            catch (UnknownSceneException)
+            {
+                throw;
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"The game stopped: {e.GetType().Name}: {e.Message}");
+                Console.Error.WriteLine(e.StackTrace);
+                return ExitFailure;
+            }
+            if (game.ScreenshotError is { } error)
+            {
+                Console.Error.WriteLine(error);
+                return ExitFailure;
+            }
+        }
+        return ExitOk;
+    }
+
+    private static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    // SDL reports a missing or unusable display as one of these while the window is made.
+    private static bool IsDisplayFailure(Exception e) =>
+        e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or DllNotFoundException or TypeInitializationException
+        || e.Message.Contains("SDL", StringComparison.OrdinalIgnoreCase)
+        || e.Message.Contains("display", StringComparison.OrdinalIgnoreCase)
+        || e.Message.Contains("window", StringComparison.OrdinalIgnoreCase)
+        || (e.InnerException is { } inner && IsDisplayFailure(inner));
 }

@@ -50,12 +50,17 @@ public sealed class HeadlessHost
     public int Seed { get; }
 
     /// <summary>Runs the start-up phases around the first scene load, as every host does.</summary>
-    public static void Boot(IReadOnlyList<(StartupPhase Phase, System.Reflection.MethodInfo Method)> entries, int? seed, string? firstScene)
+    public static void Boot(IReadOnlyList<(StartupPhase Phase, System.Reflection.MethodInfo Method)> entries, int? seed, string? firstScene) =>
+        Boot(entries, seed, () => firstScene);
+
+    /// <summary>As above, choosing the first scene once the earlier phases have registered theirs.</summary>
+    public static void Boot(IReadOnlyList<(StartupPhase Phase, System.Reflection.MethodInfo Method)> entries, int? seed, Func<string?> chooseFirstScene)
     {
         Startup.RunPhase(entries, StartupPhase.SubsystemRegistration, seed);
         Startup.RunPhase(entries, StartupPhase.AfterAssembliesLoaded, seed);
         Startup.RunPhase(entries, StartupPhase.BeforeSplashScreen, seed);
         Startup.RunPhase(entries, StartupPhase.BeforeSceneLoad, seed);
+        var firstScene = chooseFirstScene();
         if (firstScene is not null) SceneManager.LoadScene(firstScene);
         else _ = SceneManager.ActiveScene;
         Startup.RunPhase(entries, StartupPhase.AfterSceneLoad, seed);

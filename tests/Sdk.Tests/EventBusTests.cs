@@ -60,6 +60,11 @@ public sealed class EventBusTests
         BrenloSDK.AddListener("T", Record("h")); // passes triggerOnce false
         BrenloSDK.SendSDKEvent("T");
         Assert.Equal(["f", "f", "g", "h"], _calls);
+
+        // A string registration overwrites the flag too, and the slot is already triggered.
+        BrenloSDK.AddListener("T", BrenloSDK.NO_FILTER_KEY, (string _) => { }, true);
+        BrenloSDK.SendSDKEvent("T");
+        Assert.Equal(4, _calls.Count);
     }
 
     [Fact]

@@ -71,6 +71,23 @@ public sealed class RuntimeHostTests
         ], _events);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_core_starts_in_any_entry_order(int seed)
+    {
+        var host = SdkTestHost.Start(new HeadlessOptions { StartupSeed = seed }, SdkTestHost.Core);
+        var updates = 0;
+        BrenloSDK.AddListener(BrenloEvent.Koral.ON_UPDATE, () => updates++);
+        host.Host.Step(2);
+        Assert.Equal(2, updates);
+        Assert.True(BrenloSDK.IsEventEmitted(BrenloEvent.Koral.ON_START, BrenloEvent.Koral.CoroutineRunner.ON_COROUTINE_RUNNER_READY));
+        Assert.NotNull(BrenloSDK.CoroutineRunner);
+        Assert.Equal(1, BrenloSDK.Pipeline.BoundCount); // the readiness check waits
+    }
+
     [Fact]
     public void OnApplicationResume_raises_its_event_only_when_called()
     {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace com.brenlo.sdk;
 
 public static partial class BrenloSDK
@@ -68,24 +70,22 @@ public static partial class BrenloSDK
         public void Invoke()
         {
             if (!Begin()) return;
-            var list = _callbacks.Snapshot();
-            for (var i = 0; i < list.Length; i++) list[i]();
+            _callbacks.Snapshot()?.Invoke();
         }
 
         public void Invoke(string eventString)
         {
             if (!Begin()) return;
-            var list = _strCallbacks.Snapshot();
-            for (var i = 0; i < list.Length; i++) list[i](eventString);
+            _strCallbacks.Snapshot()?.Invoke(eventString);
         }
 
         public void Invoke(object data)
         {
             if (!Begin()) return;
-            var list = _objCallbacks.Snapshot();
-            for (var i = 0; i < list.Length; i++) list[i](data);
+            _objCallbacks.Snapshot()?.Invoke(data);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private bool Begin()
         {
             if (_triggerOnce && _triggered) return false;
@@ -95,14 +95,15 @@ public static partial class BrenloSDK
     }
 
     /// <summary>
-    /// An ordered list of callbacks that is walked over a snapshot: a listener that registers or
-    /// removes during a send changes only later sends. The snapshot is rebuilt on the first walk
-    /// after a change, so steady-state sends allocate nothing.
+    /// An ordered list of callbacks, called through one combined delegate. The combination is
+    /// immutable, so a send walks the list as it stood when the send began, and a listener that
+    /// registers or removes during a send changes only later sends. It is rebuilt on the first send
+    /// after a change; steady-state sends allocate nothing and cost one delegate call.
     /// </summary>
     private sealed class CallbackList<T> where T : Delegate
     {
         private readonly List<T> _items = new();
-        private T[] _snapshot = Array.Empty<T>();
+        private T? _combined;
         private bool _dirty;
 
         public int Count => _items.Count;
@@ -131,14 +132,18 @@ public static partial class BrenloSDK
             }
         }
 
-        public T[] Snapshot()
+        /// <summary>The whole list as one delegate, or null when it is empty.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public T? Snapshot()
         {
-            if (_dirty)
-            {
-                _snapshot = _items.Count == 0 ? Array.Empty<T>() : _items.ToArray();
-                _dirty = false;
-            }
-            return _snapshot;
+            if (_dirty) Rebuild();
+            return _combined;
+        }
+
+        private void Rebuild()
+        {
+            _combined = _items.Count == 0 ? null : (T?)Delegate.Combine(_items.ToArray());
+            _dirty = false;
         }
     }
 }

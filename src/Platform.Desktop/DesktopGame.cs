@@ -1,0 +1,281 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Splashfield.Platform;
+using Splashfield.Platform.Input;
+using PKey = Splashfield.Platform.Input.Key;
+using Color = Microsoft.Xna.Framework.Color;
+
+namespace Splashfield.Desktop;
+
+/// <summary>
+/// The window: runs one engine frame per MonoGame update on the real clock, feeds the mouse as one
+/// finger and the keyboard as keys and text, maps focus, minimising and closing to the engine,
+/// and draws the scene and the overlays into a render target that is shown scaled to the window
+/// and can be saved as a PNG.
+/// </summary>
+public sealed class DesktopGame : Game
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    private static readonly (Keys From, PKey To)[] KeyMap =
+    [
+        (Keys.Back, PKey.Backspace), (Keys.Delete, PKey.Delete), (Keys.Left, PKey.Left), (Keys.Right, PKey.Right),
+        (Keys.Up, PKey.Up), (Keys.Down, PKey.Down), (Keys.Home, PKey.Home), (Keys.End, PKey.End),
+        (Keys.Enter, PKey.Enter), (Keys.Escape, PKey.Escape), (Keys.Tab, PKey.Tab), (Keys.A, PKey.A),
+        (Keys.C, PKey.C), (Keys.V, PKey.V), (Keys.X, PKey.X), (Keys.F1, PKey.F1), (Keys.OemTilde, PKey.BackQuote),
+    ];
+
+    private readonly HostOptions _options;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly FrameTimeOverlay _frameTime = new();
+    private Engine? _engine;
+    private SceneRenderer? _scene;
+    private UiRenderer? _ui;
+    private SpriteBatch? _spriteBatch;
+    private RenderTarget2D? _target;
+    private KeyboardState _previousKeys;
+    private bool _pointerWasDown;
+    private int _previousScroll;
+    private int _frames;
+    private bool _sceneDrawnThisTick;
+    private bool _screenshotTaken;
+    private double _lastFrameAt = -1;
+    private readonly RealClock _clock = new();
+    private double _timedSeconds;
+    private int _timedFrames;
+    // The first frames compile shaders and fill buffers; they are left out of the mean.
+    private const int WarmUpFrames = 10;
+
+    public DesktopGame(HostOptions options)
+    {
+        _options = options;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = DefaultWidth,
+            PreferredBackBufferHeight = DefaultHeight,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            PreferMultiSampling = false,
+            // Scripted runs (frame counts, screenshots) should not wait for the display.
+            SynchronizeWithVerticalRetrace = options.Frames is null,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = Application.ProductName;
+    }
+
+    /// <summary>True once the window and the engine exist (failures after that are not display problems).</summary>
+    public bool Started { get; private set; }
+
+    /// <summary>Why the requested screenshot could not be written, if it could not.</summary>
+    public string? ScreenshotError { get; private set; }
+
+    /// <summary>Scene draw calls of the last frame.</summary>
+    public int SceneDrawCalls => _scene?.DrawCalls ?? 0;
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        _engine = new Engine(new RealClock());
+        Application.IsHeadless = false;
+        Application.UrlOpener = XdgUrlOpener.Open;
+        if (SdlNative.Available) Touch.Clipboard = new SdlClipboard();
+        UpdateScreenSize();
+        Window.ClientSizeChanged += (_, _) => OnResized();
+        Window.TextInput += OnTextInput;
+        Activated += (_, _) => _engine?.SetFocus(true);
+        Deactivated += (_, _) => _engine?.SetFocus(false);
+        _engine.Render = DrawScene;
+        Overlays.Add(_frameTime);
+        Started = true;
+        HostBoot.Boot(_options);
+    }
+
+    protected override void LoadContent()
+    {
+        _spriteBatch = new SpriteBatch(GraphicsDevice);
+        _scene = new SceneRenderer(GraphicsDevice);
+        _ui = new UiRenderer(GraphicsDevice);
+        _ui.Install();
+        Overlays.Add(_ui);
+        Platform.Rendering.TextureLoaders.Register();
+    }
+
+    private void OnResized()
+    {
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        if (_graphics.PreferredBackBufferWidth != bounds.Width || _graphics.PreferredBackBufferHeight != bounds.Height)
+        {
+            _graphics.PreferredBackBufferWidth = bounds.Width;
+            _graphics.PreferredBackBufferHeight = bounds.Height;
+            _graphics.ApplyChanges();
+        }
+        UpdateScreenSize();
+    }
+
+    private void UpdateScreenSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth > 0 && pp.BackBufferHeight > 0) Screen.SetSize(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        if (!char.IsControl(e.Character)) Touch.AddText(e.Character.ToString());
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var engine = _engine!;
+        var minimised = SdlNative.IsWindowMinimized(Window.Handle);
+        if (minimised != Application.IsPaused)
+        {
+            if (minimised) { engine.SetFocus(false); engine.SetPaused(true); }
+            else { engine.SetPaused(false); engine.SetFocus(IsActive); }
+        }
+        if (Application.IsPaused)
+        {
+            // Nothing runs in the background; keep the process idle.
+            SuppressDraw();
+            Thread.Sleep(30);
+            return;
+        }
+
+        FeedInput();
+        EnsureTarget();
+        _sceneDrawnThisTick = false;
+        engine.Frame();
+        _frames++;
+        var now = _clock.Now;
+        if (_lastFrameAt >= 0)
+        {
+            _frameTime.Record(now - _lastFrameAt);
+            if (_frames > WarmUpFrames) { _timedSeconds += now - _lastFrameAt; _timedFrames++; }
+        }
+        _lastFrameAt = now;
+
+        if (Application.QuitRequested) Exit();
+        base.Update(gameTime);
+    }
+
+    private void FeedInput()
+    {
+        if (IsActive)
+        {
+            var mouse = Mouse.GetState(Window);
+            var down = mouse.LeftButton == ButtonState.Pressed;
+            var inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Screen.Width && mouse.Y < Screen.Height;
+            if (down && (inside || _pointerWasDown) || _pointerWasDown)
+            {
+                // Screen space has its origin at the bottom left.
+                Touch.SetPointer(0, down, new System.Numerics.Vector2(mouse.X, Screen.Height - mouse.Y));
+                _pointerWasDown = down;
+            }
+            var scroll = mouse.ScrollWheelValue;
+            if (scroll != _previousScroll) Touch.AddScroll((scroll - _previousScroll) / 120f);
+            _previousScroll = scroll;
+
+            var keys = Keyboard.GetState();
+            foreach (var (from, to) in KeyMap)
+                if (keys.IsKeyDown(from) && !_previousKeys.IsKeyDown(from)) Touch.AddKey(to);
+            Touch.Control = keys.IsKeyDown(Keys.LeftControl) || keys.IsKeyDown(Keys.RightControl);
+            Touch.Shift = keys.IsKeyDown(Keys.LeftShift) || keys.IsKeyDown(Keys.RightShift);
+            _previousKeys = keys;
+        }
+        else if (_pointerWasDown)
+        {
+            // Focus went away mid-drag: lift the finger where it was.
+            var last = Touch.Fingers.Count > 0 ? Touch.Fingers[0].ScreenPosition : System.Numerics.Vector2.Zero;
+            Touch.SetPointer(0, false, last);
+            _pointerWasDown = false;
+        }
+    }
+
+    private void EnsureTarget()
+    {
+        var w = Screen.Width;
+        var h = Screen.Height;
+        if (_target is not null && _target.Width == w && _target.Height == h) return;
+        _target?.Dispose();
+        _target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24, 0, RenderTargetUsage.PreserveContents);
+    }
+
+    // Called by the engine between LateUpdate and the GUI pass.
+    private void DrawScene()
+    {
+        GraphicsDevice.SetRenderTarget(_target);
+        GraphicsDevice.Viewport = new Viewport(0, 0, _target!.Width, _target.Height);
+        _scene!.Draw();
+        _sceneDrawnThisTick = true;
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (_target is null) { base.Draw(gameTime); return; }
+        GraphicsDevice.SetRenderTarget(_target);
+        if (!_sceneDrawnThisTick) GraphicsDevice.Clear(Color.Black);
+        var overlays = Overlays.All;
+        for (var i = 0; i < overlays.Count; i++)
+        {
+            try { overlays[i].Draw(GraphicsDevice, _spriteBatch!); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Clear(Color.Black);
+        _spriteBatch!.Begin(blendState: BlendState.Opaque, samplerState: SamplerState.LinearClamp);
+        _spriteBatch.Draw(_target, new Rectangle(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight), Color.White);
+        _spriteBatch.End();
+        base.Draw(gameTime);
+
+        if (_options.Frames is { } limit && _frames >= limit)
+        {
+            if (_timedFrames > 0)
+                Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Frames: {_frames}, mean frame time {_timedSeconds / _timedFrames * 1000:0.00} ms, scene draw calls {SceneDrawCalls}, opaque batches {_scene?.OpaqueBatches ?? 0}"));
+            SaveScreenshot();
+            Exit();
+        }
+    }
+
+    private void SaveScreenshot()
+    {
+        if (_options.ScreenshotPath is not { } path || _screenshotTaken || _target is null) return;
+        _screenshotTaken = true;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var directory = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+            var temp = full + ".tmp";
+            using (var stream = File.Create(temp)) _target.SaveAsPng(stream, _target.Width, _target.Height);
+            File.Move(temp, full, overwrite: true);
+            Debug.Log($"Screenshot saved to {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ScreenshotError = $"Could not save the screenshot to '{path}': {e.Message}";
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        // Without a frame count, --screenshot keeps the frame shown when the window closes.
+        SaveScreenshot();
+        _engine?.NotifyQuit();
+        base.OnExiting(sender, args);
+    }
+
+    protected override void UnloadContent()
+    {
+        _scene?.Dispose();
+        _target?.Dispose();
+        _spriteBatch?.Dispose();
+        Overlays.Remove(_frameTime);
+        if (_ui is not null) Overlays.Remove(_ui);
+        _ui?.Dispose();
+        base.UnloadContent();
+    }
+}

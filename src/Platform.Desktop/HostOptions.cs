@@ -1,0 +1,70 @@
+using System.Globalization;
+
+namespace Splashfield.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class HostOptions
+{
+    public const string Usage = """
+        Usage: Splashfield.Desktop [options]
+          --headless           run without a window
+          --frames N           stop after N frames
+          --screenshot FILE    save the last frame as a PNG (needs a window)
+          --data-dir DIR       folder for saved data
+          --scene NAME         first scene (default: Main when the game registers it, else Demo)
+          --autoplay           let the game play by itself
+          --help               show this text
+        """;
+
+    /// <summary>The game plays by itself (set from --autoplay).</summary>
+    public static bool Autoplay { get; internal set; }
+
+    public bool Headless { get; private init; }
+    public int? Frames { get; private init; }
+    public string? ScreenshotPath { get; private init; }
+    public string? DataDir { get; private init; }
+    public string? Scene { get; private init; }
+    public bool AutoplayRequested { get; private init; }
+    public bool Help { get; private init; }
+
+    /// <summary>Parses the arguments; a bad one raises <see cref="FormatException"/> with a message for the user.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        bool headless = false, autoplay = false, help = false;
+        int? frames = null;
+        string? screenshot = null, dataDir = null, scene = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            switch (arg)
+            {
+                case "--headless": headless = true; break;
+                case "--autoplay": autoplay = true; break;
+                case "--help" or "-h": help = true; break;
+                case "--frames":
+                    var text = Value(args, ref i, arg);
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                        throw new FormatException($"--frames needs a whole number above 0, not '{text}'.");
+                    frames = n;
+                    break;
+                case "--screenshot": screenshot = Value(args, ref i, arg); break;
+                case "--data-dir": dataDir = Value(args, ref i, arg); break;
+                case "--scene": scene = Value(args, ref i, arg); break;
+                default: throw new FormatException($"Unknown option '{arg}'. Try --help.");
+            }
+        }
+        if (headless && screenshot is not null) throw new FormatException("--screenshot needs a window; leave out --headless.");
+        return new HostOptions
+        {
+            Headless = headless, Frames = frames, ScreenshotPath = screenshot, DataDir = dataDir,
+            Scene = scene, AutoplayRequested = autoplay, Help = help,
+        };
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string flag)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new FormatException($"{flag} needs a value.");
+        return args[++i];
+    }
+}

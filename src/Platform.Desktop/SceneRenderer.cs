@@ -1,0 +1,445 @@
+using System.Runtime.CompilerServices;
+using Microsoft.Xna.Framework.Graphics;
+using Splashfield.Platform.Rendering;
+using NVector3 = System.Numerics.Vector3;
+using NMatrix = System.Numerics.Matrix4x4;
+using PColor = Splashfield.Platform.Color;
+using XColor = Microsoft.Xna.Framework.Color;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+using XVector3 = Microsoft.Xna.Framework.Vector3;
+using PTexture = Splashfield.Platform.Rendering.Texture2D;
+using XTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
+using Engine = Splashfield.Platform;
+
+namespace Splashfield.Desktop;
+
+/// <summary>
+/// Draws the render world with BasicEffect. Opaque renderers that share a mesh and a material are
+/// pre-transformed into one vertex buffer and drawn with one call; a batch whose renderers did
+/// not move is not rebuilt. Transparent meshes, sprites and particles follow, sorted by their
+/// order and then far to near, blended without premultiplied alpha.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private static readonly Material DefaultMaterial = new(PColor.White, "Default");
+    private const int IdleFramesBeforeRelease = 120;
+
+    private readonly GraphicsDevice _device;
+    private readonly BasicEffect _effect;
+    private readonly Dictionary<(Mesh, Material), MeshBatch> _batches = new();
+    private readonly List<MeshBatch> _batchList = new();
+    private readonly List<MeshBatch> _released = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<SortedItem> _sorted = new();
+    private readonly Dictionary<PTexture, (XTexture Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<string> _reportedTextures = new(StringComparer.Ordinal);
+    private readonly XTexture _white;
+    private readonly XTexture _dot;
+    private SceneVertex[] _scratch = new SceneVertex[1024];
+    private int[] _scratchIndices = new int[1536];
+    private int _scratchCount;
+    private XTexture? _scratchTexture;
+    private SamplerState _scratchSampler = SamplerState.LinearClamp;
+    private NMatrix _view, _projection;
+    private NVector3 _cameraPosition, _cameraRight, _cameraUp;
+
+    private static readonly RasterizerState CullNone = new() { CullMode = CullMode.None };
+
+    public SceneRenderer(GraphicsDevice device)
+    {
+        _device = device;
+        _effect = new BasicEffect(device) { VertexColorEnabled = true, PreferPerPixelLighting = false };
+        _white = new XTexture(device, 1, 1);
+        _white.SetData(new[] { XColor.White });
+        _dot = MakeDot(device, 32);
+    }
+
+    /// <summary>Draw calls of the last frame (scene only).</summary>
+    public int DrawCalls { get; private set; }
+
+    public int OpaqueBatches => _batchList.Count;
+
+    public void Draw()
+    {
+        DrawCalls = 0;
+        BuildBatches();
+
+        _cameras.Clear();
+        var cameras = RenderWorld.Cameras;
+        for (var i = 0; i < cameras.Count; i++) _cameras.Add(cameras[i]);
+        _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+
+        if (_cameras.Count == 0)
+        {
+            _device.Clear(new XColor(24, 24, 30));
+            return;
+        }
+        for (var c = 0; c < _cameras.Count; c++)
+        {
+            var camera = _cameras[c];
+            if (c == 0) _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, ToXna(camera.BackgroundColor).ToVector4(), 1f, 0);
+            else _device.Clear(ClearOptions.DepthBuffer, Microsoft.Xna.Framework.Vector4.Zero, 1f, 0);
+            _view = camera.ViewMatrix;
+            _projection = camera.ProjectionMatrix;
+            _cameraPosition = camera.Transform.Position;
+            var rotation = camera.Transform.Rotation;
+            _cameraRight = NVector3.Transform(NVector3.UnitX, rotation);
+            _cameraUp = NVector3.Transform(NVector3.UnitY, rotation);
+            SetupLights();
+            DrawOpaque();
+            DrawSorted();
+        }
+    }
+
+    // ---- opaque batches -----------------------------------------------------------------------
+
+    private void BuildBatches()
+    {
+        foreach (var batch in _batchList) batch.Instances.Clear();
+        var renderers = RenderWorld.MeshRenderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh;
+            if (mesh is null || mesh.VertexCount == 0 || mesh.TriangleSpan.Length == 0) continue;
+            var material = r.Material ?? DefaultMaterial;
+            if (material.Transparent) continue;
+            if (!_batches.TryGetValue((mesh, material), out var batch))
+            {
+                batch = new MeshBatch(mesh, material);
+                _batches.Add((mesh, material), batch);
+                _batchList.Add(batch);
+            }
+            batch.Instances.Add(r);
+        }
+
+        _released.Clear();
+        foreach (var batch in _batchList)
+        {
+            if (batch.Instances.Count == 0)
+            {
+                if (++batch.IdleFrames > IdleFramesBeforeRelease) _released.Add(batch);
+                continue;
+            }
+            batch.IdleFrames = 0;
+            batch.Update(_device);
+        }
+        foreach (var batch in _released)
+        {
+            _batchList.Remove(batch);
+            _batches.Remove((batch.Mesh, batch.Material));
+            batch.Dispose();
+        }
+    }
+
+    private void DrawOpaque()
+    {
+        _device.BlendState = BlendState.Opaque;
+        _device.DepthStencilState = DepthStencilState.Default;
+        foreach (var batch in _batchList)
+        {
+            if (batch.Instances.Count == 0 || batch.Vertices is null || batch.Indices is null) continue;
+            var material = batch.Material;
+            _device.RasterizerState = material.DoubleSided ? CullNone : RasterizerState.CullCounterClockwise;
+            ApplyMaterial(material, lit: !material.Unlit);
+            _device.SetVertexBuffer(batch.Vertices);
+            _device.Indices = batch.Indices;
+            _effect.CurrentTechnique.Passes[0].Apply();
+            _device.DrawIndexedPrimitives(Microsoft.Xna.Framework.Graphics.PrimitiveType.TriangleList, 0, 0, batch.IndexCount / 3);
+            DrawCalls++;
+        }
+    }
+
+    private void ApplyMaterial(Material material, bool lit)
+    {
+        _effect.World = Microsoft.Xna.Framework.Matrix.Identity;
+        _effect.View = _view;
+        _effect.Projection = _projection;
+        _effect.LightingEnabled = lit;
+        _effect.DiffuseColor = new XVector3(material.Color.R, material.Color.G, material.Color.B);
+        _effect.Alpha = 1f;
+        _effect.EmissiveColor = material.Emissive ? new XVector3(material.EmissionColor.R, material.EmissionColor.G, material.EmissionColor.B) : XVector3.Zero;
+        var texture = material.Texture is { } t ? Upload(t) : null;
+        _effect.TextureEnabled = texture is not null;
+        _effect.Texture = texture;
+        if (texture is not null) _device.SamplerStates[0] = material.Texture!.Filtered ? SamplerState.LinearWrap : SamplerState.PointWrap;
+    }
+
+    private void SetupLights()
+    {
+        var light = RenderWorld.MainLight;
+        if (light is null)
+        {
+            _effect.AmbientLightColor = new XVector3(0.6f);
+            _effect.DirectionalLight0.Enabled = true;
+            _effect.DirectionalLight0.Direction = XVector3.Normalize(new XVector3(-0.3f, -1f, 0.4f));
+            _effect.DirectionalLight0.DiffuseColor = new XVector3(0.5f);
+            _effect.DirectionalLight0.SpecularColor = XVector3.Zero;
+        }
+        else
+        {
+            var k = light.Intensity;
+            _effect.AmbientLightColor = new XVector3(light.AmbientColor.R, light.AmbientColor.G, light.AmbientColor.B);
+            _effect.DirectionalLight0.Enabled = true;
+            _effect.DirectionalLight0.Direction = light.Direction;
+            _effect.DirectionalLight0.DiffuseColor = new XVector3(light.Color.R * k, light.Color.G * k, light.Color.B * k);
+            _effect.DirectionalLight0.SpecularColor = new XVector3(0.15f * k);
+        }
+        _effect.DirectionalLight1.Enabled = false;
+        _effect.DirectionalLight2.Enabled = false;
+        _effect.SpecularColor = new XVector3(0.25f);
+        _effect.SpecularPower = 24f;
+    }
+
+    // ---- sorted pass: transparent meshes, sprites, particles ---------------------------------
+
+    private enum ItemKind : byte { Mesh, Sprite, Particles }
+
+    private readonly record struct SortedItem(int Order, float Distance, ItemKind Kind, int Index);
+
+    private void DrawSorted()
+    {
+        _sorted.Clear();
+        var renderers = RenderWorld.MeshRenderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is null || r.Material is not { Transparent: true }) continue;
+            _sorted.Add(new SortedItem(r.SortingOrder, Distance(r.Transform.Position), ItemKind.Mesh, i));
+        }
+        var sprites = RenderWorld.SpriteRenderers;
+        for (var i = 0; i < sprites.Count; i++)
+            if (sprites[i].Sprite is not null)
+                _sorted.Add(new SortedItem(sprites[i].SortingOrder, Distance(sprites[i].Transform.Position), ItemKind.Sprite, i));
+        var emitters = RenderWorld.ParticleEmitters;
+        for (var i = 0; i < emitters.Count; i++)
+            if (emitters[i].ParticleCount > 0)
+                _sorted.Add(new SortedItem(emitters[i].DrawOrder, Distance(emitters[i].Transform.Position), ItemKind.Particles, i));
+        if (_sorted.Count == 0) return;
+        _sorted.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.Distance.CompareTo(a.Distance));
+
+        _device.BlendState = BlendState.NonPremultiplied;
+        _device.DepthStencilState = DepthStencilState.DepthRead;
+        foreach (var item in _sorted)
+        {
+            switch (item.Kind)
+            {
+                case ItemKind.Mesh:
+                    Flush();
+                    DrawTransparentMesh(renderers[item.Index]);
+                    break;
+                case ItemKind.Sprite:
+                    AddSprite(sprites[item.Index]);
+                    break;
+                case ItemKind.Particles:
+                    AddParticles(emitters[item.Index]);
+                    break;
+            }
+        }
+        Flush();
+        _device.DepthStencilState = DepthStencilState.Default;
+        _device.BlendState = BlendState.Opaque;
+    }
+
+    private float Distance(NVector3 p) => NVector3.DistanceSquared(p, _cameraPosition);
+
+    private void DrawTransparentMesh(MeshRenderer r)
+    {
+        var mesh = r.Mesh!;
+        var material = r.Material!;
+        var vertices = mesh.VertexCount;
+        var indices = mesh.TriangleSpan;
+        if (vertices == 0 || indices.Length == 0) return;
+        EnsureScratch(vertices, indices.Length);
+        MeshBatch.WriteInstance(mesh, r.Transform.LocalToWorldMatrix, r.Color * new PColor(1, 1, 1, material.Color.A), _scratch.AsSpan(0, vertices));
+        indices.CopyTo(_scratchIndices);
+        _device.RasterizerState = material.DoubleSided ? CullNone : RasterizerState.CullCounterClockwise;
+        ApplyMaterial(material, lit: !material.Unlit);
+        _effect.CurrentTechnique.Passes[0].Apply();
+        _device.DrawUserIndexedPrimitives(Microsoft.Xna.Framework.Graphics.PrimitiveType.TriangleList, _scratch, 0, vertices, _scratchIndices, 0, indices.Length / 3);
+        DrawCalls++;
+    }
+
+    private void AddSprite(SpriteRenderer r)
+    {
+        var sprite = r.Sprite!;
+        var texture = Upload(sprite.Texture);
+        BeginQuads(texture, sprite.Texture.Filtered ? SamplerState.LinearClamp : SamplerState.PointClamp);
+        var size = sprite.Size;
+        var pivot = sprite.Pivot;
+        float x0 = -pivot.X * size.X, x1 = (1 - pivot.X) * size.X;
+        float y0 = -pivot.Y * size.Y, y1 = (1 - pivot.Y) * size.Y;
+        var (uvMin, uvMax) = sprite.UvRect();
+        if (r.FlipX) (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
+        if (r.FlipY) (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
+        var color = ToXna(r.Color);
+        NVector3 p00, p10, p11, p01;
+        if (r.Billboard)
+        {
+            var centre = r.Transform.Position;
+            var scale = r.Transform.LossyScale;
+            var right = _cameraRight * scale.X;
+            var up = _cameraUp * scale.Y;
+            p00 = centre + right * x0 + up * y0;
+            p10 = centre + right * x1 + up * y0;
+            p11 = centre + right * x1 + up * y1;
+            p01 = centre + right * x0 + up * y1;
+        }
+        else
+        {
+            var m = r.Transform.LocalToWorldMatrix;
+            p00 = NVector3.Transform(new NVector3(x0, y0, 0), m);
+            p10 = NVector3.Transform(new NVector3(x1, y0, 0), m);
+            p11 = NVector3.Transform(new NVector3(x1, y1, 0), m);
+            p01 = NVector3.Transform(new NVector3(x0, y1, 0), m);
+        }
+        // Texture rows go top-down on the GPU, sprite coordinates bottom-up.
+        AddQuad(p00, p10, p11, p01, new XVector2(uvMin.X, 1 - uvMin.Y), new XVector2(uvMax.X, 1 - uvMax.Y), color);
+    }
+
+    private void AddParticles(ParticleEmitter emitter)
+    {
+        BeginQuads(_dot, SamplerState.LinearClamp);
+        foreach (ref readonly var p in emitter.Particles)
+        {
+            var half = emitter.SizeOf(p) * 0.5f;
+            var right = _cameraRight * half;
+            var up = _cameraUp * half;
+            AddQuad(p.Position - right - up, p.Position + right - up, p.Position + right + up, p.Position - right + up,
+                new XVector2(0, 1), new XVector2(1, 0), ToXna(emitter.ColorOf(p)));
+        }
+    }
+
+    private void BeginQuads(XTexture texture, SamplerState sampler)
+    {
+        if (_scratchTexture == texture && _scratchSampler == sampler) return;
+        Flush();
+        _scratchTexture = texture;
+        _scratchSampler = sampler;
+    }
+
+    private void AddQuad(NVector3 p00, NVector3 p10, NVector3 p11, NVector3 p01, XVector2 uv00, XVector2 uv11, XColor color)
+    {
+        if (_scratchCount + 4 > 60000) Flush();
+        EnsureScratch(_scratchCount + 4, (_scratchCount + 4) / 4 * 6);
+        var n = XVector3.Backward;
+        var i = _scratchCount;
+        _scratch[i] = new SceneVertex { Position = p00, Normal = n, Color = color, TextureCoordinate = uv00 };
+        _scratch[i + 1] = new SceneVertex { Position = p10, Normal = n, Color = color, TextureCoordinate = new XVector2(uv11.X, uv00.Y) };
+        _scratch[i + 2] = new SceneVertex { Position = p11, Normal = n, Color = color, TextureCoordinate = uv11 };
+        _scratch[i + 3] = new SceneVertex { Position = p01, Normal = n, Color = color, TextureCoordinate = new XVector2(uv00.X, uv11.Y) };
+        _scratchCount += 4;
+    }
+
+    private void Flush()
+    {
+        if (_scratchCount == 0 || _scratchTexture is null) { _scratchCount = 0; return; }
+        var quads = _scratchCount / 4;
+        for (var q = 0; q < quads; q++)
+        {
+            var v = q * 4;
+            var k = q * 6;
+            _scratchIndices[k] = v;
+            _scratchIndices[k + 1] = v + 1;
+            _scratchIndices[k + 2] = v + 2;
+            _scratchIndices[k + 3] = v;
+            _scratchIndices[k + 4] = v + 2;
+            _scratchIndices[k + 5] = v + 3;
+        }
+        _device.RasterizerState = CullNone;
+        _device.SamplerStates[0] = _scratchSampler;
+        _effect.World = Microsoft.Xna.Framework.Matrix.Identity;
+        _effect.View = _view;
+        _effect.Projection = _projection;
+        _effect.LightingEnabled = false;
+        _effect.DiffuseColor = XVector3.One;
+        _effect.EmissiveColor = XVector3.Zero;
+        _effect.Alpha = 1f;
+        _effect.TextureEnabled = true;
+        _effect.Texture = _scratchTexture;
+        _effect.CurrentTechnique.Passes[0].Apply();
+        _device.DrawUserIndexedPrimitives(Microsoft.Xna.Framework.Graphics.PrimitiveType.TriangleList, _scratch, 0, _scratchCount, _scratchIndices, 0, quads * 2);
+        DrawCalls++;
+        _scratchCount = 0;
+    }
+
+    private void EnsureScratch(int vertices, int indices)
+    {
+        if (_scratch.Length < vertices) Array.Resize(ref _scratch, Math.Max(vertices, _scratch.Length * 2));
+        if (_scratchIndices.Length < indices) Array.Resize(ref _scratchIndices, Math.Max(indices, _scratchIndices.Length * 2));
+    }
+
+    // ---- textures -----------------------------------------------------------------------------
+
+    private XTexture Upload(PTexture texture)
+    {
+        if (_textures.TryGetValue(texture, out var entry) && entry.Version == texture.Version) return entry.Texture;
+        XTexture? gpu = entry.Texture;
+        try
+        {
+            if (texture.Pixels is { } pixels)
+            {
+                if (gpu is null || gpu == _white || gpu.Width != texture.Width || gpu.Height != texture.Height)
+                {
+                    if (gpu != _white) gpu?.Dispose();
+                    gpu = new XTexture(_device, texture.Width, texture.Height);
+                }
+                var data = new XColor[pixels.Length];
+                for (var y = 0; y < texture.Height; y++)
+                {
+                    var from = (texture.Height - 1 - y) * texture.Width;
+                    var to = y * texture.Width;
+                    for (var x = 0; x < texture.Width; x++)
+                    {
+                        var c = pixels[from + x];
+                        data[to + x] = new XColor(c.R, c.G, c.B, c.A);
+                    }
+                }
+                gpu.SetData(data);
+            }
+            else if (gpu is null && texture.FilePath is { } path)
+            {
+                using var stream = File.OpenRead(path);
+                gpu = XTexture.FromStream(_device, stream);
+                texture.SetDecodedSize(gpu.Width, gpu.Height);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            if (_reportedTextures.Add(texture.FilePath ?? texture.Name))
+                Engine.Debug.LogError($"Texture '{texture.FilePath ?? texture.Name}' could not be loaded: {e.Message}");
+        }
+        gpu ??= _white;
+        _textures[texture] = (gpu, texture.Version);
+        return gpu;
+    }
+
+    private static XTexture MakeDot(GraphicsDevice device, int size)
+    {
+        var data = new XColor[size * size];
+        var r = size / 2f;
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r)) / r;
+                var a = Math.Clamp(1f - d, 0f, 1f);
+                data[y * size + x] = new XColor(255, 255, 255, (int)(MathF.Sqrt(a) * 255));
+            }
+        var texture = new XTexture(device, size, size);
+        texture.SetData(data);
+        return texture;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static XColor ToXna(PColor c) =>
+        new((byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
+
+    public void Dispose()
+    {
+        foreach (var batch in _batchList) batch.Dispose();
+        foreach (var (texture, _) in _textures.Values) if (texture != _white) texture.Dispose();
+        _white.Dispose();
+        _dot.Dispose();
+        _effect.Dispose();
+    }
+}

@@ -1,0 +1,55 @@
+using System.Runtime.InteropServices;
+
+namespace Splashfield.Desktop;
+
+/// <summary>The few SDL2 calls MonoGame does not wrap, bound to the SDL2 library MonoGame ships.</summary>
+internal static unsafe class SdlNative
+{
+    private const uint WindowHidden = 0x8;
+    private const uint WindowMinimized = 0x40;
+
+    private static readonly nint Library = Load();
+    private static readonly delegate* unmanaged[Cdecl]<byte*, int> SetClipboard = (delegate* unmanaged[Cdecl]<byte*, int>)Export("SDL_SetClipboardText");
+    private static readonly delegate* unmanaged[Cdecl]<byte*> GetClipboard = (delegate* unmanaged[Cdecl]<byte*>)Export("SDL_GetClipboardText");
+    private static readonly delegate* unmanaged[Cdecl]<void*, void> Free = (delegate* unmanaged[Cdecl]<void*, void>)Export("SDL_free");
+    private static readonly delegate* unmanaged[Cdecl]<nint, uint> GetWindowFlags = (delegate* unmanaged[Cdecl]<nint, uint>)Export("SDL_GetWindowFlags");
+
+    public static bool Available => Library != 0;
+
+    private static nint Load()
+    {
+        var candidates = new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libSDL2-2.0.so.0"),
+            Path.Combine(AppContext.BaseDirectory, "libSDL2-2.0.so.0"),
+            "libSDL2-2.0.so.0",
+            "SDL2",
+        };
+        foreach (var candidate in candidates)
+            if (NativeLibrary.TryLoad(candidate, out var handle)) return handle;
+        return 0;
+    }
+
+    private static nint Export(string name) =>
+        Library != 0 && NativeLibrary.TryGetExport(Library, name, out var address) ? address : 0;
+
+    public static string GetClipboardText()
+    {
+        if (GetClipboard == null) return string.Empty;
+        var text = GetClipboard();
+        if (text == null) return string.Empty;
+        try { return Marshal.PtrToStringUTF8((nint)text) ?? string.Empty; }
+        finally { if (Free != null) Free(text); }
+    }
+
+    public static bool SetClipboardText(string text)
+    {
+        if (SetClipboard == null) return false;
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text + "\0");
+        fixed (byte* p = bytes) return SetClipboard(p) == 0;
+    }
+
+    /// <summary>Minimised or hidden windows count as in the background.</summary>
+    public static bool IsWindowMinimized(nint window) =>
+        window != 0 && GetWindowFlags != null && (GetWindowFlags(window) & (WindowMinimized | WindowHidden)) != 0;
+}

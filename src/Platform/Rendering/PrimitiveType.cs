@@ -1,0 +1,11 @@
+namespace Splashfield.Platform.Rendering;
+
+public enum PrimitiveType
+{
+    Cube,
+    Sphere,
+    Capsule,
+    Cylinder,
+    Plane,
+    Quad,
+}

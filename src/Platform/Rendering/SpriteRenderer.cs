@@ -1,0 +1,20 @@
+namespace Splashfield.Platform.Rendering;
+
+/// <summary>Shows a sprite in the world, in the node's x-y plane facing −z, or turned to the camera as a billboard.</summary>
+public sealed class SpriteRenderer : RenderComponent
+{
+    /// <summary>The sprite to show; null shows nothing.</summary>
+    public Sprite? Sprite { get; set; }
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Draw order among sprites, particles and transparent meshes (lower first, then far to near).</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>Always face the camera.</summary>
+    public bool Billboard { get; set; }
+    public bool FlipX { get; set; }
+    public bool FlipY { get; set; }
+
+    private protected override void Join() => RenderWorld.Add(this);
+    private protected override void Leave() => RenderWorld.Remove(this);
+}

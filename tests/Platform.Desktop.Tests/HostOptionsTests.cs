@@ -1,0 +1,35 @@
+namespace Splashfield.Desktop.Tests;
+
+public sealed class HostOptionsTests
+{
+    [Fact]
+    public void Every_flag_is_read()
+    {
+        var o = HostOptions.Parse(["--frames", "120", "--screenshot", "a b.png", "--data-dir", "/tmp/d", "--scene", "Main", "--autoplay"]);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal("a b.png", o.ScreenshotPath);
+        Assert.Equal("/tmp/d", o.DataDir);
+        Assert.Equal("Main", o.Scene);
+        Assert.True(o.AutoplayRequested);
+        Assert.False(o.Headless);
+        Assert.True(HostOptions.Parse(["--headless"]).Headless);
+        Assert.True(HostOptions.Parse(["--help"]).Help);
+        Assert.Null(HostOptions.Parse([]).Frames);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames" }, "--frames needs a value.")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number above 0, not '0'.")]
+    [InlineData(new[] { "--frames", "-3" }, "--frames needs a whole number above 0, not '-3'.")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames needs a whole number above 0, not 'ten'.")]
+    [InlineData(new[] { "--screenshot", "--frames", "3" }, "--screenshot needs a value.")]
+    [InlineData(new[] { "--scene" }, "--scene needs a value.")]
+    [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "--screenshot needs a window; leave out --headless.")]
+    [InlineData(new[] { "-x" }, "Unknown option '-x'. Try --help.")]
+    [InlineData(new[] { "stray" }, "Unknown option 'stray'. Try --help.")]
+    public void Bad_arguments_say_what_is_wrong(string[] args, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => HostOptions.Parse(args));
+        Assert.Equal(message, e.Message);
+    }
+}

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+
+namespace Splashfield.Desktop.Tests;
+
+/// <summary>Starts the built desktop executable and collects what it printed.</summary>
+internal static class HostProcess
+{
+    public sealed record Result(int ExitCode, string StdOut, string StdErr)
+    {
+        public string[] ErrLines => StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    }
+
+    public static string HostDll => Path.Combine(AppContext.BaseDirectory, "Splashfield.Desktop.dll");
+
+    /// <summary>How a window can be had here: the display we have, a virtual one through xvfb-run, or none (with the reason).</summary>
+    public static (bool Available, bool UseXvfb, string Reason) Display()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return (true, false, "");
+        if (FindOnPath("xvfb-run") is not null) return (true, true, "");
+        return (false, false, "No display: DISPLAY is unset and xvfb-run is not on PATH.");
+    }
+
+    /// <summary>Skips a window test where no display can be had, except on CI, where that is a failure.</summary>
+    public static bool RequireDisplay()
+    {
+        var display = Display();
+        if (display.Available) return display.UseXvfb;
+        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            Assert.Fail(display.Reason + " CI must provide one (install xvfb).");
+        Assert.Skip(display.Reason);
+        return false;
+    }
+
+    public static Result Run(IEnumerable<string> args, bool useXvfb = false, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 120)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(useXvfb ? "xvfb-run" : dotnet)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        if (useXvfb)
+        {
+            start.ArgumentList.Add("-a");
+            start.ArgumentList.Add(dotnet);
+        }
+        start.ArgumentList.Add(HostDll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        environment?.Invoke(start.Environment);
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"The host did not finish within {timeoutSeconds} s. stderr so far: {(stderr.IsCompleted ? stderr.Result : "")}");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}
