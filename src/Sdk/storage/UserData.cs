@@ -9,9 +9,10 @@ namespace com.brenlo.sdk;
 
 /// <summary>
 /// The publisher layer's persistent key-value store. Values live in memory and are written as one
-/// UTF-16 little-endian JSON object ("playerData.bin" in the data folder) by writer threads: once at
+/// UTF-16 little-endian JSON object ("playerData.bin" in the data folder) off the main thread: once at
 /// the end of every frame that changed something, and synchronously on focus loss and pause.
-/// Callers use it from the main thread; writers serialise the live map under one write lock.
+/// Callers use it from the main thread; the writer serialises the live map under one write lock and
+/// replaces the file atomically, so a crash at any moment leaves the previous or the new file whole.
 /// </summary>
 public sealed class UserData
 {
@@ -36,9 +37,13 @@ public sealed class UserData
     private readonly ConcurrentQueue<Thread> _writerThreads = new();
     private bool _hasChanges;
 
-    // Writers are numbered; one that gets the lock after a newer one was started leaves the file to it.
-    private long _latestWriter;
+    // Write requests are numbered. One writer thread serves them: it always writes the live map
+    // for the newest request, so requests that pile up while it writes collapse into one write.
+    private readonly object _requestGate = new();
     private long _lastWriterId;
+    private long _requested;
+    private long _handled;
+    private bool _stopWriter;
     // After DeleteUserData nothing may bring the file back before the process ends.
     private volatile bool _deleted;
     private int _keysWithCallbacks;
@@ -274,33 +279,24 @@ public sealed class UserData
         Save();
     }
 
-    /// <summary>Starts a background write of the whole store now, superseding writers that have not begun.</summary>
+    /// <summary>Starts a background write of the whole store now; a write not yet begun is superseded by it.</summary>
     public void Save()
     {
         if (_deleted) return;
-        while (_writerThreads.TryDequeue(out _))
-        {
-            // Earlier writers are let run: one that has not reached the file yet sees the newer number and skips.
-        }
         var id = ++_lastWriterId;
-        Interlocked.Exchange(ref _latestWriter, id);
-        var data = _data;
-        var path = _dataPath;
-        var writer = new Thread(() => Write(id, data, path))
+        lock (_requestGate)
         {
-            // A foreground thread: a write under way finishes even when the game exits meanwhile.
-            IsBackground = false,
-            Name = "UserData writer",
-        };
-        _writerThreads.Enqueue(writer);
-        writer.Start();
+            _requested = id;
+            Monitor.PulseAll(_requestGate);
+        }
+        if (_writerThreads.IsEmpty) StartWriter();
     }
 
     /// <summary>Writes now and waits until the file holds everything saved before the call.</summary>
     public void ForceSave()
     {
         Save();
-        JoinWriters();
+        WaitForWrites(Timeout.InfiniteTimeSpan);
     }
 
     public static void ForceSyncSaveData() => Instance.ForceSave();
@@ -310,8 +306,7 @@ public sealed class UserData
     {
         var store = Instance;
         store._deleted = true;
-        Interlocked.Increment(ref store._latestWriter);
-        store.JoinWriters();
+        // Taking the write lock waits out a write under way; later ones see the flag and skip.
         lock (_writeMutex)
         {
             store._data.Clear();
@@ -329,21 +324,67 @@ public sealed class UserData
         Application.Quit();
     }
 
-    private void JoinWriters()
+    private void StartWriter()
     {
-        foreach (var writer in _writerThreads)
+        var data = _data;
+        var path = _dataPath;
+        var writer = new Thread(() => WriterLoop(data, path))
         {
-            if (writer.ManagedThreadId != Environment.CurrentManagedThreadId) writer.Join();
+            // In the background so it never keeps the process alive; the exit hook below lets a pending write finish.
+            IsBackground = true,
+            Name = "UserData writer",
+        };
+        _writerThreads.Enqueue(writer);
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+        writer.Start();
+    }
+
+    private void OnProcessExit(object? sender, EventArgs e) => WaitForWrites(TimeSpan.FromSeconds(5));
+
+    /// <summary>Waits until every requested write has been done (or skipped after a deletion).</summary>
+    private bool WaitForWrites(TimeSpan timeout)
+    {
+        var until = timeout == Timeout.InfiniteTimeSpan ? DateTime.MaxValue : DateTime.UtcNow + timeout;
+        lock (_requestGate)
+        {
+            while (_handled < _requested && !_stopWriter)
+            {
+                var left = until == DateTime.MaxValue ? Timeout.InfiniteTimeSpan : until - DateTime.UtcNow;
+                if (left != Timeout.InfiniteTimeSpan && left <= TimeSpan.Zero) return false;
+                Monitor.Wait(_requestGate, left);
+            }
+            return true;
         }
     }
 
-    private void Write(long id, ConcurrentDictionary<string, object?> data, string path)
+    private void WriterLoop(ConcurrentDictionary<string, object?> data, string path)
+    {
+        while (true)
+        {
+            long target;
+            lock (_requestGate)
+            {
+                while (_handled == _requested && !_stopWriter) Monitor.Wait(_requestGate);
+                if (_handled == _requested) return;
+                target = _requested;
+            }
+            Write(data, path);
+            lock (_requestGate)
+            {
+                _handled = target;
+                Monitor.PulseAll(_requestGate);
+            }
+        }
+    }
+
+    private void Write(ConcurrentDictionary<string, object?> data, string path)
     {
         lock (_writeMutex)
         {
-            if (Interlocked.Read(ref _latestWriter) != id) return;
+            if (_deleted) return;
             try
             {
+                // The map as it is now, not as it was when the write was asked for: the newest data wins.
                 AtomicFile.WriteAllBytes(path, Serialize(data));
             }
             catch (Exception e)
@@ -352,6 +393,19 @@ public sealed class UserData
                 BrenloSDK.LogError($"Writing user data to {path} failed: {e.GetType().Name}: {e.Message}");
             }
         }
+    }
+
+    /// <summary>Finishes the pending writes and ends the writer thread.</summary>
+    private void StopWriter()
+    {
+        WaitForWrites(Timeout.InfiniteTimeSpan);
+        lock (_requestGate)
+        {
+            _stopWriter = true;
+            Monitor.PulseAll(_requestGate);
+        }
+        while (_writerThreads.TryDequeue(out var writer)) writer.Join();
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
     }
 
     /// <summary>The map as it is now, as compact JSON in UTF-16 little-endian without a byte-order mark.</summary>
@@ -427,7 +481,8 @@ public sealed class UserData
     /// <summary>How many writes this store has started.</summary>
     internal long WritesStarted => _lastWriterId;
 
-    internal int PendingWriterCount => _writerThreads.Count;
+    /// <summary>The live map, for measuring the writer's work.</summary>
+    internal IEnumerable<KeyValuePair<string, object?>> Snapshot => _data;
 
     internal static bool Exists => _instance is not null;
 
@@ -436,7 +491,7 @@ public sealed class UserData
     {
         lock (CreateGate)
         {
-            _instance?.JoinWriters();
+            _instance?.StopWriter();
             _instance = null;
             _dataPath = string.Empty;
         }

@@ -52,6 +52,8 @@ public sealed class UserDataKillTests : IDisposable
                 previous[key] = counter;
             }
             Assert.Empty(Directory.GetFiles(_folder.Path, UserData.FileName + ".damaged-*"));
+            // Only the run just killed may have left a temporary file; earlier ones were cleared at start-up.
+            Assert.True(Directory.GetFiles(_folder.Path, "*.tmp").Length <= 1, $"round {round}: temporary files pile up");
         }
     }
 

@@ -344,6 +344,16 @@ public sealed class UserDataTests : IDisposable
     }
 
     [Fact]
+    public void Start_up_entries_are_in_their_phases()
+    {
+        var entries = Startup.Discover([typeof(UserData).Assembly])
+            .Where(e => e.Method.DeclaringType == typeof(UserData) || e.Method.DeclaringType == typeof(com.brenlo.sdk.utilities.instanced.TouchTrackingUtility))
+            .Select(e => (e.Phase, $"{e.Method.DeclaringType!.Name}.{e.Method.Name}"))
+            .OrderBy(e => e.Item2);
+        Assert.Equal([(StartupPhase.AfterSceneLoad, "TouchTrackingUtility.Initialize"), (StartupPhase.AfterAssembliesLoaded, "UserData.Init")], entries);
+    }
+
+    [Fact]
     public void Data_path_is_the_data_folder_and_the_file_name()
     {
         Start();
