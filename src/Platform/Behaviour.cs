@@ -1,4 +1,5 @@
 using System.Collections;
+using Splashfield.Platform.Physics;
 
 namespace Splashfield.Platform;
 
@@ -42,6 +43,13 @@ public abstract class Behaviour : Component
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationFocus(bool focused) { }
     protected internal virtual void OnApplicationQuit() { }
+
+    /// <summary>A collider of this node (or of this node's body) started touching another; called after the physics step.</summary>
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnCollisionExit(Collision collision) { }
+    /// <summary>A trigger overlap began; <paramref name="other"/> is the collider on the other side.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
 
     /// <summary>Starts a routine owned by this behaviour; it runs its first step now.</summary>
     public Coroutine StartCoroutine(IEnumerator routine)

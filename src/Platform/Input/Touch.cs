@@ -23,8 +23,14 @@ public static class Touch
     /// <summary>Answers whether a screen point is over a UI element that takes touches; set by the UI event system.</summary>
     public static Func<Vector2, bool>? IsOverGui { get; set; }
 
+    /// <summary>Answers whether a screen point is over an immediate-mode GUI control; set by the GUI pass.</summary>
+    public static Func<Vector2, bool>? IsOverOverlay { get; set; }
+
     /// <summary>Set by hosts while an overlay (the immediate-mode GUI) wants the pointer: game input then sees no fingers begin.</summary>
     public static bool PointerCaptured { get; set; }
+
+    /// <summary>Where the pointer was last reported, pressed or not (the mouse wheel scrolls what lies under it).</summary>
+    public static Vector2 PointerPosition { get; private set; }
 
     public static float ScrollDelta { get; private set; }
     private static float _pendingScroll;
@@ -55,6 +61,7 @@ public static class Touch
     /// <summary>Reports a pointer's state as of now; the change shows in the next frame.</summary>
     public static void SetPointer(int id, bool down, Vector2 position)
     {
+        PointerPosition = position;
         Raw.TryGetValue(id, out var previous);
         var pressed = previous.PressedThisFrame || (down && !previous.Down);
         var released = previous.ReleasedThisFrame || (!down && previous.Down);
@@ -88,7 +95,7 @@ public static class Touch
                     LastScreenPosition = raw.Position,
                     StartScreenPosition = raw.Position,
                 };
-                var overGui = !PointerCaptured && (IsOverGui?.Invoke(raw.Position) ?? false);
+                var overGui = !PointerCaptured && ((IsOverGui?.Invoke(raw.Position) ?? false) || (IsOverOverlay?.Invoke(raw.Position) ?? false));
                 finger.StartedOverGui = overGui || PointerCaptured;
                 finger.IsOverGui = overGui;
                 ById[id] = finger;
@@ -105,7 +112,7 @@ public static class Touch
             finger.LastScreenPosition = finger.ScreenPosition;
             finger.ScreenPosition = raw.Position;
             finger.Age += unscaledDelta;
-            finger.IsOverGui = IsOverGui?.Invoke(raw.Position) ?? false;
+            finger.IsOverGui = (IsOverGui?.Invoke(raw.Position) ?? false) || (IsOverOverlay?.Invoke(raw.Position) ?? false);
             if (raw.ReleasedThisFrame || !raw.Down)
             {
                 finger.Phase = TouchPhase.Ended;
@@ -141,8 +148,10 @@ public static class Touch
         PendingText.Clear();
         _pendingScroll = 0;
         ScrollDelta = 0;
+        PointerPosition = default;
         TypedText = string.Empty;
         IsOverGui = null;
+        IsOverOverlay = null;
         PointerCaptured = false;
         Control = Shift = false;
         Clipboard = new MemoryClipboard();

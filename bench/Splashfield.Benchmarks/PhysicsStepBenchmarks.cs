@@ -1,0 +1,69 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Splashfield.Platform;
+using Splashfield.Platform.Physics;
+
+namespace Splashfield.Benchmarks;
+
+/// <summary>
+/// One physics step with 50 awake balls, alone and next to 1000 parked balls (kinematic, shape
+/// off, detection off) as a level keeps them: the parked ones should cost next to nothing.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsStepBenchmarks
+{
+    private HeadlessHost _host = null!;
+    private readonly List<RigidBody> _awake = new();
+
+    [GlobalSetup(Target = nameof(FiftyAwake))]
+    public void SetupAwakeOnly() => Build(sleeping: 0);
+
+    [GlobalSetup(Target = nameof(FiftyAwakeWithThousandAsleep))]
+    public void SetupWithSleeping() => Build(sleeping: 1000);
+
+    private void Build(int sleeping)
+    {
+        _host = new HeadlessHost(new HeadlessOptions { RunStartup = false });
+        Physics.DeterministicSolve = false;
+        var ground = new Node("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+
+        for (var i = 0; i < 50; i++)
+            _awake.Add(Ball(new Vector3(i % 10 * 1.05f, 0.5f, i / 10 * 1.05f)));
+
+        for (var i = 0; i < sleeping; i++)
+        {
+            var ball = Ball(new Vector3(20 + i % 40 * 1.2f, 0.5f, i / 40 * 1.2f));
+            ball.IsKinematic = true;
+            ball.GetComponent<SphereCollider>()!.Enabled = false;
+            ball.DetectCollisions = false;
+        }
+
+        for (var i = 0; i < 20; i++) Step();
+    }
+
+    private static RigidBody Ball(Vector3 position)
+    {
+        var node = new Node("Ball");
+        node.Transform.Position = position;
+        node.AddComponent<SphereCollider>().Radius = 0.5f;
+        return node.AddComponent<RigidBody>();
+    }
+
+    private void Step()
+    {
+        // Keep the 50 simulated, as balls near the character are.
+        for (var i = 0; i < _awake.Count; i++) _awake[i].AddForce(new Vector3(0.5f, 0, 0), ForceMode.Acceleration);
+        Physics.Simulate(Time.FixedDeltaTime);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void FiftyAwake() => Step();
+
+    [Benchmark]
+    public void FiftyAwakeWithThousandAsleep() => Step();
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Quit();
+}

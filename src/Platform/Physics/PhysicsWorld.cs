@@ -1,0 +1,439 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Splashfield.Platform.Physics;
+
+/// <summary>
+/// One engine's physics: the Jitter world, the collision matrix, the bodies it steps and the
+/// contact and trigger pairs it reports. Stepped once per fixed step; callbacks run after the solve.
+/// </summary>
+internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDisposable
+{
+    public const int Substeps = 2;
+    /// <summary>Steps a touching pair may go without contact points before its exit is reported.</summary>
+    public const int ContactGraceSteps = 2;
+
+    private readonly uint[] _collides = new uint[32];
+    private readonly List<RigidBody> _live = new();
+    private readonly Dictionary<ulong, Collider> _byShapeId = new();
+    private Dictionary<(ulong, ulong), Pair> _contacts = new();
+    private Dictionary<(ulong, ulong), Pair> _contactsNext = new();
+    private Dictionary<(ulong, ulong), Pair> _triggers = new();
+    private Dictionary<(ulong, ulong), Pair> _triggersNext = new();
+    private readonly List<PhysicsEvent> _events = new();
+    private readonly Collision _sharedCollision = new();
+    private readonly List<Behaviour> _receivers = new();
+    private readonly ContactPoint[] _points = new ContactPoint[4];
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private bool _stepping;
+
+    public readonly List<Collider> StaticColliders = new();
+    /// <summary>Every body with a Jitter body in this world, simulated or not.</summary>
+    public readonly HashSet<RigidBody> Bodies = new();
+
+    public PhysicsWorld()
+    {
+        Jitter = new World
+        {
+            SubstepCount = Substeps,
+            BroadPhaseFilter = this,
+            NarrowPhaseFilter = this,
+        };
+        Array.Fill(_collides, uint.MaxValue);
+    }
+
+    public World Jitter { get; }
+    public bool ReuseCollisionCallbacks { get; set; }
+    public bool QueriesHitTriggers { get; set; } = true;
+    public int LiveBodyCount => _live.Count;
+
+    public bool Deterministic
+    {
+        get => Jitter.SolveMode == SolveMode.Deterministic;
+        set => Jitter.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
+
+    // ---- collision matrix ---------------------------------------------------------------------
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore)
+    {
+        CheckLayer(a, nameof(a));
+        CheckLayer(b, nameof(b));
+        if (GetIgnoreLayerCollision(a, b) == ignore) return;
+        if (ignore) { _collides[a] &= ~(1u << b); _collides[b] &= ~(1u << a); }
+        else { _collides[a] |= 1u << b; _collides[b] |= 1u << a; }
+        // Pairs the broad phase already accepted must be filtered again.
+        foreach (var c in _byShapeId.Values.ToArray())
+            if (c.Layer == a || c.Layer == b) c.Refresh();
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b)
+    {
+        CheckLayer(a, nameof(a));
+        CheckLayer(b, nameof(b));
+        return (_collides[a] & (1u << b)) == 0;
+    }
+
+    private static void CheckLayer(int layer, string name)
+    {
+        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(name, layer, "Layers are numbered 0 to 31.");
+    }
+
+    public bool LayersCollide(int a, int b) => (_collides[a] & (1u << b)) != 0;
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+        return LayersCollide(a.Collider.Layer, b.Collider.Layer);
+    }
+
+    bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        if (shapeA is not ColliderShape a || shapeB is not ColliderShape b) return true;
+        var ca = a.Collider;
+        var cb = b.Collider;
+        if (!LayersCollide(ca.Layer, cb.Layer)) return false;
+        if (!ca.IsTrigger && !cb.IsTrigger) return true;
+        var key = PairKey(shapeA.ShapeId, shapeB.ShapeId);
+        if (!_triggersNext.ContainsKey(key)) _triggersNext[key] = new Pair(ca, cb, 0);
+        return false;
+    }
+
+    // ---- registration -------------------------------------------------------------------------
+
+    public void Register(Collider collider) => _byShapeId[collider.Shape!.ShapeId] = collider;
+
+    public void Unregister(Collider collider) => _byShapeId.Remove(collider.Shape!.ShapeId);
+
+    public void SetLive(RigidBody body, bool live)
+    {
+        if (live) { if (!_live.Contains(body)) _live.Add(body); }
+        else _live.Remove(body);
+    }
+
+    // ---- the step -----------------------------------------------------------------------------
+
+    /// <summary>Pushes code-made moves into the world (cheap: only bodies that are simulated and static colliders).</summary>
+    public void SyncTransforms()
+    {
+        for (var i = 0; i < _live.Count; i++) _live[i].SyncFromTransform();
+        for (var i = 0; i < StaticColliders.Count; i++) StaticColliders[i].SyncStatic();
+    }
+
+    public void Step(float dt)
+    {
+        if (_stepping) return;
+        _stepping = true;
+        try
+        {
+            for (var i = 0; i < StaticColliders.Count; i++) StaticColliders[i].SyncStatic();
+            // Index loops: a refresh in a sync may add or remove bodies of the list.
+            for (var i = 0; i < _live.Count; i++) _live[i].BeforeStep(dt);
+            _triggersNext.Clear();
+            Jitter.Step(dt, multiThread: false);
+            for (var i = 0; i < _live.Count; i++) _live[i].AfterStep();
+            CollectContacts();
+            CollectKinematicTriggers();
+            CollectTriggers();
+        }
+        finally
+        {
+            _stepping = false;
+        }
+        Dispatch();
+    }
+
+    private void CollectContacts()
+    {
+        _contactsNext.Clear();
+        var contacts = Jitter.RawData.Contacts;
+        for (var i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            if (!_byShapeId.TryGetValue(cd.Key.Key1, out var a) || !_byShapeId.TryGetValue(cd.Key.Key2, out var b)) continue;
+            var key = PairKey(cd.Key.Key1, cd.Key.Key2);
+            if (!_contacts.ContainsKey(key))
+                _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionEnter, a, b, ContactsOf(ref cd, a, b)));
+            _contactsNext[key] = new Pair(a, b, 0);
+        }
+        foreach (var (key, pair) in _contacts)
+        {
+            if (_contactsNext.ContainsKey(key)) continue;
+            if (pair.A.Shape is null || pair.B.Shape is null) continue; // a collider left the world: no exit
+            // A sliding contact can lose all its points for a step and find them again the next;
+            // that is still one contact, so the pair ends only after a few steps without points.
+            if (pair.MissingSteps < ContactGraceSteps)
+            {
+                _contactsNext[key] = pair with { MissingSteps = pair.MissingSteps + 1 };
+                continue;
+            }
+            _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionExit, pair.A, pair.B, Array.Empty<ContactPoint>()));
+        }
+        (_contacts, _contactsNext) = (_contactsNext, _contacts);
+    }
+
+    private void CollectTriggers()
+    {
+        foreach (var (key, pair) in _triggersNext)
+            if (!_triggers.ContainsKey(key))
+                _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerEnter, pair.A, pair.B, Array.Empty<ContactPoint>()));
+        foreach (var (key, pair) in _triggers)
+        {
+            if (_triggersNext.ContainsKey(key)) continue;
+            if (pair.A.Shape is null || pair.B.Shape is null) continue;
+            // Resting pairs are not tested again while both sides sleep: keep them.
+            if (!IsAwake(pair.A) && !IsAwake(pair.B))
+            {
+                _triggersNext[key] = pair;
+                continue;
+            }
+            _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerExit, pair.A, pair.B, Array.Empty<ContactPoint>()));
+        }
+        (_triggers, _triggersNext) = (_triggersNext, _triggers);
+        _triggersNext.Clear();
+    }
+
+    /// <summary>
+    /// Jitter tests no pair in which neither body is dynamic, yet a trigger on a kinematic body
+    /// must still see static and kinematic colliders (and the other way round). Few kinematic
+    /// bodies are simulated at a time, so a tree query for each is cheap.
+    /// </summary>
+    private void CollectKinematicTriggers()
+    {
+        for (var i = 0; i < _live.Count; i++)
+        {
+            var body = _live[i];
+            if (!body.IsKinematic || body.J is not { } jb) continue;
+            foreach (var c in body.Colliders)
+            {
+                if (c.Shape is not { } shape) continue;
+                _candidates.Clear();
+                var box = shape.WorldBoundingBox;
+                Jitter.DynamicTree.Query(_candidates, in box);
+                foreach (var proxy in _candidates)
+                {
+                    if (proxy is not ColliderShape other || other == shape || other.RigidBody is not { } ob || ob == jb) continue;
+                    if (ob.MotionType == MotionType.Dynamic) continue; // the solver's narrow phase sees those
+                    var oc = other.Collider;
+                    if (!c.IsTrigger && !oc.IsTrigger) continue;
+                    if (!LayersCollide(c.Layer, oc.Layer)) continue;
+                    var key = PairKey(shape.ShapeId, other.ShapeId);
+                    if (_triggersNext.ContainsKey(key)) continue;
+                    var pa = jb.Position; var qa = jb.Orientation;
+                    var pb = ob.Position; var qb = ob.Orientation;
+                    if (NarrowPhase.Overlap(in shape, in other, in qa, in qb, in pa, in pb))
+                        _triggersNext[key] = shape.ShapeId < other.ShapeId ? new Pair(c, oc, 0) : new Pair(oc, c, 0);
+                }
+            }
+        }
+    }
+
+    private static bool IsAwake(Collider c) => c.Shape?.RigidBody is { } j && j.MotionType != MotionType.Static && j.IsActive;
+
+    private ContactPoint[] ContactsOf(ref ContactData cd, Collider first, Collider second)
+    {
+        var body1 = cd.Body1.Data.Position;
+        var list = new ContactPoint[System.Numerics.BitOperations.PopCount(cd.UsageMask & ContactData.MaskContactAll)];
+        var n = 0;
+        if ((cd.UsageMask & ContactData.MaskContact0) != 0) list[n++] = Point(ref cd.Contact0, body1, first, second);
+        if ((cd.UsageMask & ContactData.MaskContact1) != 0) list[n++] = Point(ref cd.Contact1, body1, first, second);
+        if ((cd.UsageMask & ContactData.MaskContact2) != 0) list[n++] = Point(ref cd.Contact2, body1, first, second);
+        if ((cd.UsageMask & ContactData.MaskContact3) != 0) list[n++] = Point(ref cd.Contact3, body1, first, second);
+        return list;
+    }
+
+    // Stored from the first collider's side; the normal points from the first towards the second.
+    private static ContactPoint Point(ref ContactData.Contact c, JVector body1, Collider first, Collider second) =>
+        new((body1 + c.RelativePosition1).ToNumerics(), c.Normal.ToNumerics(), second, first);
+
+    private void Dispatch()
+    {
+        if (_events.Count == 0) return;
+        var events = _events.ToArray();
+        _events.Clear();
+        foreach (var e in events)
+        {
+            switch (e.Kind)
+            {
+                case PhysicsEventKind.CollisionEnter:
+                case PhysicsEventKind.CollisionExit:
+                    SendCollision(e.A, e.B, e.Points, flip: true, enter: e.Kind == PhysicsEventKind.CollisionEnter);
+                    SendCollision(e.B, e.A, e.Points, flip: false, enter: e.Kind == PhysicsEventKind.CollisionEnter);
+                    break;
+                case PhysicsEventKind.TriggerEnter:
+                case PhysicsEventKind.TriggerExit:
+                    SendTrigger(e.A, e.B, e.Kind == PhysicsEventKind.TriggerEnter);
+                    SendTrigger(e.B, e.A, e.Kind == PhysicsEventKind.TriggerEnter);
+                    break;
+            }
+        }
+    }
+
+    private void SendCollision(Collider self, Collider other, ContactPoint[] points, bool flip, bool enter)
+    {
+        if (self.IsDestroyed || other.IsDestroyed) return;
+        Span<ContactPoint> mine = points.Length <= _points.Length ? _points.AsSpan(0, points.Length) : new ContactPoint[points.Length];
+        for (var i = 0; i < points.Length; i++)
+        {
+            var p = points[i];
+            // Points are stored with the normal towards the second collider; each side sees it pointing at itself.
+            mine[i] = new ContactPoint(p.Point, flip ? -p.Normal : p.Normal, self, other);
+        }
+        var relative = VelocityOf(other) - VelocityOf(self);
+        var collision = ReuseCollisionCallbacks ? _sharedCollision : new Collision();
+        collision.Set(self, other, relative, mine);
+        CollectReceivers(self);
+        foreach (var b in _receivers)
+        {
+            if (b.IsDestroyed || !b.Node.ActiveInHierarchy) continue;
+            try
+            {
+                if (enter) b.OnCollisionEnter(collision);
+                else b.OnCollisionExit(collision);
+            }
+            catch (Exception ex) { Debug.LogException(ex); }
+        }
+    }
+
+    private void SendTrigger(Collider self, Collider other, bool enter)
+    {
+        if (self.IsDestroyed || other.IsDestroyed) return;
+        CollectReceivers(self);
+        foreach (var b in _receivers)
+        {
+            if (b.IsDestroyed || !b.Node.ActiveInHierarchy) continue;
+            try
+            {
+                if (enter) b.OnTriggerEnter(other);
+                else b.OnTriggerExit(other);
+            }
+            catch (Exception ex) { Debug.LogException(ex); }
+        }
+    }
+
+    /// <summary>Behaviours that hear about a collider's contacts: those on its node, and on its body's node when that differs.</summary>
+    private void CollectReceivers(Collider c)
+    {
+        _receivers.Clear();
+        c.Node.GetComponents(_receivers);
+        var bodyNode = c.AttachedRigidBody?.Node;
+        if (bodyNode is not null && bodyNode != c.Node) bodyNode.GetComponents(_receivers);
+    }
+
+    private static Vector3 VelocityOf(Collider c) => c.Shape?.RigidBody is { } j && j.MotionType != MotionType.Static ? j.Velocity.ToNumerics() : Vector3.Zero;
+
+    private static (ulong, ulong) PairKey(ulong a, ulong b) => a < b ? (a, b) : (b, a);
+
+    // ---- queries ------------------------------------------------------------------------------
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
+        if (!Normalize(ref direction) || !(maxDistance > 0f)) return false;
+        SyncTransforms();
+        var mask = (uint)layerMask;
+        var hitsTriggers = QueriesHitTriggers;
+        bool Pre(IDynamicTreeProxy p) => p is ColliderShape s && (mask & (1u << s.Collider.Layer)) != 0 && (hitsTriggers || !s.Collider.IsTrigger);
+        var limit = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        if (!Jitter.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), limit, Pre, null, out var proxy, out var normal, out var lambda)) return false;
+        if (proxy is not ColliderShape shape) return false;
+        hit = new RaycastHit { Collider = shape.Collider, Point = origin + direction * lambda, Normal = normal.ToNumerics(), Distance = lambda };
+        return true;
+    }
+
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
+    {
+        if (!Normalize(ref direction) || !(maxDistance > 0f)) return Array.Empty<RaycastHit>();
+        SyncTransforms();
+        var mask = (uint)layerMask;
+        var hitsTriggers = QueriesHitTriggers;
+        var hits = new List<RaycastHit>();
+        bool Pre(IDynamicTreeProxy p) => p is ColliderShape s && (mask & (1u << s.Collider.Layer)) != 0 && (hitsTriggers || !s.Collider.IsTrigger);
+        // Record every hit and reject it, so the tree keeps looking.
+        bool Post(DynamicTree.RayCastResult r)
+        {
+            if (r.Entity is ColliderShape s && r.Lambda <= maxDistance)
+                hits.Add(new RaycastHit { Collider = s.Collider, Point = origin + direction * r.Lambda, Normal = r.Normal.ToNumerics(), Distance = r.Lambda });
+            return false;
+        }
+        var limit = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        Jitter.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), limit, Pre, Post, out _, out _, out _);
+        hits.Sort(static (x, y) => x.Distance.CompareTo(y.Distance));
+        return hits.ToArray();
+    }
+
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
+        if (!Normalize(ref direction) || !(maxDistance > 0f) || !(radius > 0f)) return false;
+        SyncTransforms();
+        var mask = (uint)layerMask;
+        var hitsTriggers = QueriesHitTriggers;
+        bool Pre(IDynamicTreeProxy p) => p is ColliderShape s && (mask & (1u << s.Collider.Layer)) != 0 && (hitsTriggers || !s.Collider.IsTrigger);
+        var position = origin.ToJ();
+        var dir = direction.ToJ();
+        var limit = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        if (!Jitter.DynamicTree.SweepCastSphere(radius, in position, in dir, limit, Pre, null, out var proxy, out _, out var pointB, out var normal, out var lambda)) return false;
+        if (proxy is not ColliderShape shape) return false;
+        hit = new RaycastHit { Collider = shape.Collider, Point = pointB.ToNumerics(), Normal = -normal.ToNumerics(), Distance = lambda };
+        return true;
+    }
+
+    public Collider[] OverlapSphere(Vector3 position, float radius, int layerMask)
+    {
+        if (!(radius >= 0f)) return Array.Empty<Collider>();
+        SyncTransforms();
+        var mask = (uint)layerMask;
+        var candidates = new List<IDynamicTreeProxy>();
+        var box = new JBoundingBox((position - new Vector3(radius)).ToJ(), (position + new Vector3(radius)).ToJ());
+        Jitter.DynamicTree.Query(candidates, in box);
+        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-6f));
+        var result = new List<Collider>();
+        foreach (var p in candidates)
+        {
+            if (p is not ColliderShape s || (mask & (1u << s.Collider.Layer)) == 0) continue;
+            if (!QueriesHitTriggers && s.Collider.IsTrigger) continue;
+            var body = s.RigidBody!;
+            var orientation = body.Orientation;
+            var relative = body.Position - position.ToJ();
+            if (NarrowPhase.Overlap(in sphere, in s, in orientation, in relative)) result.Add(s.Collider);
+        }
+        return result.ToArray();
+    }
+
+    private static bool Normalize(ref Vector3 direction)
+    {
+        var length = direction.Length();
+        if (!(length > 1e-12f) || !float.IsFinite(length)) return false;
+        direction /= length;
+        return true;
+    }
+
+    /// <summary>Frees the Jitter world; components still holding parts of it forget them first, so no one touches freed memory.</summary>
+    public void Dispose()
+    {
+        if (Jitter.IsDisposed) return;
+        foreach (var body in Bodies.ToArray()) body.Forget();
+        foreach (var collider in _byShapeId.Values.ToArray()) collider.Forget();
+        foreach (var collider in StaticColliders.ToArray()) collider.Forget();
+        Bodies.Clear();
+        StaticColliders.Clear();
+        _byShapeId.Clear();
+        _live.Clear();
+        _contacts.Clear();
+        _triggers.Clear();
+        Jitter.Dispose();
+    }
+
+    private readonly record struct Pair(Collider A, Collider B, int MissingSteps);
+
+    private enum PhysicsEventKind { CollisionEnter, CollisionExit, TriggerEnter, TriggerExit }
+
+    private readonly record struct PhysicsEvent(PhysicsEventKind Kind, Collider A, Collider B, ContactPoint[] Points);
+}

@@ -1,0 +1,187 @@
+using Splashfield.Platform.Physics;
+using static Splashfield.Platform.Tests.Physics.PhysicsFixtures;
+
+namespace Splashfield.Platform.Tests.Physics;
+
+using Physics = Splashfield.Platform.Physics.Physics;
+
+[Collection("Engine")]
+public sealed class BodyLifecycleTests
+{
+    [Fact]
+    public void Copies_of_a_template_with_a_body_simulate_on_their_own()
+    {
+        var host = Host();
+        Ground();
+        var template = Node.CreateTemplate("Collectible");
+        template.AddComponent<SphereCollider>().Radius = 0.5f;
+        template.AddComponent<RigidBody>().Mass = 3f;
+        Assert.Equal(0, Physics.SimulatedBodyCount);
+
+        var a = Node.Instantiate(template, new Vector3(0, 3, 0), Quaternion.Identity);
+        var b = Node.Instantiate(template, new Vector3(4, 1, 0), Quaternion.Identity);
+        var bodyA = a.GetComponent<RigidBody>()!;
+        var bodyB = b.GetComponent<RigidBody>()!;
+        Assert.NotSame(bodyA.J, bodyB.J);
+        Assert.NotSame(a.GetComponent<SphereCollider>()!.Shape, b.GetComponent<SphereCollider>()!.Shape);
+        Assert.Null(template.GetComponent<RigidBody>()!.J);
+        Assert.Equal(3f, bodyB.Mass);
+
+        bodyB.AddForce(new Vector3(5, 0, 0), ForceMode.VelocityChange);
+        Run(host, 2f);
+        Assert.InRange(a.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(b.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Equal(0f, a.Transform.Position.X, 1);
+        Assert.True(b.Transform.Position.X > 6f, "only the copy that was pushed moves sideways");
+    }
+
+    [Fact]
+    public void Kinematic_bodies_without_a_shape_in_the_world_are_not_simulated_until_woken()
+    {
+        var host = Host();
+        Ground();
+        var balls = new List<RigidBody>();
+        for (var i = 0; i < 100; i++)
+        {
+            var ball = Ball(new Vector3(i % 10 - 5, 2, i / 10 - 5), "Ball" + i);
+            ball.IsKinematic = true;
+            ball.DetectCollisions = i % 2 == 0;
+            ball.GetComponent<SphereCollider>()!.Enabled = i % 2 != 0;
+            balls.Add(ball);
+        }
+        Assert.Equal(0, Physics.SimulatedBodyCount);
+        Run(host, 0.5f);
+        Assert.All(balls, b => Assert.Equal(2f, b.Transform.Position.Y));
+
+        // Waking one: dynamic, shape and detection on, as when a group wakes.
+        var woken = balls[3];
+        woken.IsKinematic = false;
+        woken.GetComponent<SphereCollider>()!.Enabled = true;
+        woken.DetectCollisions = true;
+        Assert.Equal(1, Physics.SimulatedBodyCount);
+        Run(host, 1.5f);
+        Assert.InRange(woken.Transform.Position.Y, 0.45f, 0.55f);
+
+        // Back to sleep where it lies.
+        woken.IsKinematic = true;
+        woken.GetComponent<SphereCollider>()!.Enabled = false;
+        Assert.Equal(0, Physics.SimulatedBodyCount);
+        var restingAt = woken.Transform.Position;
+        Run(host, 0.5f);
+        Assert.Equal(restingAt, woken.Transform.Position);
+    }
+
+    [Fact]
+    public void An_unsimulated_body_moved_while_asleep_wakes_up_where_its_node_is()
+    {
+        var host = Host();
+        Ground();
+        var ball = Ball(new Vector3(0, 0.5f, 0));
+        ball.IsKinematic = true;
+        ball.GetComponent<SphereCollider>()!.Enabled = false;
+        ball.Transform.Position = new Vector3(9, 9, 9);
+        ball.MovePosition(new Vector3(7, 3, 7)); // placed at once: nothing is left to replay later
+        Assert.Equal(new Vector3(7, 3, 7), ball.Transform.Position);
+        Run(host, 0.2f);
+        ball.IsKinematic = false;
+        ball.GetComponent<SphereCollider>()!.Enabled = true;
+        Run(host, 2f);
+        Assert.Equal(new Vector3(7, 0.5f, 7), ball.Transform.Position, new ToleranceComparer(0.05f));
+    }
+
+    [Fact]
+    public void A_body_added_after_its_collider_takes_the_collider_and_a_removed_body_leaves_it_static()
+    {
+        var host = Host();
+        Ground();
+        var node = new Node("Late");
+        node.Transform.Position = new Vector3(0, 2, 0);
+        var sphere = node.AddComponent<SphereCollider>();
+        Assert.Null(sphere.AttachedRigidBody);
+        Assert.NotNull(sphere.StaticBody);
+        var body = node.AddComponent<RigidBody>();
+        Assert.Same(body, sphere.AttachedRigidBody);
+        Assert.Null(sphere.StaticBody);
+
+        Run(host, 1.5f);
+        Assert.InRange(node.Transform.Position.Y, 0.45f, 0.55f);
+
+        Node.Destroy(body);
+        host.Step();
+        Assert.Null(sphere.AttachedRigidBody);
+        Assert.True(sphere.IsInWorld);
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(node, hit.Node);
+    }
+
+    [Fact]
+    public void A_scaled_node_scales_its_collider()
+    {
+        var host = Host();
+        Ground();
+        var ball = Ball(new Vector3(0, 3, 0));
+        ball.Transform.LocalScale = new Vector3(2, 2, 2);
+        Run(host, 2f);
+        Assert.InRange(ball.Transform.Position.Y, 0.95f, 1.05f);
+
+        ball.Transform.LocalScale = new Vector3(3, 3, 3);
+        Run(host, 1f);
+        Assert.InRange(ball.Transform.Position.Y, 1.45f, 1.55f);
+    }
+
+    [Theory]
+    [InlineData(0, 1.0f)]   // lying along x: rests on its radius
+    [InlineData(1, 1.5f)]   // standing: rests on its cap, half its height up
+    [InlineData(2, 1.0f)]
+    public void A_capsule_lies_along_its_axis(int direction, float restingHeight)
+    {
+        var host = Host();
+        Ground();
+        var node = new Node("Capsule");
+        node.Transform.Position = new Vector3(0, 4, 0);
+        var capsule = node.AddComponent<CapsuleCollider>();
+        capsule.Radius = 1f;
+        capsule.Height = 3f;
+        capsule.Direction = direction;
+        node.AddComponent<RigidBody>().Constraints = RigidBodyConstraints.FreezeRotation;
+        Run(host, 2f);
+        Assert.InRange(node.Transform.Position.Y, restingHeight - 0.05f, restingHeight + 0.05f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => capsule.Direction = 3);
+    }
+
+    [Fact]
+    public void A_body_can_be_sent_back_from_a_contact_callback_by_turning_its_shape_into_a_trigger()
+    {
+        var host = Host();
+        Ground();
+        var wall = new Node("Wall");
+        wall.Transform.Position = new Vector3(5, 1, 0);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 10);
+        var guard = wall.AddComponent<SendBack>();
+        var character = Ball(new Vector3(0, 0.5f, 0), "Character", layer: 8);
+        guard.Home = new Vector3(0, 0.5f, 0);
+        character.Velocity = new Vector3(6, 0, 0);
+
+        Run(host, 1.2f);
+        Assert.Equal(1, guard.Hits);
+        Assert.True(character.Transform.Position.X < 4f, $"sent back, at {character.Transform.Position}");
+        Assert.False(character.GetComponent<SphereCollider>()!.IsTrigger);
+    }
+
+    private sealed class SendBack : Behaviour
+    {
+        public Vector3 Home;
+        public int Hits;
+
+        protected internal override void OnCollisionEnter(Collision collision)
+        {
+            if (collision.Node.Layer != 8 || collision.ContactCount == 0) return;
+            Hits++;
+            var shape = collision.Collider;
+            shape.IsTrigger = true;
+            collision.RigidBody!.MovePosition(Home);
+            collision.RigidBody.Velocity = Vector3.Zero;
+            shape.IsTrigger = false;
+        }
+    }
+}
