@@ -32,6 +32,7 @@ public sealed class DesktopGame : Game
     private readonly FrameTimeOverlay _frameTime = new();
     private Engine? _engine;
     private SceneRenderer? _scene;
+    private UiRenderer? _ui;
     private SpriteBatch? _spriteBatch;
     private RenderTarget2D? _target;
     private KeyboardState _previousKeys;
@@ -96,6 +97,10 @@ public sealed class DesktopGame : Game
     {
         _spriteBatch = new SpriteBatch(GraphicsDevice);
         _scene = new SceneRenderer(GraphicsDevice);
+        _ui = new UiRenderer(GraphicsDevice);
+        _ui.Install();
+        Overlays.Add(_ui);
+        // The immediate-mode GUI is drawn last, over the retained UI.
         Overlays.Add(new ImGuiRenderer(GraphicsDevice));
         Platform.Rendering.TextureLoaders.Register();
     }
@@ -271,6 +276,8 @@ public sealed class DesktopGame : Game
         _target?.Dispose();
         _spriteBatch?.Dispose();
         Overlays.Remove(_frameTime);
+        if (_ui is not null) Overlays.Remove(_ui);
+        _ui?.Dispose();
         base.UnloadContent();
     }
 }

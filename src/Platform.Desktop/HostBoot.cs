@@ -35,6 +35,7 @@ internal static class HostBoot
         DemoScene.Register();
         BallsScene.Register();
         GuiDemoScene.Register();
+        UiDemoScene.Register();
         var entries = Startup.Discover();
         HeadlessHost.Boot(entries, seed: null, () => ChooseScene(options.Scene));
     }

@@ -29,6 +29,9 @@ public static class Touch
     /// <summary>Set by hosts while an overlay (the immediate-mode GUI) wants the pointer: game input then sees no fingers begin.</summary>
     public static bool PointerCaptured { get; set; }
 
+    /// <summary>Where the pointer was last reported, pressed or not (the mouse wheel scrolls what lies under it).</summary>
+    public static Vector2 PointerPosition { get; private set; }
+
     public static float ScrollDelta { get; private set; }
     private static float _pendingScroll;
     public static string TypedText { get; private set; } = string.Empty;
@@ -58,6 +61,7 @@ public static class Touch
     /// <summary>Reports a pointer's state as of now; the change shows in the next frame.</summary>
     public static void SetPointer(int id, bool down, Vector2 position)
     {
+        PointerPosition = position;
         Raw.TryGetValue(id, out var previous);
         var pressed = previous.PressedThisFrame || (down && !previous.Down);
         var released = previous.ReleasedThisFrame || (!down && previous.Down);
@@ -144,6 +148,7 @@ public static class Touch
         PendingText.Clear();
         _pendingScroll = 0;
         ScrollDelta = 0;
+        PointerPosition = default;
         TypedText = string.Empty;
         IsOverGui = null;
         IsOverOverlay = null;

@@ -1,0 +1,3 @@
+namespace Splashfield.Platform.UI;
+
+public enum FitMode { Unconstrained, MinSize, PreferredSize }

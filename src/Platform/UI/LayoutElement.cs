@@ -1,0 +1,16 @@
+namespace Splashfield.Platform.UI;
+
+/// <summary>Overrides the sizes a node reports to layout, or takes it out of layout.</summary>
+public sealed class LayoutElement : Component, ILayoutElement
+{
+    public bool IgnoreLayout { get; set; }
+    public float MinWidth { get; set; } = -1;
+    public float MinHeight { get; set; } = -1;
+    public float PreferredWidth { get; set; } = -1;
+    public float PreferredHeight { get; set; } = -1;
+    public float FlexibleWidth { get; set; } = -1;
+    public float FlexibleHeight { get; set; } = -1;
+    public int LayoutPriority { get; set; } = 1;
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
+}

@@ -1,0 +1,67 @@
+namespace Splashfield.Platform.UI;
+
+/// <summary>
+/// Walks the active canvases in drawing order (sort order, then activation), each in hierarchy
+/// order (a node before its children), and lists what to draw. Renderers and hit tests share it.
+/// </summary>
+public static class UiDrawList
+{
+    /// <summary>Every layer's graphics in drawing order.</summary>
+    public static void Build(List<UiDrawItem> items)
+    {
+        items.Clear();
+        foreach (var layer in Canvas.Layers.ToArray()) BuildLayer(layer, items);
+    }
+
+    /// <summary>One layer's graphics in drawing order (nested layers excluded).</summary>
+    public static void BuildLayer(Canvas layer, List<UiDrawItem> items)
+    {
+        if (!layer.Node.ActiveInHierarchy) return;
+        var alpha = 1f;
+        var blocks = true;
+        // A nested layer still inherits the groups above it, but not their masks.
+        for (var t = layer.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.Node.GetComponent<CanvasGroup>() is not { } g) continue;
+            alpha *= g.Alpha;
+            blocks &= g.BlocksRaycasts;
+            if (g.IgnoreParentGroups) break;
+        }
+        Visit(layer.Node, layer, alpha, blocks, null, items, isLayerRoot: true);
+    }
+
+    private static void Visit(Node node, Canvas layer, float alpha, bool blocks, Rect? clip, List<UiDrawItem> items, bool isLayerRoot)
+    {
+        if (!isLayerRoot && node.GetComponent<Canvas>() is { OverrideSorting: true }) return;
+        var rt = node.GetComponent<RectTransform>();
+        if (node.GetComponent<CanvasGroup>() is { } group)
+        {
+            if (group.IgnoreParentGroups)
+            {
+                alpha = group.Alpha;
+                blocks = group.BlocksRaycasts;
+            }
+            else
+            {
+                alpha *= group.Alpha;
+                blocks &= group.BlocksRaycasts;
+            }
+        }
+        if (rt is not null)
+        {
+            rt.Compute(out var origin, out var scale, out var rect);
+            var screen = RectTransform.ToScreen(origin, scale, rect);
+            foreach (var c in node.Components)
+            {
+                if (c is not Graphic g || c.IsDestroyed) continue;
+                var color = g.Color * g.StateTint;
+                color = color with { A = color.A * alpha };
+                items.Add(new UiDrawItem(g, layer, screen, scale, color, clip, blocks, alpha));
+            }
+            if (node.GetComponent<RectMask>() is { Enabled: true })
+                clip = clip is { } c0 ? c0.Intersect(screen) : screen;
+        }
+        foreach (var child in node.Transform.Children)
+            if (child.Node.ActiveInHierarchy) Visit(child.Node, layer, alpha, blocks, clip, items, isLayerRoot: false);
+    }
+}

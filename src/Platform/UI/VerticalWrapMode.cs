@@ -1,0 +1,3 @@
+namespace Splashfield.Platform.UI;
+
+public enum VerticalWrapMode { Truncate, Overflow }

@@ -1,0 +1,57 @@
+using StbImageSharp;
+
+namespace Splashfield.Desktop.Tests;
+
+/// <summary>Runs the UI demo scene in the real window and checks that the canvas was drawn where layout put it.</summary>
+public sealed class UiWindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "splashfield-ui-window-tests", Guid.NewGuid().ToString("N"));
+
+    public UiWindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_ui_demo_draws_button_text_and_a_clipped_dark_list()
+    {
+        var xvfb = HostProcess.RequireDisplay();
+        var shot = Path.Combine(_dir, "ui.png");
+        var result = HostProcess.Run(["--scene", UiDemoScene.Name, "--frames", "10", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")], xvfb);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
+        using var stream = File.OpenRead(shot);
+        var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+        (int R, int G, int B) Pixel(int x, int y)
+        {
+            var i = (y * image.Width + x) * 4;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+        int Bright(int x0, int y0, int x1, int y1)
+        {
+            var n = 0;
+            for (var y = y0; y < y1; y++)
+                for (var x = x0; x < x1; x++)
+                {
+                    var (r, g, b) = Pixel(x, y);
+                    if (r > 180 && g > 180 && b > 180) n++;
+                }
+            return n;
+        }
+
+        // 540×960 window, reference 1080×1920: half a pixel per unit.
+        Assert.Equal((255, 255, 255), Pixel(110, 150));                 // the button's white face
+        var caption = 0;
+        for (var y = 150; y < 195; y++)
+            for (var x = 200; x < 340; x++)
+                if (Pixel(x, y).R < 100) caption++;
+        Assert.True(caption > 50, $"{caption} dark caption pixels on the button");
+        Assert.True(Bright(60, 40, 480, 110) > 200, "no title text");
+        var list = Pixel(505, 905);
+        Assert.True(list.R < 40 && list.G < 40 && list.B < 50, $"list background {list}");
+        Assert.True(Bright(35, 540, 300, 900) > 300, "no rows in the list");
+        var below = Pixel(270, 935);
+        Assert.True(below.B > below.R && below.B > 100, $"below the list {below}: rows were not clipped");
+    }
+}

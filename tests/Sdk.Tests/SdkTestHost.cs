@@ -1,0 +1,74 @@
+using System.Reflection;
+using com.brenlo.sdk;
+using Splashfield.Platform;
+
+namespace Splashfield.Sdk.Tests;
+
+/// <summary>
+/// A headless engine with the SDK's static modules reset, running only the start-up entries of the
+/// types a test names (the entries of other modules stay out, so each test sees only what it wires).
+/// Tests using it belong to the "Engine" collection.
+/// </summary>
+internal sealed class SdkTestHost
+{
+    /// <summary>The start-up entries of the SDK spine: bus, runtime host, routine runner.</summary>
+    public static readonly Type[] Core = [typeof(BrenloSDK), typeof(BrenloRuntime), typeof(BrenloCoroutineRunner)];
+
+    private SdkTestHost(HeadlessHost host) => Host = host;
+
+    public HeadlessHost Host { get; }
+
+    /// <summary>Real seconds since the host started (the SDK's timer clock).</summary>
+    public static float Now => Time.RealtimeSinceStartup;
+
+    /// <summary>
+    /// Resets every SDK static module. Modules that keep static state add their reset here.
+    /// </summary>
+    public static void ResetSdk()
+    {
+        BrenloSDK.ResetState();
+        BrenloRuntime.ResetState();
+        BrenloCoroutineRunner.ResetState();
+        com.brenlo.sdk.Timer.ResetState();
+        UserData.ResetState();
+        UserSessionData.ResetState();
+        GlobalData.ResetState();
+        SDKConfig.ResetState();
+        DeploymentSettings.ResetState();
+        com.brenlo.sdk.utilities.instanced.TouchTrackingUtility.ResetState();
+        BrenloFirebase.ResetState();
+        BrenloConsent.ResetState();
+        BrenloLocation.ResetState();
+        RatingSystem.ResetState();
+        BrenloAdjust.ResetState();
+        GameProgressParameters.ResetState();
+        Splashfield.Platform.Services.Services.Clear();
+    }
+
+    /// <summary>
+    /// Resets the SDK, starts a headless host and runs the start-up phases with the entries declared
+    /// in <paramref name="startupTypes"/> only (none: a bare engine and bus).
+    /// </summary>
+    public static SdkTestHost Start(params Type[] startupTypes) => Start(null, startupTypes);
+
+    public static SdkTestHost Start(HeadlessOptions? options, params Type[] startupTypes)
+    {
+        ResetSdk();
+        var host = new HeadlessHost(new HeadlessOptions
+        {
+            RunStartup = false,
+            FrameSeconds = options?.FrameSeconds ?? 1f / 60f,
+            DataPath = options?.DataPath,
+            FirstScene = options?.FirstScene,
+        });
+        var assemblies = startupTypes.Select(t => t.Assembly).Distinct().ToArray();
+        var wanted = new HashSet<Type>(startupTypes);
+        var entries = Startup.Discover(assemblies).Where(e => wanted.Contains(e.Method.DeclaringType!)).ToList();
+        HeadlessHost.Boot(entries, options?.StartupSeed ?? 1234, firstScene: null);
+        return new SdkTestHost(host);
+    }
+
+    /// <summary>Start-up entries found in the given type (for tests that run phases by hand).</summary>
+    public static IReadOnlyList<MethodInfo> EntriesOf(Type type) =>
+        Startup.Discover([type.Assembly]).Where(e => e.Method.DeclaringType == type).Select(e => e.Method).ToList();
+}
