@@ -156,8 +156,8 @@ public sealed class RemoteServicesBridgeTests : IDisposable
     public void A_gap_beyond_32_bits_keeps_the_built_in_gap_and_the_fetch_still_completes()
     {
         RemoteValues("""{ "InterstitialShowGap": 5000000000, "ConfigID": "C" }""");
-        var builtIn = SDKConfig.GetConfig<int>(SDKConfig.SDKConfigKeys.INT_INTERSTITIAL_SHOW_GAP);
         var run = Run();
+        var builtIn = SDKConfig.GetConfig<int>(SDKConfig.SDKConfigKeys.INT_INTERSTITIAL_SHOW_GAP);
         run.StepUntil(() => BrenloSDK.IsEventEmitted(BrenloEvent.RemoteConfig.FETCHING_COMPLETED));
         Assert.Equal(builtIn, SDKConfig.GetConfig<int>(SDKConfig.SDKConfigKeys.INT_INTERSTITIAL_SHOW_GAP));
         Assert.Contains(run.Log.Errors, e => e.Contains("InterstitialShowGap"));
