@@ -209,6 +209,7 @@ public static class GameScene
         propeller.CurrentLevel = () => levelManager.CurrentLevelData;
 
         root.AddComponent<GameStarter>();
+        if (AutoPlayer.Requested) root.AddComponent<AutoPlayer>();
         Last = new Parts(levelManager, gameManager, level, placer, character, skinManager, camera, pool, propeller, offerAnimator.Node);
     }
 
