@@ -26,7 +26,6 @@ internal static class HostBoot
                 if (type == LogType.Exception && stack.Length > 0) error.WriteLine(stack.TrimEnd());
             }
         };
-        Debug.CaptureStackTraces = false;
     }
 
     /// <summary>Runs the start-up phases and loads the requested scene, else Main, else the demo.</summary>
@@ -36,10 +35,9 @@ internal static class HostBoot
         BallsScene.Register();
         GuiDemoScene.Register();
         UiDemoScene.Register();
-        // The compiler drops a project reference nothing names in code, so the game's start-up
-        // entries (its scenes) would never be found; load it by name.
-        try { System.Reflection.Assembly.Load(new System.Reflection.AssemblyName("Splashfield.Game")); }
-        catch (FileNotFoundException) { }
+        // Naming a game type keeps the game assembly in this executable's references, so its
+        // start-up entries are discovered.
+        Splashfield.Game.Scene.GameScene.Register();
         var entries = Startup.Discover();
         HeadlessHost.Boot(entries, seed: null, () => ChooseScene(options.Scene));
     }

@@ -11,6 +11,12 @@ namespace Splashfield.Platform.Gui;
 /// </summary>
 public static class Gui
 {
+    internal static void ResetState()
+    {
+        DefaultFontSize = 16;
+        Color = BackgroundColor = ContentColor = Color.White;
+    }
+
     /// <summary>Font size of styles that leave <see cref="GuiStyle.FontSize"/> at 0.</summary>
     public static int DefaultFontSize { get; set; } = 16;
 
@@ -129,10 +135,13 @@ public static class Gui
         ImGui.PushStyleColor(ImGuiCol.FrameBgActive, Pack(Lighten(style.BackgroundColor, 0.1f) * BackgroundColor * Color));
         ImGui.PushStyleColor(ImGuiCol.Text, Pack(style.TextColor * ContentColor * Color));
         ImGui.SetNextItemWidth(r.Width);
+        // A font taller than the field is cut to the field, as every other widget is.
+        ImGui.PushClipRect(r.Position, new Vector2(r.XMax, r.YMax), true);
         ImGui.PushID(id);
         var value = text;
         ImGui.InputText("##field", ref value, (uint)Math.Max(1, Math.Max(maxLength, text.Length)) + 1);
         ImGui.PopID();
+        ImGui.PopClipRect();
         ImGui.PopStyleColor(4);
         ImGui.PopStyleVar();
         ImGui.SetWindowFontScale(1f);

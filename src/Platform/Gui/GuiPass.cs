@@ -63,6 +63,7 @@ internal static unsafe class GuiPass
         ScrollPositions.Clear();
         _wantsPointer = _wantsKeyboard = _mouseDown = false;
         DrawData = null;
+        Gui.ResetState();
         Touch.IsOverOverlay = IsOverGui;
     }
 

@@ -30,11 +30,11 @@ public sealed class GuiStyle
 
     public GuiStyle Clone() => (GuiStyle)MemberwiseClone();
 
-    /// <summary>Grey translucent box with centred text.</summary>
+    /// <summary>Grey translucent box, text centred along its top edge.</summary>
     public static GuiStyle Box => new()
     {
         BackgroundColor = new Color(0.1f, 0.1f, 0.1f, 0.7f),
-        Alignment = GuiAlignment.MiddleCenter,
+        Alignment = GuiAlignment.UpperCenter,
         Padding = 4,
         WordWrap = true,
     };

@@ -66,6 +66,9 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>The end value is an offset from the start value.</summary>
     public Tween SetRelative(bool relative = true) { if (State is { Started: false } s) s.Relative = relative; return this; }
 
+    /// <summary>Plays backwards: from the given end value to the value the property has when the tween starts (a pop-in from zero scale, say).</summary>
+    public Tween From() { if (State is { Started: false } s) s.IsFrom = true; return this; }
+
     /// <summary>Runs once when the last loop ends (also on Kill(true)).</summary>
     public Tween OnComplete(Action? action) { if (State is { } s) s.OnComplete = action; return this; }
 

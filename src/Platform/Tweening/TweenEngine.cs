@@ -28,7 +28,14 @@ internal static class TweenEngine
     public static int TweenCapacity => _slots.Length;
     public static int SequenceCapacity => _sequenceCapacity;
     public static int LiveCount => _live;
-    public static int SequencesInUse => _sequencesInUse;
+    public static int SequencesInUse
+    {
+        get
+        {
+            if (_needsCompact && _iterating == 0) Compact();
+            return _sequencesInUse;
+        }
+    }
 
     [ModuleInitializer]
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "The tween system must attach before the first engine exists.")]
@@ -36,6 +43,7 @@ internal static class TweenEngine
     {
         Engine.Created += engine =>
         {
+            Tweens.DefaultEase = Ease.OutQuad;
             Reset(Tweens.DefaultTweenCapacity, Tweens.DefaultSequenceCapacity);
             engine.AddSystem(FramePhase.Update, 0, Update);
         };
@@ -94,6 +102,7 @@ internal static class TweenEngine
 
     public static TweenSlot CreateSequence()
     {
+        if (FreeSequences.Count == 0 && _needsCompact && _iterating == 0) Compact();
         var s = Create(TweenKind.Sequence, 0f);
         s.Ease = Ease.Linear;
         if (FreeSequences.Count == 0)
@@ -256,6 +265,16 @@ internal static class TweenEngine
         }
         if (s.Relative && s.Kind is not (TweenKind.Callback or TweenKind.Sequence) && s.RotateMode != RotateMode.LocalAxisAdd)
             s.To += s.From;
+        if (s.IsFrom && s.Kind is not (TweenKind.Callback or TweenKind.Sequence) && s.RotateMode != RotateMode.LocalAxisAdd)
+        {
+            (s.From, s.To) = (s.To, s.From);
+            if (s.Kind is TweenKind.Rotation or TweenKind.LocalRotation)
+            {
+                // Fast rotations slerp from QFrom, so the start rotation swaps too.
+                s.QFrom = MathUtil.FromEuler(new Vector3(s.From.X, s.From.Y, s.From.Z));
+            }
+            Apply(s);
+        }
         s.OnStart?.Invoke();
     }
 
@@ -426,10 +445,11 @@ internal static class TweenEngine
     public static void KillSlot(TweenSlot s, bool complete)
     {
         if (s.Killed || !s.InUse) return;
+        // Killed slots stay in the active list (skipped) until the next update or a full pool compacts
+        // it, so killing many tweens one by one stays linear.
         _iterating++;
         try { KillCore(s, complete); }
         finally { _iterating--; }
-        if (_needsCompact && _iterating == 0) Compact();
     }
 
     private static void KillCore(TweenSlot s, bool complete)
@@ -524,7 +544,6 @@ internal static class TweenEngine
             }
         }
         finally { _iterating--; }
-        if (_needsCompact && _iterating == 0) Compact();
         return n;
     }
 

@@ -26,6 +26,7 @@ internal sealed class TweenSlot
     public bool Started;
     public bool Completed;
     public bool Relative;
+    public bool IsFrom;
     public RotateMode RotateMode;
     public int CustomId;
     public object? Target;
@@ -60,7 +61,7 @@ internal sealed class TweenSlot
         Loops = 1;
         LoopType = LoopType.Restart;
         CompletedLoops = 0;
-        IgnoreTimeScale = Paused = Started = Completed = Relative = false;
+        IgnoreTimeScale = Paused = Started = Completed = Relative = IsFrom = false;
         RotateMode = RotateMode.Fast;
         CustomId = 0;
         Target = null;

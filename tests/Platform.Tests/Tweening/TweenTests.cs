@@ -261,6 +261,23 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void From_plays_from_the_given_value_back_to_the_current_one()
+    {
+        var host = Host();
+        var node = new Node("pop");
+        node.Transform.LocalScale = new Vector3(2f);
+        _value = 8f;
+        node.Transform.ScaleTo(0f, 1f).SetEase(Ease.Linear).From();
+        FloatTween(0f, 1f).From().SetRelative(false);
+        host.Step(30);
+        Assert.Equal(1f, node.Transform.LocalScale.X, 2);
+        Assert.Equal(4f, _value, 2);
+        host.StepSeconds(0.6f);
+        Assert.Equal(new Vector3(2f), node.Transform.LocalScale);
+        Assert.Equal(8f, _value);
+    }
+
+    [Fact]
     public void World_move_reaches_the_world_position_under_a_moved_parent()
     {
         var host = Host();
