@@ -134,14 +134,15 @@ public static class OverlayLayouts
         Place(loading.RectTransform, Bottom, new Vector2(0, 270), new Vector2(400, 60));
         var track = Shape(root.Node, "BarTrack", Pill, new Color(0, 0, 0, 0.25f));
         Place(track.RectTransform, Bottom, new Vector2(0, 190), new Vector2(500, 56));
-        var bar = Ui.CreateImage(track.Node, "~Bar", Yellow, Pill);
-        bar.RaycastTarget = false;
-        bar.Type = ImageType.Filled;
-        bar.FillMethod = FillMethod.Horizontal;
-        bar.RectTransform.Stretch(8, 8, 8, 8);
+        var inner = Ui.CreateRect("~Inner", track.Node, stretch: true);
+        inner.Stretch(8, 8, 8, 8);
+        var bar = Shape(inner.Node, "~Bar", Pill, Yellow);
+        bar.RectTransform.Stretch();
+        bar.FillAmount = 0f;
 
         var controller = root.Node.AddComponent<LoadingScreenController>();
         controller.Bar = bar;
+        controller.BarFill = bar.RectTransform;
         controller.Root = parent;
         return controller;
     }
