@@ -44,7 +44,11 @@ public sealed class ScreenFlowTests
         GameScreens.Current.OpenLevelCompletedScreen(picture);
         var completed = UIManager.Instance!.LevelCompletedScreen;
         Assert.True(completed.Node.ActiveInHierarchy);
-        Assert.Same(picture, ((LevelPicture)completed.Painting!).Current);
+        var painting = (LevelCompletePainting)completed.Painting!;
+        Assert.Same(picture, painting.Current);
+        Assert.Contains(painting.CongratsText.Value, LevelCompletePainting.congratsTexts);
+        Assert.Contains(painting.randomColor, UIHelper.Default.SplashColors);
+        Assert.All(painting.SplashSprites, s => Assert.Equal(painting.randomColor, s.Color));
         rig.Wait(2.9f);
         Assert.True(completed.Node.ActiveSelf);
         rig.Wait(0.2f);
