@@ -122,4 +122,62 @@ public sealed class CharacterAndPlacementTests : IDisposable
         _f.Host.StepSeconds(0.15f);
         Assert.True(environment.GetCurrentStateInfo(0).IsName("BoomShake"));
     }
+
+    private void PlayLevel(int levelIndex)
+    {
+        _f.Host.Step(30);
+        var lm = _f.Game.LevelManager;
+        DataManager.CurrentLevelIndex = lm.ConvertLevelIndex2OrderIndex(levelIndex);
+        lm.ResetCurrentLevel();
+        _f.Host.Step();
+    }
+
+    [Fact]
+    public void Groups_that_start_asleep_wake_one_at_a_time_when_the_character_reaches_them()
+    {
+        PlayLevel(3); // the smiley: groups start asleep
+        var level = _f.Game.Level;
+        Assert.False(level.LevelData!.GroupsInitiallyActive);
+        _f.Host.StepSeconds(1f);
+        Assert.All(level.All(), c => Assert.NotEqual(-1, c.GroupCode));
+        Start();
+        var eye = level.Collectibles[1][0];
+        _f.Game.Character.Body!.MovePosition(eye.Transform.Position + new Vector3(0, 0.4f, 0));
+        _f.Host.Step(3);
+        Assert.All(level.Collectibles[1], c => Assert.Equal(-1, c.GroupCode));
+        Assert.All(level.Collectibles[3], c => Assert.NotEqual(-1, c.GroupCode)); // the smile still sleeps
+    }
+
+    [Fact]
+    public void Hidden_groups_appear_and_wake_together_after_the_delay()
+    {
+        PlayLevel(2); // the star: 1.5 s hidden
+        var level = _f.Game.Level;
+        Assert.Equal(1.5f, level.LevelData!.InvisibiltyDelay);
+        _f.Host.StepSeconds(1.3f);
+        Assert.All(level.All(), c => Assert.False(c.Node.ActiveSelf));
+        _f.Host.StepSeconds(0.4f);
+        Assert.All(level.All(), c =>
+        {
+            Assert.True(c.Node.ActiveSelf);
+            Assert.Equal(-1, c.GroupCode);
+            Assert.True(c.EnablePhysics);
+        });
+    }
+
+    [Fact]
+    public void The_rating_prompt_comes_at_every_start_while_the_tenth_level_is_next()
+    {
+        var prompts = 0;
+        com.brenlo.sdk.BrenloSDK.AddListener(com.brenlo.sdk.BrenloEvent.AppRating.ON_RATE, () => prompts++);
+        _f.Host.Step(30);
+        Assert.Equal(0, prompts);
+        DataManager.GameLevel = 9;
+        _f.Game.LevelManager.ResetCurrentLevel();
+        _f.Game.LevelManager.ResetCurrentLevel();
+        Assert.Equal(2, prompts);
+        _f.Game.LevelManager.BonusLevelManager.IsBonusLevelPlaying = true;
+        _f.Game.LevelManager.ResetCurrentLevel();
+        Assert.Equal(2, prompts); // never during a bonus run
+    }
 }
