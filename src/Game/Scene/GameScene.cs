@@ -48,7 +48,6 @@ public static class GameScene
         var skins = SkinCollection.Load();
 
         var root = new Node("Game");
-        var gameManager = root.AddComponent<GameManager>();
 
         // Camera and light.
         var cameraNode = new Node("Main Camera") { Tag = Camera.MainCameraTag };
@@ -209,6 +208,8 @@ public static class GameScene
         levelManager.Initialize();
         propeller.CurrentLevel = () => levelManager.CurrentLevelData;
 
+        // Last: creating the game manager loads the screens' scene, whose objects may look for everything above.
+        var gameManager = root.AddComponent<GameManager>();
         root.AddComponent<GameStarter>();
         if (AutoPlayer.Requested) root.AddComponent<AutoPlayer>();
         Last = new Parts(levelManager, gameManager, level, placer, character, skinManager, camera, pool, propeller, offerAnimator.Node);
