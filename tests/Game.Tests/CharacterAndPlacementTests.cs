@@ -180,4 +180,27 @@ public sealed class CharacterAndPlacementTests : IDisposable
         _f.Game.LevelManager.ResetCurrentLevel();
         Assert.Equal(2, prompts); // never during a bonus run
     }
+
+    [Fact]
+    public void A_restart_while_balls_are_hidden_does_not_leave_them_hidden_in_the_next_layout()
+    {
+        PlayLevel(2); // hidden for 1.5 s
+        _f.Host.StepSeconds(0.5f);
+        Assert.All(_f.Game.Level.All(), c => Assert.False(c.Node.ActiveSelf));
+        DataManager.CurrentLevelIndex = _f.Game.LevelManager.ConvertLevelIndex2OrderIndex(13); // takes every ball of the pool, the hidden ones too
+        _f.Game.LevelManager.ResetCurrentLevel();
+        _f.Host.Step(2);
+        Assert.All(_f.Game.Level.All(), c => Assert.True(c.Node.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_restart_during_the_reveal_delay_does_not_wake_the_next_levels_sleeping_groups()
+    {
+        PlayLevel(2); // hidden for 1.5 s, then woken
+        _f.Host.StepSeconds(0.5f);
+        DataManager.CurrentLevelIndex = _f.Game.LevelManager.ConvertLevelIndex2OrderIndex(3); // the smiley sleeps until reached
+        _f.Game.LevelManager.ResetCurrentLevel();
+        _f.Host.StepSeconds(2f);
+        Assert.All(_f.Game.Level.All(), c => Assert.NotEqual(-1, c.GroupCode));
+    }
 }
