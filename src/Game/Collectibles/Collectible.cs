@@ -62,6 +62,8 @@ public sealed class Collectible : Behaviour
     {
         this.ball = ball;
         this.groupCode = groupCode;
+        // A level restarted while its balls were still hidden returned them hidden; a new layout shows them.
+        if (!Node.ActiveSelf) Node.SetActive(true);
         Node.Layer = GameLayers.Collectible;
         if (_meshRenderer is not null) _meshRenderer.Material = MaterialLibrary.Get(ball.Material);
         Transform.LocalScale = ball.Scale;
