@@ -12,11 +12,17 @@ namespace Splashfield.Desktop;
 public static class BallsScene
 {
     public const string Name = "Demo.Balls";
+    /// <summary>The same scene with every ball moving.</summary>
+    public const string WaveName = "Demo.Balls.Wave";
     public const int BallCount = 1000;
 
-    public static void Register() => SceneManager.Register(Name, Build);
+    public static void Register()
+    {
+        SceneManager.Register(Name, scene => Build(scene, moving: false));
+        SceneManager.Register(WaveName, scene => Build(scene, moving: true));
+    }
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, bool moving)
     {
         var cameraNode = new Node("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraNode.AddComponent<Camera>();
@@ -48,6 +54,8 @@ public static class BallsScene
             ball.Transform.LocalPosition = new Vector3((i % 40 - 19.5f) * 0.45f, 0.2f, (i / 40 - 12f) * 0.45f + 3f);
             ball.Transform.LocalScale = new Vector3(0.3f + (float)random.NextDouble() * 0.1f);
         }
+
+        if (moving) container.AddComponent<BallWave>();
 
         var ring = new Node("Ring");
         ring.Transform.Position = new Vector3(0, 0.05f, 3f);

@@ -26,7 +26,6 @@ internal static class HostBoot
                 if (type == LogType.Exception && stack.Length > 0) error.WriteLine(stack.TrimEnd());
             }
         };
-        Debug.CaptureStackTraces = false;
     }
 
     /// <summary>Runs the start-up phases and loads the requested scene, else Main, else the demo.</summary>

@@ -158,7 +158,8 @@ internal sealed class SceneRenderer : IDisposable
         _effect.LightingEnabled = lit;
         _effect.DiffuseColor = new XVector3(material.Color.R, material.Color.G, material.Color.B);
         _effect.Alpha = 1f;
-        _effect.EmissiveColor = material.Emissive ? new XVector3(material.EmissionColor.R, material.EmissionColor.G, material.EmissionColor.B) : XVector3.Zero;
+        var emission = material.EmissionAt(Engine.Time.GameTime);
+        _effect.EmissiveColor = new XVector3(emission.R, emission.G, emission.B);
         var texture = material.Texture is { } t ? Upload(t) : null;
         _effect.TextureEnabled = texture is not null;
         _effect.Texture = texture;

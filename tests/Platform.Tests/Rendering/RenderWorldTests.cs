@@ -74,5 +74,10 @@ public sealed class RenderWorldTests : IDisposable
         Assert.True(shining.Emissive);
         Assert.Equal(normal.Color, shining.Color);
         Assert.Equal(new Color(0.4f, 0.1f, 0.2f), shining.EmissionColor);
+        Assert.Equal(Color.Black, normal.EmissionAt(1f));
+        // The glow swings but never goes out or past its colour.
+        var samples = Enumerable.Range(0, 100).Select(i => shining.EmissionAt(i * 0.01f).R).ToList();
+        Assert.InRange(samples.Min(), 0.4f * 0.4f - 1e-4f, 0.4f * 0.5f);
+        Assert.InRange(samples.Max(), 0.4f * 0.95f, 0.4f + 1e-4f);
     }
 }
