@@ -100,6 +100,7 @@ public sealed class DesktopGame : Game
         _ui = new UiRenderer(GraphicsDevice);
         _ui.Install();
         Overlays.Add(_ui);
+        Overlays.Add(new ImGuiRenderer(GraphicsDevice));
         Platform.Rendering.TextureLoaders.Register();
     }
 

@@ -34,6 +34,7 @@ internal static class HostBoot
         DemoScene.Register();
         BallsScene.Register();
         UiDemoScene.Register();
+        GuiDemoScene.Register();
         var entries = Startup.Discover();
         HeadlessHost.Boot(entries, seed: null, () => ChooseScene(options.Scene));
     }

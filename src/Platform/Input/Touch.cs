@@ -23,6 +23,9 @@ public static class Touch
     /// <summary>Answers whether a screen point is over a UI element that takes touches; set by the UI event system.</summary>
     public static Func<Vector2, bool>? IsOverGui { get; set; }
 
+    /// <summary>Answers whether a screen point is over an immediate-mode GUI control; set by the GUI pass.</summary>
+    public static Func<Vector2, bool>? IsOverOverlay { get; set; }
+
     /// <summary>Set by hosts while an overlay (the immediate-mode GUI) wants the pointer: game input then sees no fingers begin.</summary>
     public static bool PointerCaptured { get; set; }
 
@@ -92,7 +95,7 @@ public static class Touch
                     LastScreenPosition = raw.Position,
                     StartScreenPosition = raw.Position,
                 };
-                var overGui = !PointerCaptured && (IsOverGui?.Invoke(raw.Position) ?? false);
+                var overGui = !PointerCaptured && ((IsOverGui?.Invoke(raw.Position) ?? false) || (IsOverOverlay?.Invoke(raw.Position) ?? false));
                 finger.StartedOverGui = overGui || PointerCaptured;
                 finger.IsOverGui = overGui;
                 ById[id] = finger;
@@ -109,7 +112,7 @@ public static class Touch
             finger.LastScreenPosition = finger.ScreenPosition;
             finger.ScreenPosition = raw.Position;
             finger.Age += unscaledDelta;
-            finger.IsOverGui = IsOverGui?.Invoke(raw.Position) ?? false;
+            finger.IsOverGui = (IsOverGui?.Invoke(raw.Position) ?? false) || (IsOverOverlay?.Invoke(raw.Position) ?? false);
             if (raw.ReleasedThisFrame || !raw.Down)
             {
                 finger.Phase = TouchPhase.Ended;
@@ -148,6 +151,7 @@ public static class Touch
         PointerPosition = default;
         TypedText = string.Empty;
         IsOverGui = null;
+        IsOverOverlay = null;
         PointerCaptured = false;
         Control = Shift = false;
         Clipboard = new MemoryClipboard();
