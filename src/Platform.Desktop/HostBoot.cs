@@ -35,6 +35,7 @@ internal static class HostBoot
         BallsScene.Register();
         UiDemoScene.Register();
         GuiDemoScene.Register();
+        Showcase.ShowcaseScene.Register();
         var entries = Startup.Discover();
         HeadlessHost.Boot(entries, seed: null, () => ChooseScene(options.Scene));
     }
