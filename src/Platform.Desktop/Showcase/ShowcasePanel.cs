@@ -16,7 +16,7 @@ namespace Splashfield.Desktop.Showcase;
 public sealed class ShowcasePanel : Behaviour
 {
     public const int LogRows = 24;
-    public const float PanelHeight = 600f;
+    public const float PanelHeight = 560f;
     public const int TossCount = 30;
 
     private static readonly PColor PanelColor = new(0.09f, 0.11f, 0.17f, 0.92f);

@@ -18,7 +18,8 @@ public sealed class ShowcasePusher : Behaviour
     public const float TurnDegreesPerSecond = 240f;
     /// <summary>Seconds after a drag before the paddle starts sweeping on its own.</summary>
     public const float IdleBeforeSweep = 1.5f;
-    private const float Height = 0.55f;
+    /// <summary>Half the paddle's height: it stands tall enough to show above the pile.</summary>
+    public const float HalfHeight = 0.9f;
     private const float Margin = 1.2f;
 
     private readonly List<Finger> _fingers = new();
@@ -90,7 +91,7 @@ public sealed class ShowcasePusher : Behaviour
         if (distance > 1e-4f)
         {
             var direction = to / distance;
-            _body.MovePosition(new Vector3(position.X, Height, position.Z) + direction * step);
+            _body.MovePosition(new Vector3(position.X, HalfHeight, position.Z) + direction * step);
             if (step > Speed * dt * 0.3f)
             {
                 // Face the way it travels, so the broad side does the shoving.

@@ -16,11 +16,13 @@ namespace Splashfield.Desktop.Showcase;
 public static class ShowcaseScene
 {
     public const string Name = "showcase";
-    public const int BallCount = 240;
+    public const int BallCount = 220;
     public const float BallRadius = 0.33f;
     /// <summary>Half the inner width of the pen.</summary>
-    public const float PenHalfSize = 3.6f;
-    public const float WallHeight = 1.6f;
+    public const float PenHalfSize = 3.2f;
+    public const float WallHeight = 1.2f;
+    /// <summary>Height of the unseen fence the walls' colliders make.</summary>
+    public const float FenceHeight = 5f;
 
     public const int GroundLayer = 8;
     public const int PusherLayer = 9;
@@ -47,9 +49,10 @@ public static class ShowcaseScene
         var cameraNode = new Node("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraNode.AddComponent<Camera>();
         camera.BackgroundColor = new PColor(0.56f, 0.76f, 0.96f);
-        camera.FieldOfView = 50f;
-        cameraNode.Transform.Position = new Vector3(0, 13.5f, -10.5f);
-        cameraNode.Transform.LookAt(new Vector3(0, -1.6f, 0.6f));
+        camera.FieldOfView = 46f;
+        // Aimed low, so the field sits in the upper part of the portrait screen above the UI panel.
+        cameraNode.Transform.Position = new Vector3(0, 17f, -12.5f);
+        cameraNode.Transform.LookAt(new Vector3(0, -3.6f, 3.4f));
 
         var light = new Node("Sun").AddComponent<DirectionalLight>();
         light.Direction = new Vector3(-0.45f, -1f, 0.55f);
@@ -102,11 +105,14 @@ public static class ShowcaseScene
             var sign = side % 2 == 0 ? 1f : -1f;
             wall.Transform.Position = alongX ? new Vector3(0, WallHeight / 2, sign * offset) : new Vector3(sign * offset, WallHeight / 2, 0);
             wall.Transform.LocalScale = alongX ? new Vector3(span, WallHeight, thickness) : new Vector3(thickness, WallHeight, span);
-            wall.AddComponent<BoxCollider>();
+            // The collider reaches well above the visible wall, so squeezed balls cannot spill out.
+            var box = wall.AddComponent<BoxCollider>();
+            box.Size = new Vector3(1f, FenceHeight / WallHeight, 1f);
+            box.Center = new Vector3(0, (FenceHeight / WallHeight - 1f) / 2f, 0);
         }
-        // A see-through lid keeps tossed balls in the pen without hiding them.
+        // An unseen lid on top keeps tossed balls in the pen.
         var lid = new Node("Lid", walls.Transform) { Layer = GroundLayer };
-        lid.Transform.Position = new Vector3(0, 9f, 0);
+        lid.Transform.Position = new Vector3(0, FenceHeight + 0.25f, 0);
         lid.AddComponent<BoxCollider>().Size = new Vector3(span, 0.5f, span);
 
         // Posts at the corners of the field for depth.
@@ -155,10 +161,10 @@ public static class ShowcaseScene
 
     private static ShowcasePusher BuildPusher(Camera camera)
     {
-        var node = Primitives.CreateNode(PrimitiveType.Cube, new Material(new PColor(0.95f, 0.45f, 0.15f), "Paddle"), "Paddle");
+        var node = Primitives.CreateNode(PrimitiveType.Cube, new Material(new PColor(0.22f, 0.23f, 0.3f), "Paddle"), "Paddle");
         node.Layer = PusherLayer;
-        node.Transform.Position = new Vector3(0, 0.55f, -PenHalfSize + 0.6f);
-        node.Transform.LocalScale = new Vector3(2.2f, 1.1f, 0.45f);
+        node.Transform.Position = new Vector3(0, ShowcasePusher.HalfHeight, -PenHalfSize + 0.6f);
+        node.Transform.LocalScale = new Vector3(2.2f, 2 * ShowcasePusher.HalfHeight, 0.45f);
         node.AddComponent<BoxCollider>();
         var body = node.AddComponent<RigidBody>();
         body.IsKinematic = true;
@@ -173,16 +179,16 @@ public static class ShowcaseScene
         var glow = new Material(new PColor(1f, 0.85f, 0.3f), "Beacon").CreateShining(0.7f, 0.8f);
         var beacon = Primitives.CreateNode(PrimitiveType.Sphere, glow, "Beacon");
         beacon.Layer = DecorLayer;
-        beacon.Transform.Position = new Vector3(-5.5f, 2.6f, 6f);
+        beacon.Transform.Position = new Vector3(-4f, 2.4f, 7f);
         beacon.Transform.LocalScale = new Vector3(0.9f);
-        beacon.Transform.MoveTo(new Vector3(5.5f, 2.6f, 6f), 2.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        beacon.Transform.MoveTo(new Vector3(4f, 2.4f, 7f), 2.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         beacon.Transform.ScaleTo(1.3f, 0.6f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
 
         var shadow = Primitives.CreateNode(PrimitiveType.Cylinder, new Material(new PColor(0.3f, 0.5f, 0.28f), "Beacon base"), "Beacon base");
         shadow.Layer = DecorLayer;
-        shadow.Transform.Position = new Vector3(-5.5f, 0.05f, 6f);
+        shadow.Transform.Position = new Vector3(-4f, 0.05f, 7f);
         shadow.Transform.LocalScale = new Vector3(0.9f, 0.04f, 0.9f);
-        shadow.Transform.MoveTo(new Vector3(5.5f, 0.05f, 6f), 2.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        shadow.Transform.MoveTo(new Vector3(4f, 0.05f, 7f), 2.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
     }
 
     public const string BounceState = "Bounce";
@@ -192,7 +198,7 @@ public static class ShowcaseScene
     private static ShowcaseMascot BuildMascot()
     {
         var root = new Node("Mascot") { Layer = DecorLayer };
-        root.Transform.Position = new Vector3(5.6f, 0f, -1.5f);
+        root.Transform.Position = new Vector3(2.2f, 0f, 5.2f);
         var body = Primitives.CreateNode(PrimitiveType.Capsule, new Material(new PColor(0.2f, 0.75f, 0.85f), "Mascot"), "Body", root.Transform);
         body.Layer = DecorLayer;
         body.Transform.LocalPosition = new Vector3(0, 1f, 0);
