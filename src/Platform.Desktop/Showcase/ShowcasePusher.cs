@@ -28,9 +28,20 @@ public sealed class ShowcasePusher : Behaviour
     private float _yaw;
     private float _idle = IdleBeforeSweep;
     private float _sweepTime;
+    private bool _autoPush = true;
 
     public Camera? Camera { get; set; }
-    public bool AutoPush { get; set; } = true;
+    /// <summary>Sweeps by itself when not dragged; turned off, it stops where it is.</summary>
+    public bool AutoPush
+    {
+        get => _autoPush;
+        set
+        {
+            if (_autoPush == value) return;
+            _autoPush = value;
+            if (!value && !Dragging && _body is not null) _target = Clamp(_body.Position);
+        }
+    }
     /// <summary>True while a drag steers the paddle.</summary>
     public bool Dragging { get; private set; }
     public Vector3 Target => _target;
@@ -70,7 +81,7 @@ public sealed class ShowcasePusher : Behaviour
             return;
         }
         _idle += Time.DeltaTime;
-        if (AutoPush && _idle >= IdleBeforeSweep)
+        if (_autoPush && _idle >= IdleBeforeSweep)
         {
             // A slow figure of eight through the pen.
             _sweepTime += Time.DeltaTime;

@@ -28,6 +28,8 @@ public static class ShowcaseScene
     public const int PusherLayer = 9;
     public const int BallLayer = 10;
     public const int DecorLayer = 11;
+    /// <summary>The pen's walls and fence: solid, but not where a drag lands.</summary>
+    public const int WallLayer = 12;
 
     public static readonly (string Name, PColor Color)[] Palette =
     [
@@ -79,6 +81,7 @@ public static class ShowcaseScene
 
     private static void BuildField()
     {
+        // Only the ground answers the drag ray; the plane that shows it has no collider of its own.
         var grass = new Material(new PColor(0.42f, 0.68f, 0.36f), "Grass");
         var ground = Primitives.CreateNode(PrimitiveType.Plane, grass, "Ground");
         ground.Layer = GroundLayer;
@@ -99,7 +102,7 @@ public static class ShowcaseScene
         for (var side = 0; side < 4; side++)
         {
             var wall = Primitives.CreateNode(PrimitiveType.Cube, wallMaterial, "Wall", walls.Transform);
-            wall.Layer = GroundLayer;
+            wall.Layer = WallLayer;
             var offset = PenHalfSize + thickness / 2;
             var alongX = side < 2;
             var sign = side % 2 == 0 ? 1f : -1f;
@@ -111,7 +114,7 @@ public static class ShowcaseScene
             box.Center = new Vector3(0, (FenceHeight / WallHeight - 1f) / 2f, 0);
         }
         // An unseen lid on top keeps tossed balls in the pen.
-        var lid = new Node("Lid", walls.Transform) { Layer = GroundLayer };
+        var lid = new Node("Lid", walls.Transform) { Layer = WallLayer };
         lid.Transform.Position = new Vector3(0, FenceHeight + 0.25f, 0);
         lid.AddComponent<BoxCollider>().Size = new Vector3(span, 0.5f, span);
 
