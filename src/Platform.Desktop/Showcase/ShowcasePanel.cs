@@ -18,6 +18,8 @@ public sealed class ShowcasePanel : Behaviour
     public const int LogRows = 24;
     public const float PanelHeight = 560f;
     public const int TossCount = 30;
+    /// <summary>Seconds between new lines in the hit list: a paddle ploughing through the pile hits many balls a frame.</summary>
+    public const float LogInterval = 0.2f;
 
     private static readonly PColor PanelColor = new(0.09f, 0.11f, 0.17f, 0.92f);
     private static readonly PColor ControlColor = new(0.2f, 0.25f, 0.36f);
@@ -28,6 +30,8 @@ public sealed class ShowcasePanel : Behaviour
     private readonly Text[] _rows = new Text[LogRows];
     private int _shownHits;
     private int _loggedRows;
+    private int _bottomRow = LogRows - 1;
+    private float _sinceLogged = LogInterval;
     private readonly Random _random = new(11);
     private UiSprite? _rounded;
 
@@ -180,18 +184,23 @@ public sealed class ShowcasePanel : Behaviour
     protected internal override void Update()
     {
         if (Stats is not null && Balls.Count > 0) AwakeBar.FillAmount = Stats.AwakeCount / (float)Balls.Count;
-        if (Pusher is { } pusher && pusher.Hits != _shownHits)
+        _sinceLogged += Time.DeltaTime;
+        if (Pusher is { } pusher && pusher.Hits != _shownHits && _sinceLogged >= LogInterval)
         {
+            _sinceLogged = 0;
             _shownHits = pusher.Hits;
             if (pusher.LastHit is { } hit && _hitLabels.TryGetValue(hit, out var label)) Prepend(label);
         }
     }
 
+    // The bottom row moves to the top and takes the new line, so one text is laid out again, not all of them.
     private void Prepend(string line)
     {
         if (_loggedRows == 0) _rows[0].Value = string.Empty;
-        for (var i = LogRows - 1; i > 0; i--) _rows[i].Value = _rows[i - 1].Value;
-        _rows[0].Value = line;
+        var row = _rows[_bottomRow];
+        row.Transform.SetSiblingIndex(0);
+        row.Value = line;
+        _bottomRow = (_bottomRow + LogRows - 1) % LogRows;
         _loggedRows++;
     }
 

@@ -13,7 +13,7 @@ public sealed class ShowcaseStats : Behaviour
     private static readonly GuiStyle TitleStyle = new() { FontSize = 15, Bold = true, TextColor = new PColor(1f, 0.82f, 0.3f), Padding = 2 };
     private static readonly GuiStyle LineStyle = new() { FontSize = 14, TextColor = new PColor(0.88f, 0.95f, 1f), Padding = 2 };
 
-    // Values are shown to a tenth of a millisecond; the read-out changes at most four times a second.
+    // The read-out changes at most four times a second, frame time to a tenth of a millisecond.
     private const float RefreshSeconds = 0.25f;
     private readonly LabelCache _frameTexts = new(v => string.Create(CultureInfo.InvariantCulture, $"Frame  {v / 10f:0.0} ms"));
     private readonly LabelCache _ballTexts = new(v => "Balls  " + v.ToString(CultureInfo.InvariantCulture));
@@ -22,6 +22,8 @@ public sealed class ShowcaseStats : Behaviour
     private float _meanFrame = 1f / 60f;
     private float _sinceRefresh = RefreshSeconds;
     private int _shownFrameTenths;
+    private int _shownAwake;
+    private int _shownHits;
 
     public IReadOnlyList<RigidBody> Balls { get; set; } = [];
     public ShowcasePusher? Pusher { get; set; }
@@ -44,6 +46,8 @@ public sealed class ShowcaseStats : Behaviour
         {
             _sinceRefresh = 0;
             _shownFrameTenths = (int)MathF.Round(Math.Min(_meanFrame, 99f) * 10000f);
+            _shownAwake = awake;
+            _shownHits = Pusher?.Hits ?? 0;
         }
     }
 
@@ -54,8 +58,8 @@ public sealed class ShowcaseStats : Behaviour
         Gui.Label(new GuiRect(x + 6, y + 3, w - 12, line), "Engine showcase", TitleStyle);
         Gui.Label(new GuiRect(x + 6, y + 3 + line, w - 12, line), _frameTexts[_shownFrameTenths], LineStyle);
         Gui.Label(new GuiRect(x + 6, y + 3 + line * 2, w - 12, line), _ballTexts[Balls.Count], LineStyle);
-        Gui.Label(new GuiRect(x + 6, y + 3 + line * 3, w - 12, line), _awakeTexts[AwakeCount], LineStyle);
-        Gui.Label(new GuiRect(x + 6, y + 3 + line * 4, w - 12, line), _hitTexts[Pusher?.Hits ?? 0], LineStyle);
+        Gui.Label(new GuiRect(x + 6, y + 3 + line * 3, w - 12, line), _awakeTexts[_shownAwake], LineStyle);
+        Gui.Label(new GuiRect(x + 6, y + 3 + line * 4, w - 12, line), _hitTexts[_shownHits], LineStyle);
         Gui.Label(new GuiRect(x + 6, y + 3 + line * 5, w - 12, line), Mascot?.StateLabel ?? string.Empty, LineStyle);
     }
 }
