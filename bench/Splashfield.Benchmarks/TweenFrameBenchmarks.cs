@@ -81,6 +81,23 @@ public class TweenFrameBenchmarks
         Warm();
     }
 
+    [GlobalSetup(Target = nameof(ChurnFrame))]
+    public void SetupChurn()
+    {
+        NewEngine();
+        _nodes = new Node[TweenCount];
+        _handles = new Tween[TweenCount];
+        for (var i = 0; i < TweenCount; i++)
+        {
+            _nodes[i] = new Node("n" + i);
+            _handles[i] = _nodes[i].Transform.LocalMoveTo(new Vector3(1, 2, 3), 0.5f).SetLoops(-1, LoopType.Yoyo);
+        }
+        Warm();
+    }
+
+    private int _churn;
+    private Tween[] _handles = null!;
+
     private void Warm()
     {
         for (var i = 0; i < 120; i++) Frame();
@@ -103,4 +120,18 @@ public class TweenFrameBenchmarks
 
     [Benchmark]
     public void Sequences() => Frame();
+
+    /// <summary>A frame in which 100 of 1000 running moves are killed through their handles and replaced: the pool is reused.</summary>
+    [Benchmark]
+    public void ChurnFrame()
+    {
+        for (var i = 0; i < 100; i++)
+        {
+            // Kept handles, as game objects keep theirs to cancel a running move.
+            _handles[_churn].Kill();
+            _handles[_churn] = _nodes[_churn].Transform.LocalMoveTo(new Vector3(_churn % 7, 0, 1), 0.5f).SetEase(Ease.OutSine).SetLoops(-1, LoopType.Yoyo);
+            _churn = (_churn + 1) % _nodes.Length;
+        }
+        Frame();
+    }
 }

@@ -64,7 +64,11 @@ public sealed class DesktopGame : Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = Application.ProductName;
+        Current = this;
     }
+
+    /// <summary>The running window, for overlays that need it (text input events, the window handle); null headless.</summary>
+    public static DesktopGame? Current { get; private set; }
 
     /// <summary>True once the window and the engine exist (failures after that are not display problems).</summary>
     public bool Started { get; private set; }
@@ -100,6 +104,7 @@ public sealed class DesktopGame : Game
         _ui = new UiRenderer(GraphicsDevice);
         _ui.Install();
         Overlays.Add(_ui);
+        // The immediate-mode GUI is drawn last, over the retained UI.
         Overlays.Add(new ImGuiRenderer(GraphicsDevice));
         Platform.Rendering.TextureLoaders.Register();
     }
@@ -148,6 +153,12 @@ public sealed class DesktopGame : Game
         FeedInput();
         EnsureTarget();
         _sceneDrawnThisTick = false;
+        var overlays = Overlays.All;
+        for (var i = 0; i < overlays.Count; i++)
+        {
+            try { overlays[i].BeforeFrame(this); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
         engine.Frame();
         _frames++;
         var now = _clock.Now;
@@ -277,6 +288,7 @@ public sealed class DesktopGame : Game
         Overlays.Remove(_frameTime);
         if (_ui is not null) Overlays.Remove(_ui);
         _ui?.Dispose();
+        if (Current == this) Current = null;
         base.UnloadContent();
     }
 }

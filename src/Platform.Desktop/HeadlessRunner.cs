@@ -18,7 +18,16 @@ internal static class HeadlessRunner
 
         var frames = 0;
         var pace = new RealClock();
-        while (options.Frames is not { } limit || frames < limit)
+        // Ctrl+C or a termination signal ends the run like a quit, so behaviours get OnApplicationQuit and preferences are saved.
+        var interrupted = 0;
+        void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Interlocked.Exchange(ref interrupted, 1);
+        }
+        using var onInterrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
+        using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
+        while ((options.Frames is not { } limit || frames < limit) && Volatile.Read(ref interrupted) == 0)
         {
             manual?.Advance(FrameSeconds);
             engine.Frame();
@@ -31,6 +40,7 @@ internal static class HeadlessRunner
             }
         }
         engine.NotifyQuit();
+        Debug.Log($"Headless run ended after {frames} frames.");
         return 0;
     }
 }

@@ -33,8 +33,8 @@ internal static class HostBoot
     {
         DemoScene.Register();
         BallsScene.Register();
-        UiDemoScene.Register();
         GuiDemoScene.Register();
+        UiDemoScene.Register();
         Showcase.ShowcaseScene.Register();
         var entries = Startup.Discover();
         HeadlessHost.Boot(entries, seed: null, () => ChooseScene(options.Scene));

@@ -10,4 +10,11 @@ public interface IOverlayRenderer
 
     /// <summary>Draws into the current render target, which is <see cref="Splashfield.Platform.Screen"/>-sized.</summary>
     void Draw(GraphicsDevice device, SpriteBatch spriteBatch);
+
+    /// <summary>
+    /// Called before every engine frame, after the window's input was read: an overlay that takes
+    /// input (the immediate-mode GUI) reads it here and sets Touch.PointerCaptured before the
+    /// engine turns the pointer into fingers.
+    /// </summary>
+    void BeforeFrame(DesktopGame game) { }
 }

@@ -35,6 +35,7 @@ public sealed class Engine
         PreferenceStore.ResetState();
         for (var i = 0; i < _byPhase.Length; i++) _byPhase[i] = Array.Empty<Action>();
         AddSystem(FramePhase.EndOfFrame, int.MaxValue, PreferenceStore.Save);
+        Services.MainThread.Attach(this);
         Created?.Invoke(this);
     }
 

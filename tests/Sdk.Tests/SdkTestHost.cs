@@ -30,6 +30,19 @@ internal sealed class SdkTestHost
         BrenloRuntime.ResetState();
         BrenloCoroutineRunner.ResetState();
         com.brenlo.sdk.Timer.ResetState();
+        UserData.ResetState();
+        UserSessionData.ResetState();
+        GlobalData.ResetState();
+        SDKConfig.ResetState();
+        DeploymentSettings.ResetState();
+        com.brenlo.sdk.utilities.instanced.TouchTrackingUtility.ResetState();
+        BrenloFirebase.ResetState();
+        BrenloConsent.ResetState();
+        BrenloLocation.ResetState();
+        RatingSystem.ResetState();
+        BrenloAdjust.ResetState();
+        GameProgressParameters.ResetState();
+        Splashfield.Platform.Services.Services.Clear();
     }
 
     /// <summary>
@@ -45,7 +58,7 @@ internal sealed class SdkTestHost
         {
             RunStartup = false,
             FrameSeconds = options?.FrameSeconds ?? 1f / 60f,
-            DataPath = options?.DataPath,
+            DataPath = options?.DataPath ?? FreshDataFolder(),
             FirstScene = options?.FirstScene,
         });
         var assemblies = startupTypes.Select(t => t.Assembly).Distinct().ToArray();
@@ -54,6 +67,10 @@ internal sealed class SdkTestHost
         HeadlessHost.Boot(entries, options?.StartupSeed ?? 1234, firstScene: null);
         return new SdkTestHost(host);
     }
+
+    // Tests must never write into the user's real data folder, and a run must not see the files of the one before.
+    private static string FreshDataFolder() =>
+        Path.Combine(Path.GetTempPath(), "splashfield-sdk-tests", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), Guid.NewGuid().ToString("N"));
 
     /// <summary>Start-up entries found in the given type (for tests that run phases by hand).</summary>
     public static IReadOnlyList<MethodInfo> EntriesOf(Type type) =>

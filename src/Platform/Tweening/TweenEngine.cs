@@ -28,7 +28,14 @@ internal static class TweenEngine
     public static int TweenCapacity => _slots.Length;
     public static int SequenceCapacity => _sequenceCapacity;
     public static int LiveCount => _live;
-    public static int SequencesInUse => _sequencesInUse;
+    public static int SequencesInUse
+    {
+        get
+        {
+            if (_needsCompact && _iterating == 0) Compact();
+            return _sequencesInUse;
+        }
+    }
 
     [ModuleInitializer]
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "The tween system must attach before the first engine exists.")]
@@ -95,6 +102,7 @@ internal static class TweenEngine
 
     public static TweenSlot CreateSequence()
     {
+        if (FreeSequences.Count == 0 && _needsCompact && _iterating == 0) Compact();
         var s = Create(TweenKind.Sequence, 0f);
         s.Ease = Ease.Linear;
         if (FreeSequences.Count == 0)
@@ -437,10 +445,11 @@ internal static class TweenEngine
     public static void KillSlot(TweenSlot s, bool complete)
     {
         if (s.Killed || !s.InUse) return;
+        // Killed slots stay in the active list (skipped) until the next update or a full pool compacts
+        // it, so killing many tweens one by one stays linear.
         _iterating++;
         try { KillCore(s, complete); }
         finally { _iterating--; }
-        if (_needsCompact && _iterating == 0) Compact();
     }
 
     private static void KillCore(TweenSlot s, bool complete)
@@ -535,7 +544,6 @@ internal static class TweenEngine
             }
         }
         finally { _iterating--; }
-        if (_needsCompact && _iterating == 0) Compact();
         return n;
     }
 

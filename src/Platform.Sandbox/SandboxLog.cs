@@ -1,0 +1,116 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Splashfield.Platform.Sandbox;
+
+/// <summary>
+/// What one stand-in received: appended as one JSON object per line to its file in the data folder,
+/// and kept in memory for tests.
+/// </summary>
+public sealed class SandboxLog
+{
+    private static readonly JsonSerializerOptions LineOptions = new()
+    {
+        WriteIndented = false,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private readonly object _lock = new();
+    private readonly List<SandboxRecord> _records = new();
+
+    public SandboxLog(string path) => FilePath = path;
+
+    public string FilePath { get; }
+
+    public IReadOnlyList<SandboxRecord> Records
+    {
+        get { lock (_lock) return _records.ToArray(); }
+    }
+
+    public IEnumerable<SandboxRecord> OfKind(string kind) => Records.Where(r => r.Kind == kind);
+
+    public void Clear()
+    {
+        lock (_lock) _records.Clear();
+    }
+
+    /// <summary>Records one entry; a file that cannot be written is reported, the entry is kept in memory.</summary>
+    public SandboxRecord Append(string kind, string name, JsonObject? data = null)
+    {
+        var record = new SandboxRecord(DateTime.UtcNow, kind, name, data ?? new JsonObject());
+        var line = new JsonObject
+        {
+            ["time"] = record.Time.ToString("O", System.Globalization.CultureInfo.InvariantCulture),
+            ["realtime"] = Math.Round(Time.RealtimeSinceStartupAsDouble, 3),
+            ["kind"] = kind,
+            ["name"] = name,
+        };
+        foreach (var (key, value) in record.Data) line[key] = value?.DeepClone();
+        var text = line.ToJsonString(LineOptions) + "\n";
+        lock (_lock)
+        {
+            _records.Add(record);
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                File.AppendAllText(FilePath, text);
+            }
+            catch (IOException e)
+            {
+                Debug.LogError($"[Sandbox] Could not append to {FilePath}: {e.Message}");
+            }
+            catch (UnauthorizedAccessException e)
+            {
+                Debug.LogError($"[Sandbox] Could not append to {FilePath}: {e.Message}");
+            }
+        }
+        return record;
+    }
+
+    /// <summary>Reads every line of a JSON-lines file; lines that are not objects are skipped.</summary>
+    public static IReadOnlyList<JsonObject> ReadFile(string path)
+    {
+        if (!File.Exists(path)) return Array.Empty<JsonObject>();
+        var result = new List<JsonObject>();
+        foreach (var line in File.ReadLines(path))
+        {
+            if (string.IsNullOrWhiteSpace(line)) continue;
+            try { if (JsonNode.Parse(line) is JsonObject o) result.Add(o); }
+            catch (JsonException) { }
+        }
+        return result;
+    }
+
+    /// <summary>A value as JSON: numbers, text, booleans, lists and maps keep their shape, anything else becomes its text.</summary>
+    public static JsonNode? ToNode(object? value) => value switch
+    {
+        null => null,
+        string s => JsonValue.Create(s),
+        bool b => JsonValue.Create(b),
+        byte or sbyte or short or ushort or int or uint or long => JsonValue.Create(Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture)),
+        ulong u => JsonValue.Create(u),
+        float f => float.IsFinite(f) ? JsonValue.Create((double)f) : JsonValue.Create(f.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        double d => double.IsFinite(d) ? JsonValue.Create(d) : JsonValue.Create(d.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        decimal m => JsonValue.Create(m),
+        Enum e => JsonValue.Create(e.ToString()),
+        System.Collections.IDictionary map => MapToNode(map),
+        System.Collections.IEnumerable list => ListToNode(list),
+        _ => JsonValue.Create(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)),
+    };
+
+    private static JsonObject MapToNode(System.Collections.IDictionary map)
+    {
+        var o = new JsonObject();
+        foreach (System.Collections.DictionaryEntry entry in map)
+            o[Convert.ToString(entry.Key, System.Globalization.CultureInfo.InvariantCulture) ?? string.Empty] = ToNode(entry.Value);
+        return o;
+    }
+
+    private static JsonArray ListToNode(System.Collections.IEnumerable list)
+    {
+        var a = new JsonArray();
+        foreach (var item in list) a.Add(ToNode(item));
+        return a;
+    }
+}

@@ -1,0 +1,148 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Splashfield.Platform.Sandbox;
+
+/// <summary>
+/// How the stand-ins behave, read from <c>sandbox.json</c> in the data folder. Every value has a
+/// built-in default; a file that cannot be read is named in the log and the defaults are used.
+/// </summary>
+public sealed class SandboxSettings
+{
+    public const string FileName = "sandbox.json";
+
+    public AppPlatformSettings AppPlatform { get; set; } = new();
+    public RemoteConfigSettings RemoteConfig { get; set; } = new();
+    public AttributionSettings Attribution { get; set; } = new();
+    public ReviewSettings Review { get; set; } = new();
+
+    public sealed class AppPlatformSettings
+    {
+        /// <summary>"Available", or the failure status the dependency check answers with.</summary>
+        public string Status { get; set; } = "Available";
+        public double DelaySeconds { get; set; } = 0.1;
+    }
+
+    public sealed class RemoteConfigSettings
+    {
+        /// <summary>A JSON file (relative to the data folder) or an http(s) address; the built-in values when empty.</summary>
+        public string? Source { get; set; }
+        public double DelaySeconds { get; set; } = 1.0;
+        /// <summary>The fetch fails (after the delay), as without network.</summary>
+        public bool Fail { get; set; }
+        /// <summary>The fetch never finishes, as on a network that swallows requests.</summary>
+        public bool Hang { get; set; }
+        public bool FailActivate { get; set; }
+    }
+
+    public sealed class AttributionSettings
+    {
+        /// <summary>The tracking-authorisation status once decided (0 means never decided).</summary>
+        public int AuthorizationStatus { get; set; } = 3;
+        public int AuthorizationDelayFrames { get; set; } = 3;
+        public double AttributionDelaySeconds { get; set; } = 2.0;
+        public string? TrackerName { get; set; } = "Organic";
+        public string? Network { get; set; } = "Organic";
+        public string? Campaign { get; set; }
+        /// <summary>The advertising id to report; one is made per install when empty.</summary>
+        public string? GoogleAdId { get; set; }
+        /// <summary>Events with these tokens fail.</summary>
+        public List<string> FailEventTokens { get; set; } = new();
+        public bool FailAllEvents { get; set; }
+    }
+
+    public sealed class ReviewSettings
+    {
+        /// <summary>Error the review-flow request answers with (a <c>ReviewErrorCode</c> name); none when empty.</summary>
+        public string? RequestError { get; set; }
+        public string? LaunchError { get; set; }
+    }
+
+    internal static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    /// <summary>Reads the settings of <paramref name="dataPath"/>; defaults when the file is absent or unusable.</summary>
+    public static SandboxSettings Load(string dataPath)
+    {
+        var path = Path.Combine(dataPath, FileName);
+        if (!File.Exists(path)) return new SandboxSettings();
+        try
+        {
+            return Parse(File.ReadAllText(path), path);
+        }
+        catch (IOException e)
+        {
+            Debug.LogError($"[Sandbox] Could not read {path}: {e.Message}. Using the built-in settings.");
+            return new SandboxSettings();
+        }
+    }
+
+    /// <summary>Parses settings text; <paramref name="origin"/> names it in error lines.</summary>
+    public static SandboxSettings Parse(string json, string origin = FileName)
+    {
+        SandboxSettings? settings;
+        try
+        {
+            settings = JsonSerializer.Deserialize<SandboxSettings>(json, JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            var where = e.LineNumber is long line ? $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : string.Empty;
+            Debug.LogError($"[Sandbox] {origin} is not valid{where}: {e.Message} Using the built-in settings.");
+            return new SandboxSettings();
+        }
+        if (settings is null)
+        {
+            Debug.LogError($"[Sandbox] {origin} holds no settings object. Using the built-in settings.");
+            return new SandboxSettings();
+        }
+        settings.Check(origin);
+        return settings;
+    }
+
+    // Values that parse but make no sense fall back one by one, so one typo does not undo the rest.
+    private void Check(string origin)
+    {
+        AppPlatform ??= new();
+        RemoteConfig ??= new();
+        Attribution ??= new();
+        Review ??= new();
+        Attribution.FailEventTokens ??= new();
+        var defaults = new SandboxSettings();
+        if (!Enum.TryParse<Platform.Services.DependencyStatus>(AppPlatform.Status, ignoreCase: true, out _))
+        {
+            Debug.LogError($"[Sandbox] {origin}: appPlatform.status '{AppPlatform.Status}' is not a dependency status. Using '{defaults.AppPlatform.Status}'.");
+            AppPlatform.Status = defaults.AppPlatform.Status;
+        }
+        AppPlatform.DelaySeconds = NonNegative(AppPlatform.DelaySeconds, defaults.AppPlatform.DelaySeconds, "appPlatform.delaySeconds", origin);
+        RemoteConfig.DelaySeconds = NonNegative(RemoteConfig.DelaySeconds, defaults.RemoteConfig.DelaySeconds, "remoteConfig.delaySeconds", origin);
+        Attribution.AttributionDelaySeconds = NonNegative(Attribution.AttributionDelaySeconds, defaults.Attribution.AttributionDelaySeconds, "attribution.attributionDelaySeconds", origin);
+        if (Attribution.AuthorizationDelayFrames < 0)
+        {
+            Debug.LogError($"[Sandbox] {origin}: attribution.authorizationDelayFrames cannot be negative. Using {defaults.Attribution.AuthorizationDelayFrames}.");
+            Attribution.AuthorizationDelayFrames = defaults.Attribution.AuthorizationDelayFrames;
+        }
+        Review.RequestError = ReviewError(Review.RequestError, "review.requestError", origin);
+        Review.LaunchError = ReviewError(Review.LaunchError, "review.launchError", origin);
+    }
+
+    private static double NonNegative(double value, double fallback, string name, string origin)
+    {
+        if (value >= 0 && double.IsFinite(value)) return value;
+        Debug.LogError($"[Sandbox] {origin}: {name} must be a number of seconds, 0 or more. Using {fallback}.");
+        return fallback;
+    }
+
+    private static string? ReviewError(string? value, string name, string origin)
+    {
+        if (string.IsNullOrWhiteSpace(value)) return null;
+        if (Enum.TryParse<Platform.Services.ReviewErrorCode>(value, ignoreCase: true, out _)) return value;
+        Debug.LogError($"[Sandbox] {origin}: {name} '{value}' is not a review error code. The flow succeeds.");
+        return null;
+    }
+}

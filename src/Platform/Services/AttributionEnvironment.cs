@@ -1,0 +1,7 @@
+namespace Splashfield.Platform.Services;
+
+public enum AttributionEnvironment
+{
+    Sandbox = 0,
+    Production = 1,
+}

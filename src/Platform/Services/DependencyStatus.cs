@@ -1,0 +1,14 @@
+namespace Splashfield.Platform.Services;
+
+/// <summary>Outcome of the app platform's dependency check.</summary>
+public enum DependencyStatus
+{
+    Available = 0,
+    UnavailableDisabled = 1,
+    UnavailableInvalid = 2,
+    UnavailableMissing = 3,
+    UnavailablePermission = 4,
+    UnavailableUpdating = 5,
+    UnavailableUpdaterequired = 6,
+    UnavailableOther = 7,
+}

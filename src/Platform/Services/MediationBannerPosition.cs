@@ -1,0 +1,7 @@
+namespace Splashfield.Platform.Services;
+
+public enum MediationBannerPosition
+{
+    Top = 0,
+    Bottom = 1,
+}

@@ -1,0 +1,499 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Splashfield.Platform;
+
+namespace com.brenlo.sdk;
+
+/// <summary>
+/// The publisher layer's persistent key-value store. Values live in memory and are written as one
+/// UTF-16 little-endian JSON object ("playerData.bin" in the data folder) off the main thread: once at
+/// the end of every frame that changed something, and synchronously on focus loss and pause.
+/// Callers use it from the main thread; the writer serialises the live map under one write lock and
+/// replaces the file atomically, so a crash at any moment leaves the previous or the new file whole.
+/// </summary>
+public sealed class UserData
+{
+    public const string FileName = "playerData.bin";
+
+    private static readonly UnicodeEncoding FileEncoding = new(bigEndian: false, byteOrderMark: false);
+
+    internal static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        // A NaN or infinite float must not make every later write fail.
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
+    private static string _dataPath = string.Empty;
+    private static UserData? _instance;
+    private static object _writeMutex = new();
+    private static readonly object CreateGate = new();
+
+    private readonly ConcurrentDictionary<string, List<Action<object?>>> _dataChangeCallbacks = new();
+    private readonly ConcurrentDictionary<string, object?> _data;
+    private readonly List<string> _convertedPreferenceKeys = new();
+    private readonly ConcurrentQueue<Thread> _writerThreads = new();
+    private bool _hasChanges;
+
+    // Write requests are numbered. One writer thread serves them: it always writes the live map
+    // for the newest request, so requests that pile up while it writes collapse into one write.
+    private readonly object _requestGate = new();
+    private long _lastWriterId;
+    private long _requested;
+    private long _handled;
+    private bool _stopWriter;
+    // After DeleteUserData nothing may bring the file back before the process ends.
+    private volatile bool _deleted;
+    private int _keysWithCallbacks;
+
+    private UserData(ConcurrentDictionary<string, object?> data) => _data = data;
+
+    internal static UserData Instance
+    {
+        get
+        {
+            if (_instance is not null) return _instance;
+            lock (CreateGate) return _instance ??= Create();
+        }
+    }
+
+    // ---- start-up -----------------------------------------------------------------------------
+
+    [StartupEntry(StartupPhase.AfterAssembliesLoaded)]
+    public static void Init() => _ = Instance;
+
+    public static string GetDataPath() => Path.Combine(Application.PersistentDataPath, FileName);
+
+    private static UserData Create()
+    {
+        _dataPath = GetDataPath();
+        _writeMutex = new object();
+        RemoveStaleTemporaryFiles(_dataPath);
+        var store = new UserData(LoadFromDisk(_dataPath));
+        BrenloSDK.AddListener(BrenloEvent.Koral.ON_LATE_UPDATE, store.SaveIfUpdated);
+        BrenloSDK.AddListener(BrenloEvent.Koral.ON_APPLICATION_FOCUS_FALSE, store.ForceSave);
+        BrenloSDK.AddListener(BrenloEvent.Koral.ON_APPLICATION_PAUSE_TRUE, store.ForceSave);
+        return store;
+    }
+
+    /// <summary>
+    /// Reads the data file. A missing file is an empty store; a file that cannot be parsed (a run
+    /// killed by an older build mid-write, a hand edit) is moved aside and the store starts empty.
+    /// </summary>
+    private static ConcurrentDictionary<string, object?> LoadFromDisk(string path)
+    {
+        if (!File.Exists(path)) return new ConcurrentDictionary<string, object?>();
+        try
+        {
+            return new ConcurrentDictionary<string, object?>(ReadFile(path));
+        }
+        catch (Exception e) when (e is JsonException or FormatException)
+        {
+            var aside = AtomicFile.MoveAside(path, "damaged");
+            BrenloSDK.LogError(aside is null
+                ? $"User data file {path} is damaged ({e.Message}) and could not be moved aside; starting with empty user data."
+                : $"User data file {path} is damaged ({e.Message}); kept as {aside}, starting with empty user data.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            BrenloSDK.LogError($"User data file {path} could not be read ({e.Message}); starting with empty user data.");
+        }
+        return new ConcurrentDictionary<string, object?>();
+    }
+
+    /// <summary>Parses a data file: UTF-16 little-endian, with or without a byte-order mark. Throws <see cref="JsonException"/> when it is not a JSON object.</summary>
+    internal static Dictionary<string, object?> ReadFile(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var body = bytes.AsSpan();
+        if (body.Length >= 2 && body[0] == 0xFF && body[1] == 0xFE) body = body[2..];
+        if (body.Length % 2 != 0) throw new JsonException("the file ends in the middle of a character");
+        return ParseText(FileEncoding.GetString(body));
+    }
+
+    internal static Dictionary<string, object?> ParseText(string text)
+    {
+        var result = new Dictionary<string, object?>(StringComparer.Ordinal);
+        if (text.Length == 0) return result;
+        using var document = JsonDocument.Parse(text);
+        var root = document.RootElement;
+        if (root.ValueKind == JsonValueKind.Null) return result;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException($"the top level is a JSON {root.ValueKind}, not an object");
+        foreach (var member in root.EnumerateObject()) result[member.Name] = FromJson(member.Value);
+        return result;
+    }
+
+    private static object? FromJson(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.String => value.GetString(),
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        JsonValueKind.Null => null,
+        JsonValueKind.Number => value.TryGetInt64(out var whole) ? (object)whole : value.GetDouble(),
+        _ => value.Clone(),
+    };
+
+    private static void RemoveStaleTemporaryFiles(string dataPath)
+    {
+        // A write interrupted by a crash leaves its temporary file behind; the data file itself is whole.
+        try
+        {
+            var directory = Path.GetDirectoryName(dataPath)!;
+            if (!Directory.Exists(directory)) return;
+            foreach (var file in Directory.EnumerateFiles(directory, $".{FileName}.*.tmp"))
+            {
+                var parts = Path.GetFileName(file).Split('.');
+                // .playerData.bin.<process>.<thread>.tmp
+                if (parts.Length < 4 || !int.TryParse(parts[^3], NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) continue;
+                if (pid == Environment.ProcessId || IsProcessAlive(pid)) continue;
+                File.Delete(file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static bool IsProcessAlive(int pid)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    // ---- values -------------------------------------------------------------------------------
+
+    /// <summary>Stores the value, calls the key's altering callbacks, and marks the store for the end-of-frame write.</summary>
+    public static void Save<T>(string key, T value) => Instance.SaveValue(key, value);
+
+    private void SaveValue(string key, object? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _data[key] = value;
+        if (_keysWithCallbacks > 0 && _dataChangeCallbacks.TryGetValue(key, out var callbacks) && callbacks.Count > 0)
+        {
+            // A callback may add or remove callbacks of this key.
+            foreach (var callback in callbacks.ToArray()) callback(value);
+        }
+        _hasChanges = true;
+    }
+
+    /// <summary>The stored value as <typeparamref name="T"/>; an absent key throws <see cref="KeyNotFoundException"/>.</summary>
+    public static T Load<T>(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!Instance._data.TryGetValue(key, out var value)) throw new KeyNotFoundException($"User data holds no key '{key}'.");
+        if (value is null) return default(T) is null ? default! : throw new InvalidCastException($"User data key '{key}' is null; it cannot be read as {typeof(T).Name}.");
+        if (value is T typed) return typed;
+        // Whole numbers come back from the file as 64-bit integers: an int saved before a restart still reads as an int.
+        if (value is IConvertible && IsPlainType(typeof(T))) return Convert<T>(value);
+        return (T)value;
+    }
+
+    /// <summary>The stored value converted to <typeparamref name="T"/>, or <paramref name="defaultValue"/> when the key is absent. Impossible conversions throw.</summary>
+    public static T Load<T>(string key, T defaultValue)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return Instance._data.TryGetValue(key, out var value) ? Convert<T>(value) : defaultValue;
+    }
+
+    public static long Load(string key, long defaultValue) => Load<long>(key, defaultValue);
+    public static byte Load(string key, byte defaultValue) => Load<byte>(key, defaultValue);
+    public static short Load(string key, short defaultValue) => Load<short>(key, defaultValue);
+    public static double Load(string key, double defaultValue) => Load<double>(key, defaultValue);
+
+    /// <summary>
+    /// With <paramref name="tryPreferenceStoreFirst"/>, the first such load of the key in a run takes
+    /// the value from the preference store (or the default) and saves it here.
+    /// </summary>
+    public static int Load(string key, int defaultValue, bool tryPreferenceStoreFirst) =>
+        LoadMigrating(key, defaultValue, tryPreferenceStoreFirst, static (k, d) => PreferenceStore.GetInt(k, d));
+
+    public static string Load(string key, string defaultValue, bool tryPreferenceStoreFirst) =>
+        LoadMigrating(key, defaultValue, tryPreferenceStoreFirst, static (k, d) => PreferenceStore.GetString(k, d));
+
+    public static float Load(string key, float defaultValue, bool tryPreferenceStoreFirst) =>
+        LoadMigrating(key, defaultValue, tryPreferenceStoreFirst, static (k, d) => PreferenceStore.GetFloat(k, d));
+
+    private static T LoadMigrating<T>(string key, T defaultValue, bool tryPreferenceStoreFirst, Func<string, T, T> readPreference)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var store = Instance;
+        if (tryPreferenceStoreFirst && !store._convertedPreferenceKeys.Contains(key))
+        {
+            store._convertedPreferenceKeys.Add(key);
+            var value = readPreference(key, defaultValue);
+            Save(key, value);
+            return value;
+        }
+        return Load(key, defaultValue);
+    }
+
+    public static bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return Instance._data.ContainsKey(key);
+    }
+
+    /// <summary>Calls <paramref name="callback"/> with the value on every save of <paramref name="key"/>.</summary>
+    public static void AddAlteringCallback(string key, Action<object?> callback)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(callback);
+        var store = Instance;
+        var list = store._dataChangeCallbacks.GetOrAdd(key, static _ => new List<Action<object?>>());
+        if (list.Count == 0) store._keysWithCallbacks++;
+        list.Add(callback);
+    }
+
+    public static void RemoveAlteringCallback(string key, Action<object?> callback)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var store = Instance;
+        if (!store._dataChangeCallbacks.TryGetValue(key, out var list)) return;
+        var at = list.IndexOf(callback);
+        if (at < 0) return;
+        list.RemoveAt(at);
+        if (list.Count == 0) store._keysWithCallbacks--;
+    }
+
+    // ---- writing ------------------------------------------------------------------------------
+
+    /// <summary>The end-of-frame write: starts one write if anything was saved since the last one.</summary>
+    public void SaveIfUpdated()
+    {
+        if (!_hasChanges) return;
+        _hasChanges = false;
+        Save();
+    }
+
+    /// <summary>Starts a background write of the whole store now; a write not yet begun is superseded by it.</summary>
+    public void Save()
+    {
+        if (_deleted) return;
+        var id = ++_lastWriterId;
+        lock (_requestGate)
+        {
+            _requested = id;
+            Monitor.PulseAll(_requestGate);
+        }
+        if (_writerThreads.IsEmpty) StartWriter();
+    }
+
+    /// <summary>Writes now and waits until the file holds everything saved before the call.</summary>
+    public void ForceSave()
+    {
+        Save();
+        WaitForWrites(Timeout.InfiniteTimeSpan);
+    }
+
+    public static void ForceSyncSaveData() => Instance.ForceSave();
+
+    /// <summary>Deletes the data file and every preference, then quits the application.</summary>
+    public static void DeleteUserData()
+    {
+        var store = Instance;
+        store._deleted = true;
+        // Taking the write lock waits out a write under way; later ones see the flag and skip.
+        lock (_writeMutex)
+        {
+            store._data.Clear();
+            store._hasChanges = false;
+            try
+            {
+                File.Delete(_dataPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                BrenloSDK.LogError($"Could not delete the user data file {_dataPath}: {e.Message}");
+            }
+        }
+        PreferenceStore.DeleteAll();
+        Application.Quit();
+    }
+
+    private void StartWriter()
+    {
+        var data = _data;
+        var path = _dataPath;
+        var writer = new Thread(() => WriterLoop(data, path))
+        {
+            // In the background so it never keeps the process alive; the exit hook below lets a pending write finish.
+            IsBackground = true,
+            Name = "UserData writer",
+        };
+        _writerThreads.Enqueue(writer);
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+        writer.Start();
+    }
+
+    private void OnProcessExit(object? sender, EventArgs e) => WaitForWrites(TimeSpan.FromSeconds(5));
+
+    /// <summary>Waits until every requested write has been done (or skipped after a deletion).</summary>
+    private bool WaitForWrites(TimeSpan timeout)
+    {
+        var until = timeout == Timeout.InfiniteTimeSpan ? DateTime.MaxValue : DateTime.UtcNow + timeout;
+        lock (_requestGate)
+        {
+            while (_handled < _requested && !_stopWriter)
+            {
+                var left = until == DateTime.MaxValue ? Timeout.InfiniteTimeSpan : until - DateTime.UtcNow;
+                if (left != Timeout.InfiniteTimeSpan && left <= TimeSpan.Zero) return false;
+                Monitor.Wait(_requestGate, left);
+            }
+            return true;
+        }
+    }
+
+    private void WriterLoop(ConcurrentDictionary<string, object?> data, string path)
+    {
+        while (true)
+        {
+            long target;
+            lock (_requestGate)
+            {
+                while (_handled == _requested && !_stopWriter) Monitor.Wait(_requestGate);
+                if (_handled == _requested) return;
+                target = _requested;
+            }
+            Write(data, path);
+            lock (_requestGate)
+            {
+                _handled = target;
+                Monitor.PulseAll(_requestGate);
+            }
+        }
+    }
+
+    private void Write(ConcurrentDictionary<string, object?> data, string path)
+    {
+        lock (_writeMutex)
+        {
+            if (_deleted) return;
+            try
+            {
+                // The map as it is now, not as it was when the write was asked for: the newest data wins.
+                AtomicFile.WriteAllBytes(path, Serialize(data));
+            }
+            catch (Exception e)
+            {
+                // The memory is intact; the next write rewrites the whole file.
+                BrenloSDK.LogError($"Writing user data to {path} failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Finishes the pending writes and ends the writer thread.</summary>
+    private void StopWriter()
+    {
+        WaitForWrites(Timeout.InfiniteTimeSpan);
+        lock (_requestGate)
+        {
+            _stopWriter = true;
+            Monitor.PulseAll(_requestGate);
+        }
+        while (_writerThreads.TryDequeue(out var writer)) writer.Join();
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+    }
+
+    /// <summary>The map as it is now, as compact JSON in UTF-16 little-endian without a byte-order mark.</summary>
+    internal static byte[] Serialize(IEnumerable<KeyValuePair<string, object?>> data)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(4096);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, value) in data)
+            {
+                writer.WritePropertyName(key);
+                WriteValue(writer, value);
+            }
+            writer.WriteEndObject();
+        }
+        return FileEncoding.GetBytes(Encoding.UTF8.GetString(buffer.WrittenSpan));
+    }
+
+    private static void WriteValue(Utf8JsonWriter writer, object? value)
+    {
+        switch (value)
+        {
+            case null: writer.WriteNullValue(); break;
+            case string s: writer.WriteStringValue(s); break;
+            case bool b: writer.WriteBooleanValue(b); break;
+            case int i: writer.WriteNumberValue(i); break;
+            case long l: writer.WriteNumberValue(l); break;
+            case float f when float.IsFinite(f): writer.WriteNumberValue(f); break;
+            case double d when double.IsFinite(d): writer.WriteNumberValue(d); break;
+            case JsonElement element: element.WriteTo(writer); break;
+            default: JsonSerializer.Serialize(writer, value, value.GetType(), JsonOptions); break;
+        }
+    }
+
+    // ---- conversions --------------------------------------------------------------------------
+
+    private static bool IsPlainType(Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        return type.IsPrimitive || type == typeof(string) || type == typeof(decimal) || type.IsEnum;
+    }
+
+    /// <summary>Numbers, bools and text convert with the standard invariant conversions; JSON arrays deserialise; anything else is cast.</summary>
+    private static T Convert<T>(object? value)
+    {
+        if (value is T typed) return typed;
+        if (value is null)
+        {
+            if (default(T) is null) return default!;
+            throw new InvalidCastException($"A null value cannot be read as {typeof(T).Name}.");
+        }
+        if (value is IConvertible)
+        {
+            var target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
+            if (target == typeof(string)) return (T)(object)System.Convert.ToString(value, CultureInfo.InvariantCulture)!;
+            if (target.IsEnum)
+            {
+                return value is string name
+                    ? (T)Enum.Parse(target, name, ignoreCase: false)
+                    : (T)Enum.ToObject(target, System.Convert.ToInt64(value, CultureInfo.InvariantCulture));
+            }
+            if (IsPlainType(target)) return (T)System.Convert.ChangeType(value, target, CultureInfo.InvariantCulture);
+        }
+        if (value is JsonElement { ValueKind: JsonValueKind.Array } array) return array.Deserialize<T>(JsonOptions)!;
+        return (T)value;
+    }
+
+    // ---- tests --------------------------------------------------------------------------------
+
+    internal bool HasChanges => _hasChanges;
+
+    /// <summary>How many writes this store has started.</summary>
+    internal long WritesStarted => _lastWriterId;
+
+    /// <summary>The live map, for measuring the writer's work.</summary>
+    internal IEnumerable<KeyValuePair<string, object?>> Snapshot => _data;
+
+    internal static bool Exists => _instance is not null;
+
+    /// <summary>Waits for running writers and forgets the store, so the next use reads the file again (a new run).</summary>
+    internal static void ResetState()
+    {
+        lock (CreateGate)
+        {
+            _instance?.StopWriter();
+            _instance = null;
+            _dataPath = string.Empty;
+        }
+    }
+}

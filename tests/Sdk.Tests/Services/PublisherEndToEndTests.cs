@@ -1,0 +1,88 @@
+using System.Text.Json.Nodes;
+using com.brenlo.sdk;
+using Splashfield.Platform;
+using Splashfield.Platform.Sandbox;
+
+namespace Splashfield.Sdk.Tests.Services;
+
+/// <summary>The whole publisher layer started through the five start-up phases, in shuffled orders, over the stand-ins.</summary>
+[Collection("Engine")]
+public sealed class PublisherEndToEndTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(77)]
+    [InlineData(4242)]
+    public void A_first_run_writes_the_expected_lines_in_order(int seed)
+    {
+        var dataPath = PublisherTestHost.NewDataFolder();
+        using var log = new LogCapture();
+        try
+        {
+            File.WriteAllText(Path.Combine(dataPath, SandboxSettings.FileName), """{ "remoteConfig": { "source": "rc.json", "delaySeconds": 1 } }""");
+            File.WriteAllText(Path.Combine(dataPath, "rc.json"), """{ "InterstitialShowGap": 40, "ConfigID": "E2E" }""");
+            SdkTestHost.ResetSdk();
+            DeploymentSettings.ReadFile = () => (PublisherTestHost.TestDeployment, "test deployment");
+            SandboxServices.Install(dataPath);
+
+            var host = new HeadlessHost(new HeadlessOptions
+            {
+                RunStartup = true,
+                Assemblies = [typeof(BrenloSDK).Assembly],
+                StartupSeed = seed,
+                DataPath = dataPath,
+            });
+            host.StepSeconds(5);
+            Assert.Equal(BrenloConsent.POPUP_TITLE, SandboxModalHost.Front?.Title);
+            SandboxModalHost.Front!.Press("Continue");
+            host.StepSeconds(1);
+
+            var analytics = SandboxLog.ReadFile(Path.Combine(dataPath, SandboxAnalytics.FileName));
+            Assert.Equal(new[] { "CONSENT_SHOWN", "ConfigTag", "CONSENT_ACCEPTED" }, Names(analytics, "event"));
+            Assert.Equal(new long[] { 0, 1, 2 }, analytics.Where(l => Kind(l) == "event").Select(l => long.Parse(l["params"]!["sequence_id"]!.ToString())));
+            // The acceptance goes out before the consent action switches collection on.
+            Assert.Equal(new[] { false, false, false }, analytics.Where(l => Kind(l) == "event").Select(l => (bool)l["collected"]!));
+            var properties = Names(analytics, "user_property");
+            Assert.Equal(new[] { "TL_ConfigApplied", "TL_ConfigInCache" }, properties.Where(p => p.StartsWith("TL_Config", StringComparison.Ordinal)));
+            // Once from the service's attribution callback, once when the wait for the attribution ends.
+            Assert.Equal(new[] { "TL_TrackerName", "TL_UID", "TL_Campaign", "TL_TrackerName", "TL_UID", "TL_Campaign" },
+                properties.Where(p => p is "TL_TrackerName" or "TL_UID" or "TL_Campaign"));
+            Assert.Equal("allow_personalized_ads", properties[^1]);
+            var configTag = analytics.Single(l => Kind(l) == "event" && (string)l["name"]! == "ConfigTag");
+            Assert.Equal("E2E", configTag["params"]!["AppliedConfig"]!.ToString());
+            Assert.Equal("FirstTime", configTag["params"]!["InCacheConfig"]!.ToString());
+            Assert.Equal("NOT-SET", configTag["params"]!["CountryCode"]!.ToString());
+
+            var gameAnalytics = SandboxLog.ReadFile(Path.Combine(dataPath, SandboxGameAnalytics.FileName));
+            Assert.Equal("initialize", Kind(gameAnalytics[0]));
+            Assert.Equal(new[] { "CONSENT_SHOWN", "ConfigTag", "CONSENT_ACCEPTED" }, Names(gameAnalytics, "design"));
+
+            var attribution = SandboxLog.ReadFile(Path.Combine(dataPath, SandboxAttribution.FileName));
+            Assert.Equal(new[] { "start", "event", "attribution", "event" }, attribution.Select(Kind));
+            Assert.Equal(new[] { "0", "1" }, attribution.Where(l => Kind(l) == "event").Select(l => l["callbackParameters"]![0]![1]!.ToString()));
+
+            foreach (var lines in new[] { analytics, gameAnalytics, attribution })
+            {
+                var times = lines.Select(l => (double)l["realtime"]!).ToList();
+                Assert.Equal(times.OrderBy(t => t), times);
+            }
+
+            Assert.Equal(40, SDKConfig.GetConfig<int>(SDKConfig.SDKConfigKeys.INT_INTERSTITIAL_SHOW_GAP));
+            Assert.True(BrenloSDK.IsEventEmitted("RConf_FetchingCompleted"));
+            Assert.True(BrenloSDK.IsEventEmitted("Analytics_ANALYTICS_INITIALIZED"));
+            Assert.True(BrenloSDK.IsEventEmitted("InternalAppTracking_AppTrackerInitialized"));
+            Assert.DoesNotContain(log.Errors, e => !e.Contains("Deployment settings", StringComparison.Ordinal) && !e.Contains("127.0.0.1:9", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (UserData.Exists) UserData.ForceSyncSaveData();
+            UserData.ResetState();
+            try { Directory.Delete(dataPath, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static string Kind(JsonObject line) => (string)line["kind"]!;
+
+    private static List<string> Names(IEnumerable<JsonObject> lines, string kind) =>
+        lines.Where(l => Kind(l) == kind).Select(l => (string)l["name"]!).ToList();
+}
