@@ -31,6 +31,7 @@ public sealed class ShowcasePanel : Behaviour
     private int _shownHits;
     private int _loggedRows;
     private int _bottomRow = LogRows - 1;
+    private Node? _lastLogged;
     private float _sinceLogged = LogInterval;
     private readonly Random _random = new(11);
     private UiSprite? _rounded;
@@ -189,7 +190,12 @@ public sealed class ShowcasePanel : Behaviour
         {
             _sinceLogged = 0;
             _shownHits = pusher.Hits;
-            if (pusher.LastHit is { } hit && _hitLabels.TryGetValue(hit, out var label)) Prepend(label);
+            // A ball scraping along the paddle touches it again and again; list it once.
+            if (pusher.LastHit is { } hit && hit != _lastLogged && _hitLabels.TryGetValue(hit, out var label))
+            {
+                _lastLogged = hit;
+                Prepend(label);
+            }
         }
     }
 

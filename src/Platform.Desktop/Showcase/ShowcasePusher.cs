@@ -19,7 +19,7 @@ public sealed class ShowcasePusher : Behaviour
     /// <summary>Seconds after a drag before the paddle starts sweeping on its own.</summary>
     public const float IdleBeforeSweep = 1.5f;
     /// <summary>Half the paddle's height: it stands tall enough to show above the pile.</summary>
-    public const float HalfHeight = 0.9f;
+    public const float HalfHeight = 1.2f;
     private const float Margin = 1.2f;
 
     private readonly List<Finger> _fingers = new();
