@@ -173,11 +173,9 @@ public sealed class ShowcasePanel : Behaviour
     {
         foreach (var body in Balls)
         {
+            // Made once per ball, so logging a hit never builds a string.
             var node = body.Node;
-            var palette = ShowcaseScene.Palette;
-            var colour = palette[0].Color;
-            for (var i = 0; i < palette.Length; i++)
-                if (node.Name.StartsWith(palette[i].Name, StringComparison.Ordinal)) colour = palette[i].Color;
+            var colour = node.GetComponent<MeshRenderer>()?.Material?.Color ?? PColor.White;
             _hitLabels[node] = $"<color=#{Hex(colour)}>●</color> {node.Name}";
         }
     }
