@@ -156,6 +156,13 @@ public sealed class RemoteServicesBridgeTests : IDisposable
         }, completed);
         Assert.Equal(30, BrenloSDK.RC_GetInt("InterstitialShowGap", 30));
         Assert.Contains(broken.Log.Errors, e => e.Contains("Called Before RC Callback : RC_GetInt:InterstitialShowGap", StringComparison.Ordinal));
+
+        // On the time-out path the getters are bound even when that activation fails.
+        var stuck = Run(s => { s.RemoteConfig.Hang = true; s.RemoteConfig.FailActivate = true; });
+        var timedOut = PublisherTestHost.Record("FBase_RemoteConfigInitialized");
+        stuck.Host.StepSeconds(12.5f);
+        Assert.Equal(new (string, object?)[] { ("FBase_RemoteConfigInitialized", false) }, timedOut);
+        Assert.Equal(50, BrenloSDK.RC_GetInt("InterstitialShowGap", 30));
     }
 
     [Fact]
