@@ -14,7 +14,7 @@ namespace Splashfield.Desktop;
 /// and draws the scene and the overlays into a render target that is shown scaled to the window
 /// and can be saved as a PNG.
 /// </summary>
-public sealed class DesktopGame : Game
+public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;

@@ -30,6 +30,7 @@ public static class Program
             return ExitOk;
         }
         HostOptions.Autoplay = options.AutoplayRequested;
+        Splashfield.Game.Scene.AutoPlayer.Requested = options.AutoplayRequested;
         if (options.DataDir is not null) Application.SetDataPath(options.DataDir);
         HostBoot.InstallLogSink();
 
