@@ -123,11 +123,12 @@ public sealed class Level : Behaviour
     protected override void FixedUpdate()
     {
         if (!activated) return;
-        foreach (var c in All())
-        {
-            if (!c.EnablePhysics || c.rb is null) continue;
-            c.rb.AddForce(new Vector3(0f, -ExtraGravity * c.rb.Mass, 0f));
-        }
+        foreach (var group in collectibles)
+            foreach (var c in group)
+            {
+                if (!c.EnablePhysics || c.rb is null) continue;
+                c.rb.AddForce(new Vector3(0f, -ExtraGravity * c.rb.Mass, 0f));
+            }
     }
 
     /// <summary>Every collectible of the level, group by group.</summary>
