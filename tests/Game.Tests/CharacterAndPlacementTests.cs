@@ -203,4 +203,22 @@ public sealed class CharacterAndPlacementTests : IDisposable
         _f.Host.StepSeconds(2f);
         Assert.All(_f.Game.Level.All(), c => Assert.NotEqual(-1, c.GroupCode));
     }
+
+    [Fact]
+    public void Hidden_balls_are_not_picked_up_before_they_appear()
+    {
+        PlayLevel(2); // hidden for 1.5 s
+        Start();
+        var level = _f.Game.Level;
+        var ball = level.Collectibles[0][0];
+        Assert.False(ball.Node.ActiveSelf);
+        _f.Game.Character.Body!.MovePosition(ball.Transform.Position + new Vector3(0, 0.4f, 0));
+        _f.Host.Step(5);
+        Assert.Empty(_f.Game.Character.Carried);
+        _f.Host.StepSeconds(1.6f);
+        _f.Game.Character.Body.Velocity = Vector3.Zero;
+        _f.Game.Character.Body.MovePosition(ball.Transform.Position + new Vector3(0, 0.4f, 0));
+        _f.Host.Step(5);
+        Assert.NotEmpty(_f.Game.Character.Carried); // once shown, they are
+    }
 }

@@ -126,7 +126,8 @@ public sealed class Level : Behaviour
         foreach (var group in collectibles)
             foreach (var c in group)
             {
-                if (!c.EnablePhysics || c.rb is null) continue;
+                // A force on a sleeping (kinematic) ball does nothing; kept, it would hit the ball when it wakes.
+                if (!c.EnablePhysics || c.rb is null || c.rb.IsKinematic) continue;
                 c.rb.AddForce(new Vector3(0f, -ExtraGravity * c.rb.Mass, 0f));
             }
     }

@@ -79,7 +79,6 @@ public sealed class AutoPlayer : Behaviour
             {
                 if (c.IsReturned || c.Grabbed || c.Node.Layer != GameLayers.Collectible || !c.Node.ActiveSelf) continue;
                 var p = c.Transform.Position;
-                if (p.Z >= lm.ZPos) continue;
                 var d = Vector3.DistanceSquared(p, here);
                 if (d < best) { best = d; nearest = c; }
             }
