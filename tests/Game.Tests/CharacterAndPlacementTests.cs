@@ -221,4 +221,18 @@ public sealed class CharacterAndPlacementTests : IDisposable
         _f.Host.Step(5);
         Assert.NotEmpty(_f.Game.Character.Carried); // once shown, they are
     }
+
+    [Fact]
+    public void A_ball_knocked_off_below_the_ground_is_put_back_on_it()
+    {
+        Start();
+        GrabSome();
+        var character = _f.Game.Character;
+        var ball = character.Carried[0];
+        ball.Transform.LocalPosition = new Vector3(0, -0.9f, 0); // a slot under the body, as a rolling skin turns
+        ball.DropCollectibles();
+        Assert.True(ball.Transform.Position.Y >= ball.Transform.LossyScale.Y / 2f - 1e-4f);
+        _f.Host.StepSeconds(1f);
+        Assert.True(ball.Transform.Position.Y > 0f, $"the ball fell out of the field: {ball.Transform.Position}");
+    }
 }

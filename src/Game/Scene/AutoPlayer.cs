@@ -84,8 +84,8 @@ public sealed class AutoPlayer : Behaviour
             }
         }
         if (nearest is not null) return nearest.Transform.Position;
-        // Deliver: straight across the paint line.
-        return new Vector3(Math.Clamp(here.X, -3f, 3f), here.Y, lm.ZPos + 1.5f);
+        // Deliver through the middle, where every level leaves a way to the paint line.
+        return new Vector3(0f, here.Y, lm.ZPos + 1.5f);
     }
 
     private void Lift()
