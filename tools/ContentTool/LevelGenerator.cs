@@ -15,8 +15,6 @@ internal static class LevelGenerator
     private const float FieldScale = 6.2f;
     private static readonly float FieldCenterZ = (PlayField.BallAreaMinZ + PlayField.BallAreaMaxZ) / 2f;
 
-    /// <summary>Smallest ball diameter before a second layer is stacked on the first.</summary>
-    private const float MinSingleLayerDiameter = 0.46f;
     private const float MaxDiameter = 0.9f;
 
     /// <summary>
@@ -30,7 +28,8 @@ internal static class LevelGenerator
         var random = new Random(seed);
         var twoLayers = false;
         var spacing = FindSpacing(design, false);
-        if (Diameter(spacing) < MinSingleLayerDiameter)
+        // One layer unless its balls would be smaller than stacked ones may be.
+        if (Diameter(spacing) < MaxStackedDiameter)
         {
             twoLayers = true;
             spacing = FindSpacing(design, true);
