@@ -203,4 +203,36 @@ public sealed class CharacterAndPlacementTests : IDisposable
         _f.Host.StepSeconds(2f);
         Assert.All(_f.Game.Level.All(), c => Assert.NotEqual(-1, c.GroupCode));
     }
+
+    [Fact]
+    public void Hidden_balls_are_not_picked_up_before_they_appear()
+    {
+        PlayLevel(2); // hidden for 1.5 s
+        Start();
+        var level = _f.Game.Level;
+        var ball = level.Collectibles[0][0];
+        Assert.False(ball.Node.ActiveSelf);
+        _f.Game.Character.Body!.MovePosition(ball.Transform.Position + new Vector3(0, 0.4f, 0));
+        _f.Host.Step(5);
+        Assert.Empty(_f.Game.Character.Carried);
+        _f.Host.StepSeconds(1.6f);
+        _f.Game.Character.Body.Velocity = Vector3.Zero;
+        _f.Game.Character.Body.MovePosition(ball.Transform.Position + new Vector3(0, 0.4f, 0));
+        _f.Host.Step(5);
+        Assert.NotEmpty(_f.Game.Character.Carried); // once shown, they are
+    }
+
+    [Fact]
+    public void A_ball_knocked_off_below_the_ground_is_put_back_on_it()
+    {
+        Start();
+        GrabSome();
+        var character = _f.Game.Character;
+        var ball = character.Carried[0];
+        ball.Transform.LocalPosition = new Vector3(0, -0.9f, 0); // a slot under the body, as a rolling skin turns
+        ball.DropCollectibles();
+        Assert.True(ball.Transform.Position.Y >= ball.Transform.LossyScale.Y / 2f - 1e-4f);
+        _f.Host.StepSeconds(1f);
+        Assert.True(ball.Transform.Position.Y > 0f, $"the ball fell out of the field: {ball.Transform.Position}");
+    }
 }

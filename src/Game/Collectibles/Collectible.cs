@@ -134,6 +134,11 @@ public sealed class Collectible : Behaviour
         StartCoroutine(DropDelayRoutine());
         if (isShining) UnShine();
         CollectiblePool.Instance?.ChangeParent(this, null);
+        // A slot can lie below the ground (a rolling skin turns its load with it); a ball let go there
+        // would fall out of the field and the level could never be finished.
+        var radius = Transform.LossyScale.Y / 2f;
+        var position = Transform.Position;
+        if (position.Y < radius) Transform.Position = position with { Y = radius };
         SetBody(simulated: true);
         enablePhysics = true;
         Node.Layer = GameLayers.Collectible;

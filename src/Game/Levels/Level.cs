@@ -123,11 +123,13 @@ public sealed class Level : Behaviour
     protected override void FixedUpdate()
     {
         if (!activated) return;
-        foreach (var c in All())
-        {
-            if (!c.EnablePhysics || c.rb is null) continue;
-            c.rb.AddForce(new Vector3(0f, -ExtraGravity * c.rb.Mass, 0f));
-        }
+        foreach (var group in collectibles)
+            foreach (var c in group)
+            {
+                // A force on a sleeping (kinematic) ball does nothing; kept, it would hit the ball when it wakes.
+                if (!c.EnablePhysics || c.rb is null || c.rb.IsKinematic) continue;
+                c.rb.AddForce(new Vector3(0f, -ExtraGravity * c.rb.Mass, 0f));
+            }
     }
 
     /// <summary>Every collectible of the level, group by group.</summary>
