@@ -7,47 +7,69 @@ using Splashfield.Platform.Rendering;
 namespace Splashfield.Benchmarks;
 
 /// <summary>
-/// One frame of the game in play (the character's pickup scan, the level's pull on free balls, physics)
-/// with the 100-ball tutorial against the 1000-ball last level: far, resting balls sleep, so ten times
-/// the balls should cost far less than ten times the frame.
+/// One headless play frame with the auto-player sweeping balls, on the shipped 1000-ball level against
+/// the shipped 100-ball one (the tutorial). Far, resting balls sleep and cost next to nothing, so ten
+/// times the balls should stay well under twice the frame. Each iteration restarts the level and plays
+/// from the first pickup on; the allocated column is per play frame in steady state (target 0).
 /// </summary>
 [MemoryDiagnoser]
 public class GameFrameBenchmarks
 {
+    public const int FramesPerIteration = 200;
+
     private HeadlessHost _host = null!;
+    private string _dataPath = null!;
 
-    [GlobalSetup(Target = nameof(TutorialFrame))]
-    public void SetupTutorial() => Build(last: false);
+    [GlobalSetup(Target = nameof(PlayFrame100Balls))]
+    public void Setup100() => Build(100);
 
-    [GlobalSetup(Target = nameof(ThousandBallFrame))]
-    public void SetupThousand() => Build(last: true);
+    [GlobalSetup(Target = nameof(PlayFrame1000Balls))]
+    public void Setup1000() => Build(1000);
 
-    private void Build(bool last)
+    private void Build(int balls)
     {
         TextureLoaders.Register();
         GameScene.Register();
-        _host = new HeadlessHost(new HeadlessOptions { RunStartup = false, FirstScene = GameScene.Name, FrameSeconds = 1f / 60f,
-            DataPath = Path.Combine(Path.GetTempPath(), "splashfield-bench", Guid.NewGuid().ToString("N")) });
+        AutoPlayer.Requested = true;
+        _dataPath = Path.Combine(Path.GetTempPath(), "splashfield-bench", Guid.NewGuid().ToString("N"));
+        _host = new HeadlessHost(new HeadlessOptions { RunStartup = false, FirstScene = GameScene.Name, FrameSeconds = 1f / 60f, DataPath = _dataPath });
         _host.Step(30);
         var lm = LevelManager.Instance!;
-        if (last)
+        var order = Array.FindIndex(lm.LevelDataPack, l => l.BallCount == balls);
+        if (order < 0) throw new InvalidOperationException($"no shipped level has {balls} balls");
+        if (DataManager.CurrentLevelIndex != order)
         {
-            DataManager.CurrentLevelIndex = lm.LevelDataPack.Length - 1;
+            DataManager.CurrentLevelIndex = order;
             lm.ResetCurrentLevel();
-            _host.Step(30);
         }
-        // Start play and leave the character standing at its start, as before the player reaches the balls.
-        _host.TouchDown(new System.Numerics.Vector2(270, 300));
-        _host.Step();
-        _host.TouchMove(new System.Numerics.Vector2(270, 310));
-        _host.Step(2);
-        _host.TouchUp(new System.Numerics.Vector2(270, 310));
-        _host.Step(120);
+        _host.Step(30);
     }
 
-    [Benchmark(Baseline = true)]
-    public void TutorialFrame() => _host.Step();
+    [IterationSetup]
+    public void Restart()
+    {
+        var lm = LevelManager.Instance!;
+        if (GameScene.Last!.Character.IsGameStarted) lm.ResetCurrentLevel();
+        // Play under way: the first ball taken.
+        for (var i = 0; i < 1500; i++)
+        {
+            _host.Step();
+            if (GameScene.Last.Character.Carried.Count > 0) break;
+        }
+    }
 
-    [Benchmark]
-    public void ThousandBallFrame() => _host.Step();
+    [Benchmark(Baseline = true, OperationsPerInvoke = FramesPerIteration)]
+    [InvocationCount(1)]
+    public void PlayFrame100Balls() => _host.Step(FramesPerIteration);
+
+    [Benchmark(OperationsPerInvoke = FramesPerIteration)]
+    [InvocationCount(1)]
+    public void PlayFrame1000Balls() => _host.Step(FramesPerIteration);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        AutoPlayer.Requested = false;
+        try { Directory.Delete(_dataPath, recursive: true); } catch (IOException) { }
+    }
 }

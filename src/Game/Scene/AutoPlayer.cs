@@ -38,7 +38,7 @@ public sealed class AutoPlayer : Behaviour
         }
 
         // A touch that began over the interface (the loading screen, a button) never drags: lift and touch again.
-        if (_down && Touch.Fingers.Any(f => f.Index == FingerId && f.StartedOverGui))
+        if (_down && OwnFingerStartedOverGui())
         {
             Touch.SetPointer(FingerId, false, Touch.PointerPosition);
             _down = false;
@@ -57,11 +57,20 @@ public sealed class AutoPlayer : Behaviour
         _idleFrames = 0;
     }
 
+    private static bool OwnFingerStartedOverGui()
+    {
+        var fingers = Touch.Fingers;
+        for (var i = 0; i < fingers.Count; i++)
+            if (fingers[i].Index == FingerId && fingers[i].StartedOverGui) return true;
+        return false;
+    }
+
     /// <summary>A place to put the finger down that no interface element covers (a touch that starts on one never drags).</summary>
     private static Vector2 FreeSpot()
     {
         float w = Screen.Width, h = Screen.Height;
-        Vector2[] candidates = [new(w * 0.5f, h * 0.45f), new(w * 0.2f, h * 0.55f), new(w * 0.8f, h * 0.55f), new(w * 0.5f, h * 0.6f), new(w * 0.15f, h * 0.35f), new(w * 0.85f, h * 0.35f)];
+        // On the stack: this runs every frame.
+        ReadOnlySpan<Vector2> candidates = [new(w * 0.5f, h * 0.45f), new(w * 0.2f, h * 0.55f), new(w * 0.8f, h * 0.55f), new(w * 0.5f, h * 0.6f), new(w * 0.15f, h * 0.35f), new(w * 0.85f, h * 0.35f)];
         foreach (var p in candidates)
             if (!(Touch.IsOverGui?.Invoke(p) ?? false) && !(Touch.IsOverOverlay?.Invoke(p) ?? false)) return p;
         return candidates[0];
@@ -75,13 +84,13 @@ public sealed class AutoPlayer : Behaviour
         var best = float.MaxValue;
         if (!full)
         {
-            foreach (var c in lm.Level!.All())
-            {
-                if (c.IsReturned || c.Grabbed || c.Node.Layer != GameLayers.Collectible || !c.Node.ActiveSelf) continue;
-                var p = c.Transform.Position;
-                var d = Vector3.DistanceSquared(p, here);
-                if (d < best) { best = d; nearest = c; }
-            }
+            foreach (var group in lm.Level!.Collectibles)
+                foreach (var c in group)
+                {
+                    if (c.IsReturned || c.Grabbed || c.Node.Layer != GameLayers.Collectible || !c.Node.ActiveSelf) continue;
+                    var d = Vector3.DistanceSquared(c.Transform.Position, here);
+                    if (d < best) { best = d; nearest = c; }
+                }
         }
         if (nearest is not null) return nearest.Transform.Position;
         // Deliver through the middle, where every level leaves a way to the paint line.
