@@ -95,7 +95,24 @@ public sealed class RigidBody : Component
             if (_detectCollisions == value) return;
             _detectCollisions = value;
             if (J is null) return;
-            foreach (var collider in Colliders.ToArray()) collider.Refresh();
+            RefreshAttached();
+        }
+    }
+
+    // Refresh edits the list it is walking, so it walks a pooled copy: balls switch this every few frames.
+    private void RefreshAttached()
+    {
+        var count = Colliders.Count;
+        if (count == 0) return;
+        var copy = System.Buffers.ArrayPool<Collider>.Shared.Rent(count);
+        Colliders.CopyTo(copy);
+        try
+        {
+            for (var i = 0; i < count; i++) copy[i].Refresh();
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Collider>.Shared.Return(copy, clearArray: true);
         }
     }
 
