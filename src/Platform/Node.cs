@@ -116,9 +116,10 @@ public sealed class Node
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.Node.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].Node.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -135,7 +136,8 @@ public sealed class Node
     {
         if (!includeInactive && !ActiveInHierarchy) return;
         GetComponents(list);
-        foreach (var child in Transform.Children) child.Node.CollectInChildren(list, includeInactive);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].Node.CollectInChildren(list, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class

@@ -93,8 +93,11 @@ public sealed class SkinManager : Behaviour
 
     protected override void Update()
     {
-        foreach (var finger in Touch.Fingers)
+        // Indexed: a foreach over the list's interface would box an enumerator every frame.
+        var fingers = Touch.Fingers;
+        for (var i = 0; i < fingers.Count; i++)
         {
+            var finger = fingers[i];
             if (finger.Phase != TouchPhase.Began) continue;
             SkinOfferButtonClick(finger.ScreenPosition);
             break;

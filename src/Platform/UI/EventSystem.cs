@@ -156,8 +156,11 @@ public sealed class EventSystem
         RebuildAllLayouts();
         if (CurrentSelected is { } sel && (sel.IsDestroyed || !sel.ActiveInHierarchy)) SetSelected(null);
 
-        foreach (var finger in Touch.Fingers)
+        // Indexed: a foreach over the list's interface would box an enumerator every frame.
+        var fingers = Touch.Fingers;
+        for (var i = 0; i < fingers.Count; i++)
         {
+            var finger = fingers[i];
             if (finger.Phase == TouchPhase.Began)
             {
                 if (Touch.PointerCaptured) continue;
@@ -174,7 +177,7 @@ public sealed class EventSystem
         foreach (var id in _pointers.Keys)
         {
             var still = false;
-            foreach (var f in Touch.Fingers) if (f.Index == id) still = true;
+            for (var i = 0; i < fingers.Count; i++) if (fingers[i].Index == id) still = true;
             if (!still) _ended.Add(id);
         }
         foreach (var id in _ended) Release(_pointers[id]);
