@@ -14,7 +14,7 @@ namespace Splashfield.Desktop;
 /// and draws the scene and the overlays into a render target that is shown scaled to the window
 /// and can be saved as a PNG.
 /// </summary>
-public sealed class DesktopGame : Game
+public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
@@ -64,11 +64,7 @@ public sealed class DesktopGame : Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = Application.ProductName;
-        Current = this;
     }
-
-    /// <summary>The running window, for overlays that need it (text input events, the window handle); null headless.</summary>
-    public static DesktopGame? Current { get; private set; }
 
     /// <summary>True once the window and the engine exist (failures after that are not display problems).</summary>
     public bool Started { get; private set; }
@@ -101,10 +97,10 @@ public sealed class DesktopGame : Game
     {
         _spriteBatch = new SpriteBatch(GraphicsDevice);
         _scene = new SceneRenderer(GraphicsDevice);
+        // The retained UI first, the immediate-mode GUI pass on top of it.
         _ui = new UiRenderer(GraphicsDevice);
         _ui.Install();
         Overlays.Add(_ui);
-        // The immediate-mode GUI is drawn last, over the retained UI.
         Overlays.Add(new ImGuiRenderer(GraphicsDevice));
         Platform.Rendering.TextureLoaders.Register();
     }
@@ -153,12 +149,6 @@ public sealed class DesktopGame : Game
         FeedInput();
         EnsureTarget();
         _sceneDrawnThisTick = false;
-        var overlays = Overlays.All;
-        for (var i = 0; i < overlays.Count; i++)
-        {
-            try { overlays[i].BeforeFrame(this); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
         engine.Frame();
         _frames++;
         var now = _clock.Now;
@@ -288,7 +278,6 @@ public sealed class DesktopGame : Game
         Overlays.Remove(_frameTime);
         if (_ui is not null) Overlays.Remove(_ui);
         _ui?.Dispose();
-        if (Current == this) Current = null;
         base.UnloadContent();
     }
 }

@@ -1,0 +1,204 @@
+using System.Collections;
+using System.Numerics;
+using Managers;
+using Splashfield.Game.Character;
+using Splashfield.Game.Levels;
+using Splashfield.Game.Placement;
+using Splashfield.Game.Rendering;
+using Splashfield.Platform;
+using Splashfield.Platform.Haptics;
+using Splashfield.Platform.Physics;
+using Splashfield.Platform.Rendering;
+using Splashfield.Platform.Tweening;
+using Utilities;
+
+namespace Splashfield.Game.Collectibles;
+
+/// <summary>
+/// One ball of a level, reused from the pool: asleep until its group wakes, free on the field,
+/// grabbed into a slot of the character, dropped when the character hits a red object, flown to a
+/// splash of the painting, and back to the pool.
+/// </summary>
+public sealed class Collectible : Behaviour
+{
+    public const float GrabTime = 0.25f;
+    public const float DropDelay = 0.3f;
+    public const float PlaceSpeed = 20f;
+
+    public RigidBody? rb;
+    public Collider? col;
+    public Node? Particle;
+
+    internal Ball ball;
+    internal Vector3 initPos;
+    internal int groupCode;
+    internal bool enablePhysics;
+    internal bool grabbed;
+    internal bool isReturned;
+    internal bool isGrabDelayActive;
+    internal bool isShining;
+    internal TweenWrapper? grabTweener;
+    internal TweenWrapper? placeTweener;
+
+    private MeshRenderer? _meshRenderer;
+    private readonly WaitSeconds _dropWait = new(DropDelay);
+
+    public float Density { get; private set; }
+    public bool Grabbed => grabbed;
+    public int GroupCode => groupCode;
+    public bool EnablePhysics => enablePhysics;
+    public bool IsReturned => isReturned;
+    public bool IsShining => isShining;
+    public Ball Ball => ball;
+
+    protected override void Awake()
+    {
+        _meshRenderer = Node.GetComponent<MeshRenderer>();
+        rb ??= Node.GetComponent<RigidBody>();
+        col ??= Node.GetComponent<Collider>();
+    }
+
+    public void Initialize(Ball ball, int groupCode)
+    {
+        this.ball = ball;
+        this.groupCode = groupCode;
+        Node.Layer = GameLayers.Collectible;
+        if (_meshRenderer is not null) _meshRenderer.Material = MaterialLibrary.Get(ball.Material);
+        Transform.LocalScale = ball.Scale;
+        initPos = ball.Position;
+        Transform.LocalPosition = initPos;
+        Density = ball.Scale.X;
+        SetBody(simulated: false);
+        Particle?.SetActive(false);
+        enablePhysics = false;
+        grabbed = false;
+        isReturned = false;
+        isGrabDelayActive = false;
+        isShining = false;
+    }
+
+    /// <summary>Kinematic with shape and detection off, or dynamic with both on.</summary>
+    private void SetBody(bool simulated)
+    {
+        if (rb is not null)
+        {
+            rb.IsKinematic = !simulated;
+            rb.DetectCollisions = simulated;
+        }
+        if (col is not null) col.Enabled = simulated;
+    }
+
+    public void EnableInteraction()
+    {
+        groupCode = -1;
+        if (grabbed) return;
+        SetBody(simulated: true);
+        enablePhysics = true;
+    }
+
+    /// <summary>Wakes the body for the character's proximity, without the level's extra weight.</summary>
+    internal void WakeNearCharacter()
+    {
+        if (rb is null || !rb.IsKinematic || grabbed) return;
+        SetBody(simulated: true);
+    }
+
+    /// <summary>Puts a far, resting body to sleep so physics only simulates what is near or moving.</summary>
+    internal void SleepFar()
+    {
+        if (rb is null || rb.IsKinematic) return;
+        rb.IsKinematic = true;
+        if (col is not null) col.Enabled = false;
+    }
+
+    public bool GrabCollectible(Transform parent, Vector3 randomTargetPos)
+    {
+        if (grabbed) return false;
+        grabbed = true;
+        Particle?.SetActive(false);
+        Transform.SetParent(parent, worldPositionStays: true);
+        SetBody(simulated: false);
+        enablePhysics = false;
+        Node.Layer = GameLayers.Collected;
+        VibrationManager.Vibrate(HapticType.RigidImpact, false);
+        grabTweener = Transform.LocalMoveTo(randomTargetPos, GrabTime).SetEase(Ease.OutExpo).SetTarget(Transform).GetWrapped(Transform);
+        return true;
+    }
+
+    public void DropCollectibles()
+    {
+        if (isGrabDelayActive) return;
+        grabTweener?.Cancel(false);
+        StartCoroutine(DropDelayRoutine());
+        if (isShining) UnShine();
+        CollectiblePool.Instance?.ChangeParent(this, null);
+        SetBody(simulated: true);
+        enablePhysics = true;
+        Node.Layer = GameLayers.Collectible;
+    }
+
+    private IEnumerator DropDelayRoutine()
+    {
+        isGrabDelayActive = true;
+        yield return _dropWait;
+        grabbed = false;
+        isGrabDelayActive = false;
+    }
+
+    public void PlaceCollectible(Splash splash, bool isFake)
+    {
+        splash.Opened = true;
+        UnShine();
+        var distance = Vector3.Distance(Transform.Position, splash.Transform.Position);
+        grabTweener?.Cancel(false);
+        placeTweener = Transform.MoveTo(splash.Transform.Position, distance / PlaceSpeed).SetEase(Ease.OutSine).SetTarget(Transform)
+            .OnComplete(() =>
+            {
+                if (!isFake) splash.OpenSplash(MaterialLibrary.Get(ball.Material).Color);
+                ReturnItem();
+            })
+            .GetWrapped(Transform);
+    }
+
+    public void ReturnItem()
+    {
+        if (isReturned) return;
+        grabTweener?.Cancel(false);
+        placeTweener?.Cancel(false);
+        Particle?.SetActive(false);
+        isReturned = true;
+        if (rb is not null)
+        {
+            if (!rb.IsKinematic) rb.Velocity = Vector3.Zero;
+            rb.DetectCollisions = false;
+            rb.IsKinematic = true;
+        }
+        isGrabDelayActive = false;
+        StopAllCoroutines();
+        CollectiblePool.Instance?.ReturnItem(this);
+    }
+
+    public void Shine()
+    {
+        isShining = true;
+        if (_meshRenderer is not null) _meshRenderer.Material = MaterialLibrary.GetShining(ball.AnimatedMaterial);
+    }
+
+    public void UnShine()
+    {
+        isShining = false;
+        if (_meshRenderer is not null && ball.Material is not null) _meshRenderer.Material = MaterialLibrary.Get(ball.Material);
+    }
+
+    public void ActivateParticle()
+    {
+        if (Particle is not null && !Particle.ActiveSelf && !grabbed) Particle.SetActive(true);
+    }
+
+    /// <summary>Moves the body back to its start through the physics engine.</summary>
+    public void Set2InitPosition()
+    {
+        if (rb is not null) rb.MovePosition(initPos);
+        else Transform.LocalPosition = initPos;
+    }
+}

@@ -1,0 +1,136 @@
+using System.Collections;
+using System.Numerics;
+using Splashfield.Game.Collectibles;
+using Splashfield.Game.Placement;
+using Splashfield.Game.Propeller;
+using Splashfield.Game.Rendering;
+using Splashfield.Game.State;
+using Splashfield.Platform;
+
+namespace Splashfield.Game.Levels;
+
+/// <summary>
+/// The level in play: lays a record out as collectibles taken from the pool, wakes its groups, adds
+/// the extra downward pull on free collectibles, restarts, and hands the end of play to the level loop.
+/// </summary>
+public sealed class Level : Behaviour
+{
+    /// <summary>Extra downward acceleration of free collectibles, in units per second squared.</summary>
+    public const float ExtraGravity = 100f;
+
+    public CollectiblePlacer? CollectiblePlacer;
+
+    internal Collectible[][] collectibles = [];
+    internal bool activated;
+    internal List<Collectible>? _collecteds;
+
+    public int TotalCollectibleCount { get; private set; }
+    public float TotalLevelDensity { get; private set; }
+    public LevelData? LevelData { get; private set; }
+    public bool Activated => activated;
+    public Collectible[][] Collectibles => collectibles;
+
+    public void Activate(LevelData levelData)
+    {
+        TotalLevelDensity = 0f;
+        TotalCollectibleCount = 0;
+        var groups = levelData.Groups;
+        collectibles = new Collectible[groups.Length][];
+        for (var g = 0; g < groups.Length; g++)
+        {
+            var taken = new List<Collectible>(groups[g].Balls.Length);
+            foreach (var ball in groups[g].Balls)
+            {
+                var item = CollectiblePool.Instance?.GetItem();
+                if (item is null)
+                {
+                    Debug.LogError("Collectible Pool is NULL");
+                    continue;
+                }
+                item.Initialize(ball, g);
+                taken.Add(item);
+                TotalLevelDensity += item.Density;
+                TotalCollectibleCount++;
+            }
+            collectibles[g] = [.. taken];
+        }
+        LevelData = levelData;
+        activated = true;
+        if (CollectiblePlacer is not null)
+        {
+            CollectiblePlacer.SetPalette(groups.Select(g => MaterialLibrary.Get(g.Balls.Length > 0 ? g.Balls[0].Material : "#FFFFFF").Color).ToArray());
+            CollectiblePlacer.InitializePlacer(TotalLevelDensity);
+        }
+    }
+
+    public void ActivateGroups(float initialDelay, bool initiallyVisible)
+    {
+        if (initialDelay == -1f)
+        {
+            foreach (var c in All()) c.EnableInteraction();
+            return;
+        }
+        if (!initiallyVisible)
+            foreach (var c in All()) c.Node.SetActive(false);
+        StartCoroutine(DelayedLevelStart(initialDelay, () =>
+        {
+            foreach (var c in All())
+            {
+                if (!c.Node.ActiveSelf) c.Node.SetActive(true);
+                c.EnableInteraction();
+            }
+        }));
+    }
+
+    public void HandleFirstInteraction(int groupIndex)
+    {
+        if (groupIndex < 0 || groupIndex >= collectibles.Length)
+        {
+            Debug.LogError($"Check group index : {groupIndex}");
+            return;
+        }
+        foreach (var c in collectibles[groupIndex]) c.EnableInteraction();
+    }
+
+    public void PlaceCollectibles(List<Collectible> collecteds)
+    {
+        _collecteds = collecteds;
+        CollectiblePlacer?.PlaceCollectibles(collecteds);
+    }
+
+    public void Restart()
+    {
+        foreach (var c in All()) c.ReturnItem();
+        _collecteds?.Clear();
+    }
+
+    public void EndGame()
+    {
+        if (Profeller.Instance is { } propeller) propeller.WindDrawOrder = -1;
+        if (LevelManager.Instance is { } lm) StartCoroutine(lm.IncreaseLevelRoutine());
+    }
+
+    public IEnumerator DelayedLevelStart(float delay, Action? func)
+    {
+        yield return new WaitSeconds(delay);
+        func?.Invoke();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!activated) return;
+        foreach (var c in All())
+        {
+            if (!c.EnablePhysics || c.rb is null) continue;
+            c.rb.AddForce(new Vector3(0f, -ExtraGravity * c.rb.Mass, 0f));
+        }
+    }
+
+    /// <summary>Every collectible of the level, group by group.</summary>
+    public IEnumerable<Collectible> All()
+    {
+        foreach (var group in collectibles)
+            foreach (var c in group)
+                yield return c;
+    }
+}

@@ -1,0 +1,34 @@
+using Splashfield.Platform;
+using Splashfield.Platform.Rendering;
+
+namespace Splashfield.Game.Rendering;
+
+/// <summary>
+/// Materials by key: level records name their looks by colour ("#RRGGBB"), and every ball of one
+/// colour shares one material so the renderer can draw them in one batch.
+/// </summary>
+public static class MaterialLibrary
+{
+    private static readonly Dictionary<string, Material> Cache = new(StringComparer.OrdinalIgnoreCase);
+
+    public static Material Get(string key)
+    {
+        if (Cache.TryGetValue(key, out var material)) return material;
+        material = new Material(Color.TryParseHex(key, out var c) ? c : Color.White, key);
+        Cache[key] = material;
+        return material;
+    }
+
+    /// <summary>The shining look: the key's colour, lit from within.</summary>
+    public static Material GetShining(string key)
+    {
+        var name = key + "+shine";
+        if (Cache.TryGetValue(name, out var material)) return material;
+        material = Get(key).CreateShining();
+        material.Name = name;
+        Cache[name] = material;
+        return material;
+    }
+
+    internal static void ResetState() => Cache.Clear();
+}

@@ -1,0 +1,39 @@
+using System.Numerics;
+using Splashfield.Game.Bonus;
+using Splashfield.Game.Skins;
+using Splashfield.Platform.Animation;
+using Splashfield.Platform.Rendering;
+
+namespace Splashfield.Game.State;
+
+/// <summary>
+/// What the play logic asks of the screens: open a screen, drive the level bar, the bonus overlay
+/// and its countdown, the end screen's quest bars, the notification and the skin button. The
+/// screens' controller implements it and installs itself in <see cref="GameScreens.Current"/>.
+/// </summary>
+public interface IGameScreens
+{
+    void OpenStartScreen(bool isBonusLevel);
+    void OpenGameScreen();
+    void OpenEndScreen(bool isBonusLevel);
+
+    /// <summary>The completed-picture screen after a normal level, with the level's picture.</summary>
+    void OpenLevelCompletedScreen(Sprite? levelSprite);
+
+    void SetBonusLevelActive(bool isActive);
+    void SetBonusTimer(float secondsLeft);
+    void ExtraTimeReward(Action func);
+    void BonusBarSetup(int count, int currentCounter, SkinData? newSkin);
+    void UpdateBonusBar(int openedCount, SkinData? newSkin);
+    void NewSkinUnlocked(Action func);
+    void SetBonusBars(EndScreenBars bars);
+
+    void SetupProgressBar(int currLevel, int nextLevel, float ratio);
+    void SetCurrentStep(float ratio);
+
+    void SetNotificationPosition(Vector2 screenPosition);
+    void PlayNotification(string message);
+
+    /// <summary>The game screen's skin button animation (states "Open" and "Close"), if it has one.</summary>
+    Animator? SkinButtonVisualAnimator { get; }
+}

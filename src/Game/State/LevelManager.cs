@@ -1,0 +1,250 @@
+using System.Collections;
+using com.brenlo.sdk;
+using Splashfield.Game.Bonus;
+using Splashfield.Game.Levels;
+using Splashfield.Game.Propeller;
+using Splashfield.Game.Skins;
+using Splashfield.Platform;
+using Splashfield.Platform.Rendering;
+
+namespace Splashfield.Game.State;
+
+/// <summary>
+/// The level loop: starts levels, counts a completion, advances the stored progress, requests the
+/// interstitial after a normal level and the rating prompt at the tenth, and runs bonus runs.
+/// </summary>
+public sealed class LevelManager : Behaviour
+{
+    public const float BonusRunSeconds = 30f;
+    public const int RateUsGameLevel = 9;
+
+    public static LevelManager? Instance { get; private set; }
+
+    public static event Action<bool>? OnLevelCompleted;
+    public static event Action<bool>? OnLevelStart;
+    public static event Action? OnLevelRestart;
+
+    public Level? Level;
+    public Node? PaintArea;
+    public Node? Intro;
+    public SpriteRenderer? PaintingRenderer;
+    public Transform? ObstacleContianer;
+    public LevelData[] LevelDataPack = [];
+    public float ZPos = Field.PlayField.ZPos;
+
+    /// <summary>Builds a level's obstacle copy from its record; the scene supplies it.</summary>
+    public Func<ObstacleData, Transform?, Node>? ObstacleFactory;
+
+    /// <summary>Loads a level's picture by resource path; the scene supplies it.</summary>
+    public Func<string, Sprite?>? SpriteLoader;
+
+    public bool canRestart = true;
+    public readonly Dictionary<int, Node> ObstacleMap = [];
+    internal BonusLevelManager bonusLevelManager = null!;
+    internal int completedGameCount4Offer = 1;
+    internal bool isBonusLevelTimerActive;
+    private readonly WaitSeconds _wait1 = new(1f);
+    private LevelData? _current;
+
+    public LevelManagerState State { get; private set; } = LevelManagerState.None;
+    public int CollectedCount { get; set; }
+    public bool IsBonusLevelPlaying => bonusLevelManager.IsBonusLevelPlaying;
+    public bool IsBonuslevelRestarted { get => bonusLevelManager.BonusLevelRestarted; set => bonusLevelManager.BonusLevelRestarted = value; }
+    public int BonusLevelProgressCounter => BonusLevelManager.BonusLevelProgressCounter;
+    public BonusLevelManager BonusLevelManager => bonusLevelManager;
+
+    /// <summary>The record in play (or being laid out).</summary>
+    public LevelData? CurrentLevelData => _current;
+
+    /// <summary>Sets the loop up; scenes call it once after filling the fields.</summary>
+    public void Initialize()
+    {
+        Instance = this;
+        canRestart = true;
+        foreach (var level in LevelDataPack)
+        {
+            if (level.Obstacle is null || ObstacleFactory is null || ObstacleMap.ContainsKey(level.Index)) continue;
+            var copy = ObstacleFactory(level.Obstacle, ObstacleContianer);
+            copy.SetActive(false);
+            ObstacleMap[level.Index] = copy;
+        }
+        bonusLevelManager = new BonusLevelManager(LevelDataPack, BonusRunSeconds);
+        // An update may have removed levels: a stored position past the pack falls back.
+        var stored = DataManager.CurrentLevelIndex;
+        var sanitized = LevelProgression.SanitizeStoredOrderIndex(stored, LevelDataPack.Length);
+        if (sanitized != stored && LevelDataPack.Length > 0) DataManager.CurrentLevelIndex = sanitized;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public int ConvertLevelIndex2OrderIndex(int levelIndex) => LevelProgression.ConvertLevelIndex2OrderIndex(LevelDataPack, levelIndex);
+
+    public void StartLevel() => StartLevel(DataManager.CurrentLevelIndex);
+
+    public void StartLevel(int level)
+    {
+        State = LevelManagerState.StartState;
+        if (Profeller.Instance is { } propeller) propeller.WindDrawOrder = 1;
+        Intro?.SetActive(true);
+        if (IsBonusLevelPlaying)
+        {
+            var order = ConvertLevelIndex2OrderIndex(bonusLevelManager.GetBonusLevelIndex());
+            StartCoroutine(WaitAndHideIntro(order));
+            if (!isBonusLevelTimerActive)
+            {
+                GameScreens.Current.SetBonusLevelActive(true);
+                bonusLevelManager.BonusBarSetup();
+                StartCoroutine(BonusLevelTimer());
+            }
+        }
+        else
+        {
+            StartCoroutine(WaitAndHideIntro(level));
+            if (DataManager.GameLevel == RateUsGameLevel) BrenloSDK.ShowRateUs();
+            if (LevelProgression.IsOfferDue(completedGameCount4Offer))
+            {
+                SkinManager.Instance?.SetSkinOffer();
+                completedGameCount4Offer = 1;
+            }
+        }
+        canRestart = true;
+    }
+
+    private IEnumerator WaitAndHideIntro(int orderIndex)
+    {
+        var data = LevelDataPack[orderIndex];
+        _current = data;
+        Level?.Activate(data);
+        var gameState = GameManager.Instance?.GameState ?? GameState.Pause;
+        if ((!IsBonusLevelPlaying || gameState == GameState.Pause) && gameState != GameState.UI)
+            GameScreens.Current.OpenStartScreen(IsBonusLevelPlaying);
+        OnLevelStart?.Invoke(IsBonusLevelPlaying);
+        if (ObstacleMap.TryGetValue(data.Index, out var obstacle)) obstacle.SetActive(true);
+        if (data.InvisibiltyDelay == 0f) yield return new WaitSeconds(0.3f);
+        if (data.GroupsInitiallyActive)
+        {
+            if (data.InvisibiltyDelay != 0f) Level?.ActivateGroups(data.InvisibiltyDelay, !data.GroupsInitiallyInvisible);
+            else Level?.ActivateGroups(-1f, true);
+        }
+        yield return null;
+        if (PaintingRenderer is not null) PaintingRenderer.Sprite = SpriteLoader?.Invoke(data.LevelSprite);
+        PaintArea?.SetActive(true);
+        Intro?.SetActive(false);
+        State = LevelManagerState.None;
+    }
+
+    public IEnumerator IncreaseLevelRoutine()
+    {
+        var isBonus = IsBonusLevelPlaying;
+        if (isBonus && !isBonusLevelTimerActive) yield break;
+        State = LevelManagerState.CompleteState;
+        OnLevelCompleted?.Invoke(isBonus);
+        var gameManager = GameManager.Instance;
+        if (!isBonus && gameManager?.GameState == GameState.Game)
+        {
+            gameManager.GameState = GameState.Pause;
+            ResetValues(isBonus);
+            IncreaseLevelValues();
+            yield return _wait1;
+            yield return _wait1;
+            BrenloSDK.ShowInterstitialAd();
+            StartLevel(DataManager.CurrentLevelIndex);
+        }
+        else if (!isBonus)
+        {
+            ResetValues(isBonus);
+            yield return null;
+            StartLevel(DataManager.CurrentLevelIndex);
+        }
+        else
+        {
+            ResetValues(isBonus);
+            yield return null;
+            bonusLevelManager.BonusLevelComplete();
+            bonusLevelManager.BonusBarUpdate();
+            StartLevel(DataManager.CurrentLevelIndex);
+        }
+    }
+
+    private void HideCurrentObstacle()
+    {
+        if (_current is not null && ObstacleMap.TryGetValue(_current.Index, out var obstacle)) obstacle.SetActive(false);
+    }
+
+    private void ClearPainting()
+    {
+        PaintArea?.SetActive(false);
+        if (PaintingRenderer is not null) PaintingRenderer.Sprite = null;
+    }
+
+    private void ResetValues(bool isBonus)
+    {
+        HideCurrentObstacle();
+        CollectedCount = 0;
+        var sprite = PaintingRenderer?.Sprite;
+        ClearPainting();
+        if (!isBonus) GameScreens.Current.OpenLevelCompletedScreen(sprite ?? (_current is null ? null : SpriteLoader?.Invoke(_current.LevelSprite)));
+    }
+
+    private void IncreaseLevelValues()
+    {
+        if (!IsBonusLevelPlaying) bonusLevelManager.IncreaseBonusLevelCounter();
+        DataManager.CurrentLevelIndex = LevelProgression.NextOrderIndex(DataManager.CurrentLevelIndex, LevelDataPack.Length);
+        completedGameCount4Offer++;
+        DataManager.GameLevel++;
+        DataManager.EventLevelValue++;
+    }
+
+    public void ResetCurrentLevel()
+    {
+        if (GameManager.Instance is { } gm) gm.GameState = GameState.Pause;
+        Level?.Restart();
+        OnLevelRestart?.Invoke();
+        HideCurrentObstacle();
+        ClearPainting();
+        StartLevel(DataManager.CurrentLevelIndex);
+    }
+
+    public void BonusLevelAgain()
+    {
+        if (GameManager.Instance is { } gm) gm.GameState = GameState.UI;
+        Level?.Restart();
+        HideCurrentObstacle();
+        OnLevelRestart?.Invoke();
+        ClearPainting();
+        bonusLevelManager.BonusLevelRestarted = true;
+        bonusLevelManager.bonusLevelCounter = 0;
+        bonusLevelManager.IsBonusLevelPlaying = true;
+        StartLevel(DataManager.CurrentLevelIndex);
+        if (GameManager.Instance is { } gm2) gm2.GameState = GameState.Pause;
+        GameScreens.Current.OpenGameScreen();
+        GameScreens.Current.ExtraTimeReward(() => GameScreens.Current.SetBonusTimer(bonusLevelManager.BonusLevelInterval));
+    }
+
+    private IEnumerator BonusLevelTimer()
+    {
+        isBonusLevelTimerActive = true;
+        var elapsed = 0f;
+        yield return new WaitUntil(() => GameManager.Instance?.GameState == GameState.Game);
+        while (true)
+        {
+            elapsed += Time.UnscaledDeltaTime;
+            GameScreens.Current.SetBonusTimer(MathF.Max(0f, bonusLevelManager.BonusLevelInterval - elapsed));
+            if (elapsed >= bonusLevelManager.BonusLevelInterval) break;
+            yield return null;
+        }
+        yield return new WaitUntil(() => State == LevelManagerState.None);
+        bonusLevelManager.FinishBonusLevel();
+        isBonusLevelTimerActive = false;
+    }
+
+    internal static void ResetState()
+    {
+        OnLevelCompleted = null;
+        OnLevelStart = null;
+        OnLevelRestart = null;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Splashfield.Game.State;
+
+/// <summary>Where the level loop is: idle, laying a level out, or completing one.</summary>
+public enum LevelManagerState
+{
+    None = 0,
+    StartState = 1,
+    CompleteState = 2,
+}

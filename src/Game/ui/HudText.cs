@@ -1,0 +1,25 @@
+using System.Globalization;
+using Splashfield.Platform;
+
+namespace Splashfield.Game.UI;
+
+/// <summary>Texts and colours of the HUD that follow from numbers.</summary>
+public static class HudText
+{
+    /// <summary>The countdown turns red at or below this many seconds.</summary>
+    public const float WarningSeconds = 5f;
+
+    public static readonly Color WarningColor = new(1f, 0f, 0f, 1f);
+
+    /// <summary>Seconds with one decimal, the same in every culture.</summary>
+    public static string BonusTimer(float seconds) => seconds.ToString("0.0", CultureInfo.InvariantCulture);
+
+    public static bool IsWarning(float seconds) => seconds <= WarningSeconds;
+
+    /// <summary>The frame-time overlay: smoothed milliseconds and the frame rate they mean.</summary>
+    public static string FrameTime(float smoothedDeltaTime, float timeScale) =>
+        string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", smoothedDeltaTime * 1000f, timeScale / smoothedDeltaTime);
+
+    /// <summary>"{0}/{1}" counters (unlocked skins, quest progress).</summary>
+    public static string Fraction(int count, int total) => string.Create(CultureInfo.InvariantCulture, $"{count}/{total}");
+}

@@ -1,0 +1,99 @@
+using Managers;
+using Splashfield.Game.State;
+using Splashfield.Platform;
+using Splashfield.Platform.Haptics;
+using Splashfield.Platform.Tweening;
+using Utilities;
+
+namespace Splashfield.Game.Tests;
+
+[Collection("Engine")]
+public sealed class FeedbackTests : IDisposable
+{
+    private readonly GameTestHost _f = new();
+
+    public FeedbackTests() => VibrationManager.ResetState();
+
+    public void Dispose() => _f.Dispose();
+
+    private static int Pulses => Haptics.Recorder!.Pulses.Count;
+
+    [Theory]
+    [InlineData(0.03f, 1)]
+    [InlineData(0.1f, 2)]
+    public void Pulses_closer_than_the_vibration_delay_are_dropped(float gap, int expected)
+    {
+        VibrationManager.Vibrate(HapticType.RigidImpact, false);
+        _f.Host.StepSeconds(gap);
+        VibrationManager.Vibrate(HapticType.RigidImpact, false);
+        Assert.Equal(expected, Pulses);
+        Assert.All(Haptics.Recorder!.Pulses, p => Assert.Equal(HapticType.RigidImpact, p.Type));
+    }
+
+    [Fact]
+    public void With_vibration_off_nothing_plays_and_the_gate_never_closes()
+    {
+        DataManager.Vibration = false;
+        VibrationManager.Vibrate(HapticType.RigidImpact, false);
+        VibrationManager.Vibrate();
+        VibrationManager.StopAllHaptics();
+        Assert.Equal(0, Pulses);
+        Assert.False(VibrationManager.IsVibrating);
+        Assert.Equal(0, Haptics.Recorder!.StopAllCount);
+
+        DataManager.Vibration = true;
+        VibrationManager.Vibrate();
+        Assert.Equal(1, Pulses);
+        Assert.True(Haptics.Recorder.Pulses[0].PlainVibration);
+    }
+
+    [Fact]
+    public void A_slowed_game_stretches_the_gap()
+    {
+        Time.TimeScale = 0.5f;
+        VibrationManager.Vibrate(HapticType.RigidImpact, false);
+        _f.Host.StepSeconds(0.1f); // 0.05 s of game time
+        VibrationManager.Vibrate(HapticType.RigidImpact, false);
+        Assert.Equal(1, Pulses);
+        _f.Host.StepSeconds(0.06f);
+        VibrationManager.Vibrate(HapticType.RigidImpact, false);
+        Assert.Equal(2, Pulses);
+    }
+
+    [Fact]
+    public void A_wrapped_tween_cancels_once_and_a_stale_handle_is_harmless()
+    {
+        var value = 0f;
+        var completed = 0;
+        var handle = Tweens.To(() => value, v => value = v, 10f, 1f).OnComplete(() => completed++).GetWrapped(this);
+        Assert.True(handle.HasActiveTween);
+        _f.Host.StepSeconds(0.2f);
+        handle.Cancel(false);
+        handle.Cancel(true);
+        Assert.False(handle.HasActiveTween);
+        var frozen = value;
+        _f.Host.StepSeconds(1.5f);
+        Assert.Equal(frozen, value);
+        Assert.Equal(0, completed);
+
+        // A finished tween: the handle still counts as holding it, and cancelling is harmless.
+        var done = Tweens.To(() => value, v => value = v, 3f, 0.1f).OnComplete(() => completed++).GetWrapped(this);
+        _f.Host.StepSeconds(0.3f);
+        Assert.Equal(1, completed);
+        Assert.True(done.HasActiveTween);
+        var other = Tweens.To(() => value, v => value = v, 7f, 0.2f);
+        done.Cancel(true);
+        Assert.Equal(1, completed);
+        Assert.True(other.IsActive); // never reaches a tween that reused the slot
+    }
+
+    [Fact]
+    public void Cancelling_with_completion_runs_the_completion_action()
+    {
+        var completed = false;
+        var x = 0f;
+        var handle = Tweens.To(() => x, v => x = v, 1f, 1f).OnComplete(() => completed = true).GetWrapped(null);
+        handle.Cancel(true);
+        Assert.True(completed);
+    }
+}
