@@ -1,0 +1,62 @@
+using Splashfield.Game.State;
+using Splashfield.Platform;
+using Splashfield.Platform.Animation;
+using Splashfield.Platform.UI;
+
+namespace Splashfield.Game.UI;
+
+/// <summary>The settings pop-up: a vibration switch stored in the player's progress.</summary>
+public sealed class SettingsPopUp : Behaviour
+{
+    public Animator Animator { get; set; } = null!;
+    public Node VibrationOn { get; set; } = null!;
+    public Node VibrationOff { get; set; } = null!;
+    public Image VibrationImage { get; set; } = null!;
+    public Slider VibrationSlider { get; set; } = null!;
+    public Image VibrationSliderFill { get; set; } = null!;
+    public Button VibrationButton { get; set; } = null!;
+    public Button CloseButton { get; set; } = null!;
+    public Color OnColor { get; set; } = Color.White;
+    public Color OffColor { get; set; } = Color.Gray;
+
+    private bool _initialised;
+
+    /// <summary>Reads the stored setting into the visuals and wires the controls (once).</summary>
+    public void Initialize()
+    {
+        Show(DataManager.Vibration);
+        if (_initialised) return;
+        _initialised = true;
+        CloseButton.OnClick.AddListener(Close);
+        VibrationButton.OnClick.AddListener(OnVibrationClicked);
+    }
+
+    public void Open()
+    {
+        Node.SetActive(true);
+        Animator.Play("Enter", 0, 0f);
+    }
+
+    public void Close()
+    {
+        if (!IsActiveAndEnabled) return;
+        StartCoroutine(UiRoutines.PlayAnim(0f, Animator, "Exit", () => Node.SetActive(false)));
+    }
+
+    public void OnVibrationClicked()
+    {
+        var on = !DataManager.Vibration;
+        DataManager.Vibration = on;
+        Show(on);
+    }
+
+    private void Show(bool on)
+    {
+        VibrationOn.SetActive(on);
+        VibrationOff.SetActive(!on);
+        var tint = on ? OnColor : OffColor;
+        VibrationImage.Color = tint;
+        VibrationSliderFill.Color = tint;
+        VibrationSlider.SetValueWithoutNotify(on ? 1f : 0f);
+    }
+}

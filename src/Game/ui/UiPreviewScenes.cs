@@ -1,0 +1,105 @@
+using System.Numerics;
+using Splashfield.Game.Skins;
+using Splashfield.Game.State;
+using Splashfield.Platform;
+using Splashfield.Platform.Rendering;
+
+namespace Splashfield.Game.UI;
+
+/// <summary>
+/// Scenes that show one screen each over a plain backdrop, with stand-in game data, for looking at
+/// the layouts in the window ("--scene UI.Preview.End").
+/// </summary>
+public static class UiPreviewScenes
+{
+    public const string Prefix = "UI.Preview.";
+
+    public static readonly string[] Names =
+        ["Start", "Bonus", "Game", "BonusGame", "End", "EndNormal", "Skins", "Completed", "Settings", "Notification", "Loading"];
+
+    [StartupEntry(StartupPhase.AfterAssembliesLoaded)]
+    public static void Register()
+    {
+        foreach (var name in Names) SceneManager.Register(Prefix + name, _ => Build(name));
+    }
+
+    public static void Build(string name)
+    {
+        var cameraNode = new Node("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraNode.AddComponent<Camera>().BackgroundColor = new Color(0.55f, 0.8f, 0.62f);
+
+        var flow = new PreviewGameFlow();
+        UIGameLink.Flow = flow;
+        SkinCollection collection;
+        try { collection = SkinCollection.Load(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            collection = new SkinCollection();
+        }
+        var skins = new PreviewSkinCatalog(collection);
+        skins.Open(2);
+        UIGameLink.Skins = skins;
+
+        var controller = UiScene.Build(showLoading: name == "Loading");
+        var driver = controller.Node.AddComponent<PreviewDriver>();
+        driver.Screen = name;
+        driver.Flow = flow;
+        driver.Skins = skins;
+    }
+
+    /// <summary>Opens the previewed screen once the controller has started.</summary>
+    internal sealed class PreviewDriver : Behaviour
+    {
+        public string Screen = "";
+        public PreviewGameFlow Flow = null!;
+        public PreviewSkinCatalog Skins = null!;
+
+        protected override void Start()
+        {
+            var c = UIScreenController.Instance!;
+            var quest = Skins.QuestSkin;
+            var next = Skins.Skins.FirstOrDefault(s => !Skins.IsOpen(s.SkinIndex) && s != quest);
+            switch (Screen)
+            {
+                case "Start" or "Loading": c.OpenStartScreen(false); break;
+                case "Bonus": c.OpenStartScreen(true); break;
+                case "Game":
+                    c.OpenGameScreen();
+                    c.gameScreen.LevelBar.SetupProgressBar(DataManager.GameLevel + 1, DataManager.GameLevel + 2, 0.45f);
+                    break;
+                case "BonusGame":
+                    c.gameScreen.SetBonusLevelActive(true);
+                    c.OpenGameScreen();
+                    c.gameScreen.BonusLevelScreen.BonusBarSetup(quest?.QuestData.CompleteTimes ?? 4, 2, quest);
+                    c.gameScreen.BonusLevelScreen.SetTimer(4.2f);
+                    break;
+                case "End" or "EndNormal":
+                    Flow.IsBonusLevelRestarted = Screen == "EndNormal";
+                    c.OpenEndScreen(true);
+                    c.endScreen.SetBonusBars(quest?.QuestData.CompleteTimes ?? 4, 2, next?.QuestData.CompleteTimes ?? 5, 0, quest, next);
+                    break;
+                case "Skins": c.OpenSkinScreen(); break;
+                case "Completed":
+                    c.OpenStartScreen(false);
+                    var file = Resources.Locate("pictures/level_04_fish.png");
+                    UIManager.Instance?.OpenLevelCompletedScreen(file is null ? null : Sprite.Create(Texture2D.FromFile(file)));
+                    break;
+                case "Settings":
+                    c.OpenStartScreen(false);
+                    c.OnSettingsPressed();
+                    break;
+                case "Notification":
+                    c.OpenGameScreen();
+                    c.notificationScreen.SetPosition(new Vector2(Platform.Screen.Width / 2f, Platform.Screen.Height * 0.55f));
+                    StartCoroutine(Notify(c));
+                    break;
+            }
+        }
+
+        private static System.Collections.IEnumerator Notify(UIScreenController c)
+        {
+            yield return new WaitSeconds(0.5f);
+            c.notificationScreen.Play(MoreTimeButton.NoVideoMessage);
+        }
+    }
+}
