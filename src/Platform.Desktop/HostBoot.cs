@@ -35,8 +35,21 @@ internal static class HostBoot
         BallsScene.Register();
         GuiDemoScene.Register();
         UiDemoScene.Register();
+        // The stand-ins for the outside services must be in place before any start-up entry asks for them.
+        Splashfield.Platform.Sandbox.SandboxServices.Install(Application.PersistentDataPath);
+        if (Splashfield.Game.Autoplay.AutoplaySettings.Enabled)
+            Splashfield.Game.Autoplay.AutoplaySettings.OverlayAnswerPoint = ModalAnswerPoint;
         var entries = Startup.Discover();
         HeadlessHost.Boot(entries, seed: null, () => ChooseScene(options.Scene));
+    }
+
+    /// <summary>The last button of the stand-ins' open question ("Later" for the review), in screen pixels.</summary>
+    private static System.Numerics.Vector2? ModalAnswerPoint()
+    {
+        if (Splashfield.Platform.Sandbox.SandboxModalHost.Front is not { } modal || modal.Buttons.Count == 0) return null;
+        var centre = Splashfield.Platform.Sandbox.SandboxModalHost.ButtonRect(modal.Buttons.Count - 1, modal.Buttons.Count).Center;
+        // The GUI pass measures from the top left; touches from the bottom left.
+        return new System.Numerics.Vector2(centre.X, Screen.Height - centre.Y);
     }
 
     internal static string ChooseScene(string? requested)
