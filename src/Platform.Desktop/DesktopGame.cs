@@ -97,10 +97,17 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         _spriteBatch = new SpriteBatch(GraphicsDevice);
         _scene = new SceneRenderer(GraphicsDevice);
+<<<<<<< HEAD
         // The retained UI first, the immediate-mode GUI pass on top of it.
         _ui = new UiRenderer(GraphicsDevice);
         _ui.Install();
         Overlays.Add(_ui);
+=======
+        _ui = new UiRenderer(GraphicsDevice);
+        _ui.Install();
+        Overlays.Add(_ui);
+        // The immediate-mode GUI is drawn last, over the retained UI.
+>>>>>>> game
         Overlays.Add(new ImGuiRenderer(GraphicsDevice));
         Platform.Rendering.TextureLoaders.Register();
     }

@@ -35,6 +35,9 @@ internal static class HostBoot
         BallsScene.Register();
         GuiDemoScene.Register();
         UiDemoScene.Register();
+        // Naming a game type keeps the game assembly in this executable's references, so its
+        // start-up entries are discovered.
+        Splashfield.Game.Scene.GameScene.Register();
         // The stand-ins for the outside services must be in place before any start-up entry asks for them.
         Splashfield.Platform.Sandbox.SandboxServices.Install(Application.PersistentDataPath);
         if (Splashfield.Game.Autoplay.AutoplaySettings.Enabled)

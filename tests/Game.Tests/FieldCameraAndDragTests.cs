@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Splashfield.Game.Character;
+using Splashfield.Game.Player;
 using Splashfield.Game.Field;
 using Splashfield.Game.UI;
 

@@ -1,24 +1,46 @@
+using com.brenlo.sdk;
+using Managers;
+using Splashfield.Game.Player;
+using Splashfield.Game.Scene;
+using Splashfield.Game.Skins;
+using Splashfield.Game.State;
 using Splashfield.Platform;
+using Splashfield.Platform.Rendering;
 
 namespace Splashfield.Game.Tests;
 
-/// <summary>A fresh headless engine in a temporary data folder, with the log captured.</summary>
+/// <summary>A fresh headless engine in a temporary data folder, with the log captured and the game's static state cleared.</summary>
 public sealed class GameTestHost : IDisposable
 {
     private readonly Action<string, string, LogType> _onLog;
 
-    public GameTestHost()
+    public GameTestHost(bool buildGame = false)
     {
         DataPath = Path.Combine(Path.GetTempPath(), "splashfield-game-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
         _onLog = (message, _, type) => { lock (Logs) Logs.Add((type, message)); };
         Application.LogMessageReceivedThreaded += _onLog;
-        Host = new HeadlessHost(new HeadlessOptions { RunStartup = false, DataPath = DataPath, FrameSeconds = 0.02f });
+        LevelManager.ResetState();
+        SkinManager.ResetState();
+        DragChaseController.ResetState();
+        GameScreens.ResetState();
+        VibrationManager.ResetState();
+        BrenloSDK.ResetState();
+        if (buildGame)
+        {
+            TextureLoaders.Register();
+            GameScene.Register();
+        }
+        Host = new HeadlessHost(new HeadlessOptions { RunStartup = false, DataPath = DataPath, FrameSeconds = 0.02f, FirstScene = buildGame ? GameScene.Name : null });
     }
 
     public HeadlessHost Host { get; }
     public string DataPath { get; }
     public List<(LogType Type, string Message)> Logs { get; } = [];
+
+    public GameScene.Parts Game => GameScene.Last ?? throw new InvalidOperationException("no game scene was built");
+
+    public RecordingGameScreens Screens => GameScreens.Recorded ?? throw new InvalidOperationException("screens are installed");
 
     /// <summary>A new engine on the same data folder: a new launch of the game.</summary>
     public void Relaunch() => _ = new HeadlessHost(new HeadlessOptions { RunStartup = false, DataPath = DataPath, FrameSeconds = 0.02f });

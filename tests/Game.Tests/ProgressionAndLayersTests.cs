@@ -1,4 +1,4 @@
-using Splashfield.Game.Character;
+using Splashfield.Game.Player;
 using Splashfield.Game.Levels;
 using Splashfield.Game.State;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Splashfield.Game.Character;
+using Splashfield.Game.Player;
 using Splashfield.Game.Skins;
 using Splashfield.Platform;
 using static Splashfield.ContentTool.Shapes2D;

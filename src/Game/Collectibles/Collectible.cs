@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Managers;
-using Splashfield.Game.Character;
+using Splashfield.Game.Player;
 using Splashfield.Game.Levels;
 using Splashfield.Game.Placement;
 using Splashfield.Game.Rendering;

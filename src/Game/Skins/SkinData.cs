@@ -1,5 +1,5 @@
 using System.Text.Json.Serialization;
-using Splashfield.Game.Character;
+using Splashfield.Game.Player;
 
 namespace Splashfield.Game.Skins;
 

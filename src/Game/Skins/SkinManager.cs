@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using com.brenlo.sdk;
-using Splashfield.Game.Character;
+using Splashfield.Game.Player;
 using Splashfield.Game.State;
 using Splashfield.Platform;
 using Splashfield.Platform.Animation;

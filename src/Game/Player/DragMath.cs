@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Splashfield.Game.Character;
+namespace Splashfield.Game.Player;
 
 /// <summary>
 /// The arithmetic of the drag controller. A drag sets the body's velocity from the finger's offset to an

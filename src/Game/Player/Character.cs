@@ -1,0 +1,291 @@
+using System.Collections;
+using System.Numerics;
+using Splashfield.Game.Collectibles;
+using Splashfield.Game.Levels;
+using Splashfield.Game.Placement;
+using Splashfield.Game.Propeller;
+using Splashfield.Game.Skins;
+using Splashfield.Game.State;
+using Splashfield.Platform;
+using Splashfield.Platform.Animation;
+using Splashfield.Platform.Physics;
+using Utilities;
+
+namespace Splashfield.Game.Player;
+
+/// <summary>
+/// The character the player drags: it picks up every free collectible within its radius into the
+/// slots of its skin until full, hands them to the placer at the paint line, and loses them to red objects.
+/// </summary>
+public sealed class Character : Behaviour
+{
+    public const float NormalRadius = 1.75f;
+    public const float BonusRadius = 3.5f;
+    public const float WakeDistance = 3f;
+    public const float RestingHeight = 0.5f;
+    public const int GlowWhenLeft = 5;
+
+    public RigidBody? Body;
+    public DragChaseController? DragChaseController;
+    public Transform? SkinContainer;
+    public Animator? Animator;
+    public Level? Level;
+
+    internal float outerRadius = NormalRadius;
+    internal PositionConfig? PositionConfig;
+    internal readonly List<Collectible> collecteds = [];
+    internal Collectible[][] collectibles = [];
+    internal Vector3 startPos, startScale, bonusPos, bonusScale;
+    internal Quaternion startRotation;
+    internal bool isGameStarted, canShine, canCollect = true;
+    internal Vector3[] randomPositions = [];
+    internal int currentPositionIndex;
+    internal SkinData? currentSkin;
+    private readonly Random _random = new();
+
+    public Vector3 StartPos => startPos;
+    public SkinData? CurrentSkin => currentSkin;
+    public float OuterRadius => outerRadius;
+    public IReadOnlyList<Collectible> Carried => collecteds;
+    public bool CanCollect => canCollect;
+    public bool CanShine => canShine;
+    public bool IsGameStarted => isGameStarted;
+    public int Capacity => randomPositions.Length;
+
+    protected override void Awake()
+    {
+        Body ??= Node.GetComponent<RigidBody>();
+        DragChaseController ??= Node.GetComponent<DragChaseController>();
+        Animator ??= Node.GetComponent<Animator>();
+        startPos = Transform.Position;
+        startScale = Transform.LocalScale;
+        startRotation = Transform.Rotation;
+        bonusPos = new Vector3(startPos.X, 1.5f * startPos.Y, startPos.Z);
+        bonusScale = 1.5f * startScale;
+    }
+
+    protected override void OnEnable()
+    {
+        LevelManager.OnLevelStart += HandleLevelStart;
+        LevelManager.OnLevelCompleted += HandleLevelCompleted;
+        LevelManager.OnLevelRestart += HandleLevelRestart;
+        DragChaseController.OnFirstMove += HandleFirstMove;
+        SkinManager.onSkinChanged += SetSkinData;
+    }
+
+    protected override void OnDisable()
+    {
+        LevelManager.OnLevelStart -= HandleLevelStart;
+        LevelManager.OnLevelCompleted -= HandleLevelCompleted;
+        LevelManager.OnLevelRestart -= HandleLevelRestart;
+        DragChaseController.OnFirstMove -= HandleFirstMove;
+        SkinManager.onSkinChanged -= SetSkinData;
+    }
+
+    protected override void Start() => SetSkinData(false);
+
+    private Level? CurrentLevel => Level ?? LevelManager.Instance?.Level;
+
+    protected override void FixedUpdate()
+    {
+        if (!isGameStarted || CurrentLevel?.Activated != true || currentSkin?.CanRotate != true || Body is null) return;
+        Body.AddForce(new Vector3(0f, -500f * Body.Mass * Body.Mass, 0f));
+    }
+
+    protected override void Update()
+    {
+        var level = CurrentLevel;
+        if (!isGameStarted || level?.Activated != true || Body is null) return;
+        var b = Body.Position;
+        var remaining = level.TotalCollectibleCount - (LevelManager.Instance?.CollectedCount ?? 0);
+        foreach (var group in collectibles)
+        {
+            foreach (var c in group)
+            {
+                if (c.IsReturned) continue;
+                var p = c.Transform.Position;
+                var d = Vector3.Distance(p, b);
+                if (p.Y < RestingHeight && d >= WakeDistance)
+                {
+                    if (c.rb is { IsKinematic: false } rb && rb.Velocity.Length() <= 0.1f) c.SleepFar();
+                    if (remaining <= GlowWhenLeft) c.ActivateParticle();
+                }
+                else
+                {
+                    c.WakeNearCharacter();
+                    AttractOrRepel(c, d);
+                }
+            }
+        }
+        if (Transform.Position.Z >= (LevelManager.Instance?.ZPos ?? Field.PlayField.ZPos) && collecteds.Count > 0) PlaceCollectibles();
+    }
+
+    private void AttractOrRepel(Collectible c, float distance)
+    {
+        if (distance > outerRadius) return;
+        if (canCollect)
+        {
+            if (c.Node.Layer != GameLayers.Collectible) return;
+            if (collecteds.Count < randomPositions.Length)
+            {
+                if (c.GrabCollectible(Transform, randomPositions[currentPositionIndex]))
+                {
+                    collecteds.Add(c);
+                    currentPositionIndex++;
+                    if (LevelManager.Instance?.CurrentLevelData?.IsTutorial == true && Profeller.Instance is { } p) p.isArrowConrollerActive = true;
+                }
+            }
+            else if (!canShine)
+            {
+                canCollect = false;
+                canShine = true;
+                if (Profeller.Instance is { } propeller)
+                {
+                    propeller.SetMaterialAnimated(true);
+                    propeller.isArrowConrollerActive = true;
+                }
+                foreach (var carried in collecteds) carried.Shine();
+            }
+        }
+        if (c.GroupCode != -1) CurrentLevel?.HandleFirstInteraction(c.GroupCode);
+    }
+
+    public void PlaceCollectibles()
+    {
+        CurrentLevel?.PlaceCollectibles(collecteds);
+        collecteds.Clear();
+        currentPositionIndex = 0;
+        canShine = false;
+        canCollect = true;
+        Profeller.Instance?.SetMaterialAnimated(false);
+        if (Profeller.Instance is { } p) p.isArrowConrollerActive = false;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.Node.Layer != GameLayers.RedObject) return;
+        canCollect = false;
+        CameraShake.Instance?.Shake();
+        while (collecteds.Count > 0)
+        {
+            var c = collecteds[0];
+            c.DropCollectibles();
+            collecteds.RemoveAt(0);
+        }
+        currentPositionIndex = 0;
+        canShine = false;
+        Profeller.Instance?.SetMaterialAnimated(false);
+        if (Profeller.Instance is { } p) p.isArrowConrollerActive = false;
+        canCollect = true;
+    }
+
+    private void HandleFirstMove()
+    {
+        collectibles = CurrentLevel?.Collectibles ?? [];
+        isGameStarted = true;
+        canCollect = true;
+        if (GameManager.Instance is { GameState: GameState.Pause } gm)
+        {
+            gm.GameState = GameState.Game;
+            GameScreens.Current.OpenGameScreen();
+            GameScreens.Current.SetupProgressBar(DataManager.GameLevel + 1, DataManager.GameLevel + 2, 0f);
+        }
+    }
+
+    public void SetSkinData(bool isBonusLevel)
+    {
+        Body?.MoveRotation(Quaternion.Identity);
+        var skins = SkinManager.Instance;
+        var selected = skins?.GetSkin(SkinManager.SelectedSkinIndex);
+        if (selected is not null && selected != currentSkin)
+        {
+            if (currentSkin is not null && Animator is not null) Animator.Play("CharacterTransform", 0, 0f);
+            currentSkin = selected;
+        }
+        if (currentSkin is null) return;
+        PositionConfig = isBonusLevel ? currentSkin.PositionConfigX2 : currentSkin.PositionConfig;
+        Shuffle();
+        if (Body is not null)
+            Body.Constraints = currentSkin.CanRotate
+                ? RigidBodyConstraints.None
+                : RigidBodyConstraints.FreezePositionY | RigidBodyConstraints.FreezeRotationY | RigidBodyConstraints.FreezeRotationZ;
+        if (SkinContainer is not null) skins?.GetCurrentSkinObject(SkinContainer);
+    }
+
+    private void Shuffle() => randomPositions = [.. Tools.OrderByRandomKey(PositionConfig?.Positions ?? [], _random)];
+
+    private void HandleLevelStart(bool isBonusLevel)
+    {
+        SetSkinData(isBonusLevel);
+        isGameStarted = false;
+        if (DragChaseController is not null)
+        {
+            DragChaseController.firstClick = false;
+            DragChaseController.canMove = true;
+        }
+        if (isBonusLevel)
+        {
+            if ((Transform.LocalScale - bonusScale).LengthSquared() >= 1e-10f)
+            {
+                if (DragChaseController is not null) DragChaseController.canMove = false;
+                Teleport(bonusPos);
+                StartCoroutine(AnimationRoutines.AnimationFunction(Animator, 0f, "Scale", () =>
+                {
+                    Transform.LocalScale = bonusScale;
+                    StartCoroutine(AnimationRoutines.AnimationFunction(Animator, 0f, "None", () =>
+                    {
+                        outerRadius = BonusRadius;
+                        Body?.MoveRotation(startRotation);
+                        if (DragChaseController is not null) DragChaseController.canMove = true;
+                    }, AnimationRoutines.AtClipEnd));
+                }, AnimationRoutines.AtClipEnd));
+            }
+        }
+        else
+        {
+            Teleport(startPos);
+            Transform.LocalScale = startScale;
+            outerRadius = NormalRadius;
+            Body?.MoveRotation(startRotation);
+        }
+        Shuffle();
+        currentPositionIndex = 0;
+    }
+
+    private void HandleLevelRestart()
+    {
+        SetSkinData(false);
+        outerRadius = 0f;
+        isGameStarted = false;
+        collecteds.Clear();
+        if (DragChaseController is not null)
+        {
+            DragChaseController.firstClick = false;
+            DragChaseController.canMove = false;
+        }
+        Body?.MoveRotation(startRotation);
+        Teleport(startPos);
+        Transform.LocalScale = startScale;
+        if (Body is not null)
+        {
+            Body.Velocity = Vector3.Zero;
+            Body.AngularVelocity = Vector3.Zero;
+        }
+        Shuffle();
+        currentPositionIndex = 0;
+        if (Profeller.Instance is { } p) p.isArrowConrollerActive = false;
+        canShine = false;
+        if (DragChaseController is not null) DragChaseController.canMove = true;
+    }
+
+    private void HandleLevelCompleted(bool isBonusLevel)
+    {
+        if (!(LevelManager.Instance?.IsBonusLevelPlaying ?? isBonusLevel)) collecteds.Clear();
+    }
+
+    private void Teleport(Vector3 position)
+    {
+        if (Body is not null) Body.MovePosition(position);
+        else Transform.Position = position;
+    }
+}

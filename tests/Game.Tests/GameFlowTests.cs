@@ -1,0 +1,134 @@
+using System.Numerics;
+using com.brenlo.sdk;
+using Splashfield.Game.Collectibles;
+using Splashfield.Game.Levels;
+using Splashfield.Game.State;
+using Splashfield.Platform;
+
+namespace Splashfield.Game.Tests;
+
+[Collection("Engine")]
+public sealed class GameFlowTests : IDisposable
+{
+    private readonly GameTestHost _f = new(buildGame: true);
+    private int _interstitials;
+
+    public GameFlowTests() => BrenloSDK.FunctionBinder.Bind(BrenloSDK.SDKQuery.Mediation.SHOW_INTERSTITIAL_AD, (Action<object?>)(_ => _interstitials++));
+
+    public void Dispose() => _f.Dispose();
+
+    private void FirstMove()
+    {
+        var h = _f.Host;
+        h.TouchDown(new Vector2(270, 300));
+        h.Step();
+        h.TouchMove(new Vector2(270, 340));
+        h.Step(3);
+        h.TouchUp(new Vector2(270, 340));
+        h.Step();
+    }
+
+    /// <summary>Delivers every collectible of the level in batches, as the character would at the paint line.</summary>
+    private void DeliverAll(int batch = 40)
+    {
+        var level = _f.Game.Level;
+        var all = level.All().Where(c => !c.IsReturned).ToList();
+        for (var i = 0; i < all.Count; i += batch)
+        {
+            level.PlaceCollectibles(all.Skip(i).Take(batch).ToList());
+            _f.Host.Step();
+        }
+    }
+
+    [Fact]
+    public void A_fresh_install_lays_out_the_tutorial_and_waits_for_the_first_move()
+    {
+        _f.Host.Step(30);
+        var game = _f.Game;
+        Assert.Equal(LevelData.TutorialIndex, game.LevelManager.CurrentLevelData!.Index);
+        Assert.Equal(100, game.Level.TotalCollectibleCount);
+        Assert.Equal(CollectiblePool.Size - 100, game.Pool.IdleCount);
+        Assert.Equal(LevelManagerState.None, game.LevelManager.State);
+        Assert.Equal(GameState.Pause, game.GameManager.GameState);
+        Assert.Single(_f.Screens.Of("OpenStartScreen"));
+        Assert.NotNull(game.LevelManager.PaintingRenderer!.Sprite);
+        Assert.True(game.LevelManager.PaintArea!.ActiveSelf);
+        // The tutorial's groups are active from the start.
+        Assert.All(game.Level.All(), c => Assert.Equal(-1, c.GroupCode));
+        Assert.DoesNotContain(_f.Logs, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void The_first_drag_starts_play_and_opens_the_game_screen_once()
+    {
+        _f.Host.Step(30);
+        var start = _f.Game.Character.Transform.Position;
+        FirstMove();
+        Assert.Equal(GameState.Game, _f.Game.GameManager.GameState);
+        Assert.Single(_f.Screens.Of("OpenGameScreen"));
+        Assert.Equal([1, 2, 0f], _f.Screens.Of("SetupProgressBar").Single());
+        Assert.True(_f.Game.Character.Transform.Position.Z > start.Z, "dragging up moves the character towards the paint line");
+        FirstMove();
+        Assert.Single(_f.Screens.Of("OpenGameScreen"));
+    }
+
+    [Fact]
+    public void Completing_a_level_advances_progress_requests_an_interstitial_after_two_seconds_and_starts_the_next()
+    {
+        _f.Host.Step(30);
+        FirstMove();
+        DeliverAll();
+        Assert.True(_f.Game.Placer.LastBall);
+        Assert.False(_f.Game.LevelManager.canRestart);
+        _f.Host.StepSeconds(0.9f); // open-all after 0.5 s, the end 0.3 s later
+        Assert.Equal(1, DataManager.GameLevel);
+        Assert.Equal(1, DataManager.CurrentLevelIndex);
+        Assert.Equal(1, DataManager.EventLevelValue);
+        Assert.Single(_f.Screens.Of("OpenLevelCompletedScreen"));
+        Assert.All(_f.Game.Placer.Splashes, s => Assert.True(s.ReceivedOpenOrder || !s.Renderer!.Enabled));
+        Assert.Equal(0, _interstitials);
+
+        _f.Host.StepSeconds(2.2f);
+        Assert.Equal(1, _interstitials);
+        Assert.Equal(1, _f.Game.LevelManager.CurrentLevelData!.Index);
+        Assert.Equal(GameState.Pause, _f.Game.GameManager.GameState);
+        Assert.Equal(2, _f.Screens.Of("OpenStartScreen").Count());
+        // Every collectible of the tutorial went back to the pool through placement.
+        _f.Host.StepSeconds(0.5f);
+        Assert.Equal(CollectiblePool.Size - _f.Game.Level.TotalCollectibleCount, _f.Game.Pool.IdleCount);
+        Assert.DoesNotContain(_f.Logs, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void A_restart_puts_every_collectible_back_and_starts_the_same_level()
+    {
+        _f.Host.Step(30);
+        FirstMove();
+        var level = _f.Game.Level;
+        level.PlaceCollectibles(level.All().Take(10).ToList());
+        _f.Host.StepSeconds(1f);
+        _f.Game.LevelManager.ResetCurrentLevel();
+        _f.Host.StepSeconds(0.5f);
+        Assert.Equal(0, DataManager.GameLevel);
+        Assert.Equal(LevelData.TutorialIndex, _f.Game.LevelManager.CurrentLevelData!.Index);
+        Assert.Equal(CollectiblePool.Size - 100, _f.Game.Pool.IdleCount);
+        Assert.Equal(0, _f.Game.LevelManager.CollectedCount);
+        Assert.All(_f.Game.Placer.Splashes, s => Assert.False(s.Opened));
+        Assert.Equal(GameState.Pause, _f.Game.GameManager.GameState);
+    }
+
+    [Fact]
+    public void The_character_picks_up_balls_within_its_radius_until_full()
+    {
+        _f.Host.Step(30);
+        FirstMove();
+        var character = _f.Game.Character;
+        // Put the character in the middle of the tutorial's ball.
+        character.Body!.MovePosition(new Vector3(0, 0.6f, -0.8f));
+        _f.Host.Step(20);
+        Assert.NotEmpty(character.Carried);
+        Assert.All(character.Carried, c => Assert.True(c.Grabbed));
+        Assert.All(character.Carried, c => Assert.Equal(Player.GameLayers.Collected.Value, c.Node.Layer));
+        Assert.True(character.Carried.Count <= character.Capacity);
+    }
+}
