@@ -64,7 +64,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = Application.ProductName;
+        Current = this;
     }
+
+    /// <summary>The running window, for overlays that need it (text input events, the window handle); null headless.</summary>
+    public static DesktopGame? Current { get; private set; }
 
     /// <summary>True once the window and the engine exist (failures after that are not display problems).</summary>
     public bool Started { get; private set; }
@@ -97,17 +101,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         _spriteBatch = new SpriteBatch(GraphicsDevice);
         _scene = new SceneRenderer(GraphicsDevice);
-<<<<<<< HEAD
-        // The retained UI first, the immediate-mode GUI pass on top of it.
-        _ui = new UiRenderer(GraphicsDevice);
-        _ui.Install();
-        Overlays.Add(_ui);
-=======
         _ui = new UiRenderer(GraphicsDevice);
         _ui.Install();
         Overlays.Add(_ui);
         // The immediate-mode GUI is drawn last, over the retained UI.
->>>>>>> game
         Overlays.Add(new ImGuiRenderer(GraphicsDevice));
         Platform.Rendering.TextureLoaders.Register();
     }
@@ -156,6 +153,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         FeedInput();
         EnsureTarget();
         _sceneDrawnThisTick = false;
+        var overlays = Overlays.All;
+        for (var i = 0; i < overlays.Count; i++)
+        {
+            try { overlays[i].BeforeFrame(this); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
         engine.Frame();
         _frames++;
         var now = _clock.Now;
@@ -285,6 +288,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Overlays.Remove(_frameTime);
         if (_ui is not null) Overlays.Remove(_ui);
         _ui?.Dispose();
+        if (Current == this) Current = null;
         base.UnloadContent();
     }
 }
