@@ -15,6 +15,9 @@ public sealed class BonusLevelBar : Behaviour
     public UiSprite? FilledBarSprite { get; set; }
     public Image SkinPlaceHolder { get; set; } = null!;
     public Text? ProgressText { get; set; }
+    /// <summary>Optional layout pieces: the track behind the segments and the skin's holder, sized to the quest.</summary>
+    public RectTransform? Track { get; set; }
+    public RectTransform? SkinHolder { get; set; }
 
     public Vector2 normalScale = new(44, 44);
     public Vector2 focusScale = new(88, 88);
@@ -66,11 +69,20 @@ public sealed class BonusLevelBar : Behaviour
         }
     }
 
-    // Segments in use sit in a row centred on the bar, so short and long quests both look balanced.
+    // Segments in use sit in a row centred on their track, and the track is as long as the quest,
+    // so short and long quests both look balanced with the skin right at the end.
     private void Layout()
     {
         var start = -(barCount - 1) * SegmentSpacing / 2f;
         for (var i = 0; i < BonusBarObjects.Count; i++)
             BonusBarObjects[i].RectTransform.AnchoredPosition = new Vector2(start + i * SegmentSpacing, 0);
+        if (Track is null || SkinHolder is null) return;
+        const float gap = 14f;
+        var trackWidth = Math.Max(1, barCount - 1) * SegmentSpacing + focusScale.X + 28f;
+        var holder = SkinHolder.SizeDelta.X;
+        var total = trackWidth + gap + holder;
+        Track.SizeDelta = new Vector2(trackWidth, Track.SizeDelta.Y);
+        Track.AnchoredPosition = new Vector2(-total / 2 + trackWidth / 2, 0);
+        SkinHolder.AnchoredPosition = new Vector2(total / 2 - holder / 2, 0);
     }
 }

@@ -88,7 +88,7 @@ public static class EndScreenLayout
         rt.Pivot = Top;
         rt.AnchoredPosition = Vector2.Zero;
         rt.SizeDelta = size;
-        var text = Caption(pill.Node, "", fontSize, Color.White, 14);
+        var text = Caption(pill.Node, "", fontSize, Color.White, 14, wrap: true);
         var notifier = pill.Node.AddComponent<ButtonNotifier>();
         notifier.MessageText = text;
         return notifier;

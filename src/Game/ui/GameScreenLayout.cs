@@ -22,7 +22,7 @@ public static class GameScreenLayout
         var bonus = BuildBonusOverlay(root.Node);
 
         var badge = Ui.CreateRect("SkinButtonVisual", root.Node);
-        Place(badge, TopLeft, new Vector2(26, -410), new Vector2(120, 150));
+        Place(badge, TopLeft, new Vector2(26, -410), new Vector2(120, 172));
         Group(badge);
         var badgeFace = Shape(badge.Node, "Face", Circle, Violet);
         Place(badgeFace.RectTransform, Top, Vector2.Zero, new Vector2(120, 120));

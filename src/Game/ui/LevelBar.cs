@@ -34,6 +34,9 @@ public sealed class LevelBar : Behaviour
     public bool IsFilling => isfilling;
     public float FillWidth => LevelBarTransform.SizeDelta.X;
 
+    /// <summary>Told every width the bar takes (tests follow a fill step by step).</summary>
+    internal Action<float>? WidthChanged;
+
     protected override void Awake() => Record();
 
     /// <summary>Takes the layout's sizes and colours as the bar's reference.</summary>
@@ -94,8 +97,11 @@ public sealed class LevelBar : Behaviour
         fillInterrupted = false;
     }
 
-    private void SetWidth(float ratio) =>
+    private void SetWidth(float ratio)
+    {
         LevelBarTransform.SizeDelta = new Vector2(minValue + (maxValue - minValue) * ratio, size.Y);
+        WidthChanged?.Invoke(LevelBarTransform.SizeDelta.X);
+    }
 
     protected override void OnDisable()
     {

@@ -14,6 +14,8 @@ public sealed class LoadingScreenController : Behaviour
     public const float FinalFillDelay = 1f;
 
     public Image Bar { get; set; } = null!;
+    /// <summary>The drawn part of the bar, stretched from the left to the fill (rounded ends stay round).</summary>
+    public RectTransform? BarFill { get; set; }
     /// <summary>What goes away at the end (the loading layer).</summary>
     public Node Root { get; set; } = null!;
     public float StartFill { get; set; }
@@ -22,8 +24,14 @@ public sealed class LoadingScreenController : Behaviour
 
     protected override void Start()
     {
-        Bar.FillAmount = StartFill;
+        SetFill(StartFill);
         StartCoroutine(Run());
+    }
+
+    private void SetFill(float fill)
+    {
+        Bar.FillAmount = fill;
+        if (BarFill is not null) BarFill.AnchorMax = new System.Numerics.Vector2(Bar.FillAmount, BarFill.AnchorMax.Y);
     }
 
     private IEnumerator Run()
@@ -31,7 +39,7 @@ public sealed class LoadingScreenController : Behaviour
         yield return new WaitRealtime(InitialWaitSeconds);
         while (Bar.FillAmount < PreFillLimit)
         {
-            Bar.FillAmount += PreFillStep;
+            SetFill(Bar.FillAmount + PreFillStep);
             yield return new WaitRealtime(0.001f);
         }
         yield return new WaitRealtime(FinalFillDelay);
@@ -40,10 +48,10 @@ public sealed class LoadingScreenController : Behaviour
         while (elapsed < FinalFillSeconds)
         {
             elapsed += Time.UnscaledDeltaTime;
-            Bar.FillAmount = from + (1f - from) * Math.Min(1f, elapsed / FinalFillSeconds);
+            SetFill(from + (1f - from) * Math.Min(1f, elapsed / FinalFillSeconds));
             yield return null;
         }
-        Bar.FillAmount = 1f;
+        SetFill(1f);
         yield return WaitEndOfFrame.Instance;
         Finished = true;
         Node.Destroy(Root);

@@ -12,20 +12,43 @@ public static class OverlayLayouts
     {
         var root = Ui.CreateRect("LevelCompletedScreen", parent, stretch: true);
         root.Node.SetActive(false);
+        // Dims whatever is under the picture; touches still reach the field.
+        var veil = Ui.CreateImage(root.Node, "Veil", Veil with { A = 0.9f }, stretch: true);
+        veil.RaycastTarget = false;
+
+        var stars = Ui.CreateRect("Stars", root.Node);
+        Place(stars, Top, new Vector2(0, -56), new Vector2(330, 100));
+        for (var i = 0; i < 3; i++)
+        {
+            var star = IconImage(stars.Node, "Star" + i, Icon("ui/star"), Yellow);
+            Place(star.RectTransform, Center, new Vector2((i - 1) * 112, i == 1 ? 8 : -8), new Vector2(i == 1 ? 100 : 84, i == 1 ? 100 : 84));
+        }
         var banner = Shape(root.Node, "Banner", UiStyle.Button, Green);
-        Place(banner.RectTransform, Top, new Vector2(0, -170), new Vector2(600, 130));
-        Caption(banner.Node, "LEVEL COMPLETE!", 58, Color.White, 30);
+        Place(banner.RectTransform, Top, new Vector2(0, -176), new Vector2(600, 130));
+        var congrats = Caption(banner.Node, "Awesome", 64, Color.White, 30);
 
-        var frame = Shape(root.Node, "Painting", UiStyle.Panel, Color.White);
-        Place(frame.RectTransform, Center, new Vector2(0, 0), new Vector2(560, 560));
-        var picture = IconImage(frame.Node, "~Picture", null, Color.White);
-        picture.RectTransform.Stretch(28, 28, 28, 28);
-        var painting = frame.Node.AddComponent<LevelPicture>();
-        painting.Image = picture;
-
-        var praise = Shape(root.Node, "Praise", Pill, Shade);
-        Place(praise.RectTransform, Bottom, new Vector2(0, 180), new Vector2(420, 96));
-        Caption(praise.Node, "AWESOME!", 52, Yellow, 24);
+        var frame = Shape(root.Node, "Painting", UiStyle.Panel, Color.Clear);
+        Place(frame.RectTransform, Center, new Vector2(0, -20), new Vector2(560, 560));
+        var painting = frame.Node.AddComponent<LevelCompletePainting>();
+        // Paint splashes peeking out behind the picture's corners, in the colour of this level.
+        (Vector2 Anchor, float Size)[] splashes = [(new(0, 1), 120), (new(1, 1), 86), (new(1, 0), 130), (new(0, 0), 92)];
+        for (var i = 0; i < splashes.Length; i++)
+        {
+            var (anchor, size) = splashes[i];
+            var splash = Shape(frame.Node, "~Splash" + i, Circle, Pink);
+            var rt = splash.RectTransform;
+            rt.AnchorMin = rt.AnchorMax = anchor;
+            rt.Pivot = new Vector2(0.5f, 0.5f);
+            rt.AnchoredPosition = new Vector2(anchor.X < 0.5f ? 24 : -24, anchor.Y < 0.5f ? 24 : -24);
+            rt.SizeDelta = new Vector2(size, size);
+            painting.SplashSprites.Add(splash);
+        }
+        var card = Shape(frame.Node, "~Card", UiStyle.Panel, Color.White);
+        card.RectTransform.Stretch(14, 14, 14, 14);
+        var picture = IconImage(card.Node, "~Picture", null, Color.White);
+        picture.RectTransform.Stretch(22, 22, 22, 22);
+        painting.PaintingRenderer = picture;
+        painting.CongratsText = congrats;
 
         var screen = root.Node.AddComponent<LevelCompletedScreen>();
         screen.PaintingNode = frame.Node;
@@ -36,6 +59,7 @@ public static class OverlayLayouts
     public static NotificationScreen BuildNotification(Node parent)
     {
         var root = Ui.CreateRect("NotificationScreen", parent, stretch: true);
+        root.Node.SetActive(false);
         var panel = Shape(root.Node, "Panel", Pill, Ink);
         Place(panel.RectTransform, Center, new Vector2(0, 470), new Vector2(480, 92));
         var group = Group(panel.RectTransform);
@@ -46,6 +70,7 @@ public static class OverlayLayouts
         screen.Panel = panel.RectTransform;
         screen.Group = group;
         screen.MessageText = text;
+        root.Node.SetActive(true);
         return screen;
     }
 
@@ -125,14 +150,15 @@ public static class OverlayLayouts
         Place(loading.RectTransform, Bottom, new Vector2(0, 270), new Vector2(400, 60));
         var track = Shape(root.Node, "BarTrack", Pill, new Color(0, 0, 0, 0.25f));
         Place(track.RectTransform, Bottom, new Vector2(0, 190), new Vector2(500, 56));
-        var bar = Ui.CreateImage(track.Node, "~Bar", Yellow, Pill);
-        bar.RaycastTarget = false;
-        bar.Type = ImageType.Filled;
-        bar.FillMethod = FillMethod.Horizontal;
-        bar.RectTransform.Stretch(8, 8, 8, 8);
+        var inner = Ui.CreateRect("~Inner", track.Node, stretch: true);
+        inner.Stretch(8, 8, 8, 8);
+        var bar = Shape(inner.Node, "~Bar", Pill, Yellow);
+        bar.RectTransform.Stretch();
+        bar.FillAmount = 0f;
 
         var controller = root.Node.AddComponent<LoadingScreenController>();
         controller.Bar = bar;
+        controller.BarFill = bar.RectTransform;
         controller.Root = parent;
         return controller;
     }

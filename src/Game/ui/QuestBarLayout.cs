@@ -19,7 +19,7 @@ public static class QuestBarLayout
         var skinSize = 112f;
         var rowWidth = width - skinSize - 16;
         var track = UiStyle.Shape(root.Node, "Track", UiStyle.Pill, trackColor);
-        UiStyle.Place(track.RectTransform, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(rowWidth, 100));
+        UiStyle.Place(track.RectTransform, UiStyle.Center, new Vector2(-(skinSize + 16) / 2, 0), new Vector2(rowWidth, 100));
         bar.SegmentSpacing = Math.Min(58f, (rowWidth - 100f) / (Segments - 1));
         var empty = UiStyle.Icon("ui/segment_empty");
         var filled = UiStyle.Icon("ui/segment_filled");
@@ -33,10 +33,12 @@ public static class QuestBarLayout
         }
 
         var holder = UiStyle.Shape(root.Node, "SkinHolder", UiStyle.Circle, UiStyle.Yellow);
-        UiStyle.Place(holder.RectTransform, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(skinSize, skinSize));
+        UiStyle.Place(holder.RectTransform, UiStyle.Center, new Vector2((width - skinSize) / 2, 0), new Vector2(skinSize, skinSize));
         var skin = UiStyle.IconImage(holder.Node, "~Skin", null, Color.White);
         skin.RectTransform.Stretch(8, 8, 8, 8);
         bar.SkinPlaceHolder = skin;
+        bar.Track = track.RectTransform;
+        bar.SkinHolder = holder.RectTransform;
         return bar;
     }
 }

@@ -33,7 +33,7 @@ public static class SkinScreenLayout
         var rows = 3;
         Place(grid, Top, new Vector2(0, -190), new Vector2(Columns * CardSize.X + (Columns - 1) * Gap, rows * CardSize.Y + (rows - 1) * Gap));
 
-        var hint = Label(content.Node, "Hint", "Clear bonus levels to win new skins!", 36, Muted);
+        var hint = Label(content.Node, "Hint", "Clear bonus levels to win new skins!", 36, Muted, wrap: true);
         Place(hint.RectTransform, Bottom, new Vector2(0, 120), new Vector2(600, 96));
 
         var controller = UiAnimations.Controller("SkinScreen", "Content");
@@ -67,7 +67,7 @@ public static class SkinScreenLayout
         slot.AnchoredPosition = new Vector2(x, y);
         slot.SizeDelta = CardSize;
 
-        var notifier = EndScreenLayout.BuildNotifier(slot.Node, new Vector2(CardSize.X + 20, 92), 26);
+        var notifier = EndScreenLayout.BuildNotifier(slot.Node, new Vector2(CardSize.X - 24, 96), 26);
         var face = Shape(slot.Node, "CardButton", UiStyle.Button, Color.White, raycast: true);
         face.RectTransform.Stretch();
         var button = face.Node.AddComponent<Button>();

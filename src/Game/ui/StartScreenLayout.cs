@@ -22,6 +22,17 @@ public static class StartScreenLayout
 
         var hand = IconImage(content.Node, "Hand", Icon("ui/hand"), Color.White);
         Place(hand.RectTransform, Bottom, new Vector2(40, 350), new Vector2(150, 150));
+        // The hand sweeps left and right to show the drag.
+        var sweep = new AnimationClip("Sweep", 1.6f, loop: true);
+        sweep.AddTrack(new AnimationTrack("", AnimationProperty.Float,
+            [Keyframe.Of(0f, -70f), Keyframe.Of(0.8f, 110f, Splashfield.Platform.Tweening.Ease.InOutSine), Keyframe.Of(1.6f, -70f, Splashfield.Platform.Tweening.Ease.InOutSine)],
+            floatSetter: static (node, x) =>
+            {
+                if (node.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new Vector2(x, rt.AnchoredPosition.Y);
+            }));
+        var handAnim = new AnimatorController("Hand");
+        handAnim.AddState("Sweep", sweep);
+        UiAnimations.Attach(hand.Node, handAnim);
         var hint = Shape(content.Node, "HintPill", Pill, Shade);
         Place(hint.RectTransform, Bottom, new Vector2(0, 240), new Vector2(580, 88));
         Caption(hint.Node, "DRAG TO PAINT!", 44, Color.White, 30);
@@ -40,7 +51,7 @@ public static class StartScreenLayout
         Place(starLeft.RectTransform, new Vector2(0, 0.5f), new Vector2(26, 6), new Vector2(76, 76));
         var starRight = IconImage(ribbon.Node, "~StarRight", Icon("ui/star"), Color.White);
         Place(starRight.RectTransform, new Vector2(1, 0.5f), new Vector2(-26, 6), new Vector2(76, 76));
-        Caption(ribbon.Node, "BONUS LEVEL!", 60, Color.White, 110);
+        Caption(ribbon.Node, "BONUS LEVEL!", 60, Color.White, 104);
         banner.Node.SetActive(false);
 
         var settings = Ui.CreateRect("SettingsLayer", root.Node, stretch: true);

@@ -98,7 +98,7 @@ public static class UiPreviewScenes
 
         private static System.Collections.IEnumerator Notify(UIScreenController c)
         {
-            yield return new WaitSeconds(0.5f);
+            yield return null;
             c.notificationScreen.Play(MoreTimeButton.NoVideoMessage);
         }
     }

@@ -64,6 +64,11 @@ public static class UiScene
         return controller;
     }
 
-    private static Canvas Canvas(string name, int order) =>
-        Ui.CreateCanvas(name, order, UiStyle.ReferenceResolution, 0.5f);
+    private static Canvas Canvas(string name, int order)
+    {
+        var canvas = Ui.CreateCanvas(name, order, UiStyle.ReferenceResolution, 0.5f);
+        CanvasFit.Apply(canvas);
+        canvas.Node.AddComponent<CanvasFit>();
+        return canvas;
+    }
 }

@@ -122,13 +122,13 @@ public static class UiStyle
     public static readonly Vector2 TopLeft = new(0f, 1f);
     public static readonly Vector2 TopRight = new(1f, 1f);
 
-    /// <summary>A bold label that does not take touches.</summary>
-    public static Text Label(Node parent, string name, string text, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
+    /// <summary>A bold label that does not take touches; one line that shrinks to fit unless it may wrap.</summary>
+    public static Text Label(Node parent, string name, string text, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool wrap = false)
     {
         var label = Ui.CreateText(parent, name, text, size, color, alignment);
         label.FontStyle = FontStyle.Bold;
         label.RichText = false;
-        label.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        label.HorizontalOverflow = wrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
         label.BestFit = true;
         label.MaxSize = size;
         label.MinSize = Math.Max(10, size * 0.5f);
@@ -136,9 +136,9 @@ public static class UiStyle
     }
 
     /// <summary>A label stretched over its parent (captions inside buttons and pills).</summary>
-    public static Text Caption(Node parent, string text, float size, Color color, float inset = 12)
+    public static Text Caption(Node parent, string text, float size, Color color, float inset = 12, bool wrap = false)
     {
-        var label = Label(parent, "~caption", text, size, color);
+        var label = Label(parent, "~caption", text, size, color, wrap: wrap);
         label.RectTransform.Stretch(inset, 6, inset, 6);
         return label;
     }
