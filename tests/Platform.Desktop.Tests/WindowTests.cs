@@ -19,7 +19,7 @@ public sealed class WindowTests : IDisposable
     {
         var xvfb = HostProcess.RequireDisplay();
         var shot = Path.Combine(_dir, "shots", "demo.png");
-        var result = HostProcess.Run(["--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")], xvfb);
+        var result = HostProcess.Run(["--scene", "Demo", "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")], xvfb);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
         Assert.True(File.Exists(shot), "no screenshot written");

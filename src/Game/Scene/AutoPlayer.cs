@@ -37,16 +37,34 @@ public sealed class AutoPlayer : Behaviour
             return;
         }
 
+        // A touch that began over the interface (the loading screen, a button) never drags: lift and touch again.
+        if (_down && Touch.Fingers.Any(f => f.Index == FingerId && f.StartedOverGui))
+        {
+            Touch.SetPointer(FingerId, false, Touch.PointerPosition);
+            _down = false;
+            return;
+        }
+
         var target = ChooseTarget(character, lm);
         var here = character.Transform.Position;
         var to = new Vector2(target.X - here.X, target.Z - here.Z);
         if (to.LengthSquared() < 0.01f) to = new Vector2(0, 1);
         var direction = Vector2.Normalize(to);
-        var anchor = controller.centerTaken ? controller.centerPos : new Vector2(Screen.Width / 2f, Screen.Height / 3f);
+        var anchor = controller.centerTaken && _down ? controller.centerPos : FreeSpot();
         var finger = anchor + direction * Speed;
         Touch.SetPointer(FingerId, true, finger);
         _down = true;
         _idleFrames = 0;
+    }
+
+    /// <summary>A place to put the finger down that no interface element covers (a touch that starts on one never drags).</summary>
+    private static Vector2 FreeSpot()
+    {
+        float w = Screen.Width, h = Screen.Height;
+        Vector2[] candidates = [new(w * 0.5f, h * 0.45f), new(w * 0.2f, h * 0.55f), new(w * 0.8f, h * 0.55f), new(w * 0.5f, h * 0.6f), new(w * 0.15f, h * 0.35f), new(w * 0.85f, h * 0.35f)];
+        foreach (var p in candidates)
+            if (!(Touch.IsOverGui?.Invoke(p) ?? false) && !(Touch.IsOverOverlay?.Invoke(p) ?? false)) return p;
+        return candidates[0];
     }
 
     private static Vector3 ChooseTarget(Player.Character character, LevelManager lm)

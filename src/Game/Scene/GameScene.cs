@@ -48,7 +48,6 @@ public static class GameScene
         var skins = SkinCollection.Load();
 
         var root = new Node("Game");
-        var gameManager = root.AddComponent<GameManager>();
 
         // Camera and light.
         var cameraNode = new Node("Main Camera") { Tag = Camera.MainCameraTag };
@@ -144,7 +143,8 @@ public static class GameScene
         var levelNode = new Node("Level");
         var level = levelNode.AddComponent<Level>();
         var environment = levelNode.AddComponent<Animator>();
-        environment.Controller = new AnimatorController("Environment").AddState("BoomShake",
+        // The first state is where an animator starts, so each controller begins with a quiet one.
+        environment.Controller = new AnimatorController("Environment").AddState("Idle", new AnimationClip("Idle", 1f)).AddState("BoomShake",
             new AnimationClip("BoomShake", 0.5f).LocalPosition("", (0f, Vector3.Zero), (0.1f, new Vector3(0, -0.15f, 0)), (0.25f, new Vector3(0, 0.08f, 0)), (0.5f, Vector3.Zero)));
         var placer = levelNode.AddComponent<CollectiblePlacer>();
         placer.Splashes = splashes;
@@ -188,7 +188,7 @@ public static class GameScene
         confettiEmitter.GravityModifier = 1f;
         confettiEmitter.StartLifetime = 2f;
         var confettiAnimator = confetti.AddComponent<Animator>();
-        confettiAnimator.Controller = new AnimatorController("Confetti").AddState("Complete",
+        confettiAnimator.Controller = new AnimatorController("Confetti").AddState("Idle", new AnimationClip("Idle", 1f)).AddState("Complete",
             new AnimationClip("Complete", 2f).Event(0f, a => a.Node.GetComponent<ParticleEmitter>()?.Emit(120)));
         confetti.AddComponent<BonusLevelConfettiController>().Animator = confettiAnimator;
 
@@ -208,6 +208,8 @@ public static class GameScene
         levelManager.Initialize();
         propeller.CurrentLevel = () => levelManager.CurrentLevelData;
 
+        // Last: creating the game manager loads the screens' scene, whose objects may look for everything above.
+        var gameManager = root.AddComponent<GameManager>();
         root.AddComponent<GameStarter>();
         if (AutoPlayer.Requested) root.AddComponent<AutoPlayer>();
         Last = new Parts(levelManager, gameManager, level, placer, character, skinManager, camera, pool, propeller, offerAnimator.Node);
@@ -291,6 +293,7 @@ public static class GameScene
         var one = Vector3.One;
         var animator = node.AddComponent<Animator>();
         animator.Controller = new AnimatorController(name)
+            .AddState("Hidden", new AnimationClip("Hidden", 0.1f).LocalScale("Stage", (0f, Vector3.Zero), (0.1f, Vector3.Zero)))
             .AddState("Open", new AnimationClip("Open", 0.4f).LocalScale("Stage", (0f, Vector3.Zero), (0.3f, one * 1.15f), (0.4f, one)))
             .AddState("Idle", new AnimationClip("Idle", 4f).LocalEulerAngles("Stage", (0f, Vector3.Zero), (4f, new Vector3(0, 360, 0))).LocalScale("Stage", (0f, one), (4f, one)))
             .AddState("Close", new AnimationClip("Close", 0.8f).LocalScale("Stage", (0f, one), (0.5f, one), (0.8f, Vector3.Zero)))

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Splashfield.Game.Player;
+using Splashfield.Game.Scene;
+using Splashfield.Game.State;
+using Splashfield.Platform;
+using Splashfield.Platform.Physics;
+
+namespace Splashfield.Game.Tests;
+
+[Collection("Engine")]
+public sealed class CharacterAndPlacementTests : IDisposable
+{
+    private readonly GameTestHost _f = new(buildGame: true);
+    public void Dispose() => _f.Dispose();
+
+    private void Start()
+    {
+        _f.Host.Step(30);
+        _f.Host.TouchDown(new Vector2(270, 300));
+        _f.Host.Step();
+        _f.Host.TouchMove(new Vector2(270, 330));
+        _f.Host.Step(2);
+        _f.Host.TouchUp(new Vector2(270, 330));
+        _f.Host.Step();
+    }
+
+    private void GrabSome()
+    {
+        _f.Game.Character.Body!.MovePosition(new Vector3(0, 0.6f, -0.8f));
+        _f.Host.Step(20);
+    }
+
+    [Fact]
+    public void A_red_object_knocks_every_carried_ball_off_and_none_can_be_taken_back_for_a_moment()
+    {
+        Start();
+        GrabSome();
+        var character = _f.Game.Character;
+        var carried = character.Carried.ToList();
+        Assert.NotEmpty(carried);
+
+        var red = FieldBuilder.Box("Red", null, character.Transform.Position + new Vector3(0, 0, 0.7f), new Vector3(1, 1, 0.3f), "#E53935", GameLayers.RedObject);
+        character.Body!.Velocity = new Vector3(0, 0, 6f);
+        _f.Host.Step(5);
+        Assert.Empty(character.Carried);
+        Assert.All(carried, c =>
+        {
+            Assert.Equal(GameLayers.Collectible.Value, c.Node.Layer);
+            Assert.True(c.Grabbed); // the drop delay keeps them from being taken straight back
+        });
+        Node.Destroy(red);
+        character.Body.Velocity = Vector3.Zero;
+        _f.Host.StepSeconds(0.2f);
+        Assert.Empty(character.Carried); // still within the drop delay: nothing is taken back
+        _f.Host.StepSeconds(0.3f);
+        Assert.NotEmpty(character.Carried); // after it, the balls nearby are picked up again
+    }
+
+    [Fact]
+    public void Touching_an_outer_wall_sends_the_character_back_to_its_start()
+    {
+        Start();
+        var character = _f.Game.Character;
+        character.Body!.MovePosition(new Vector3(Field.PlayField.HalfWidth - 0.7f, 0.6f, -3f));
+        _f.Host.Step();
+        character.Body.Velocity = new Vector3(8f, 0, 0);
+        _f.Host.Step(10);
+        Assert.True(Vector3.Distance(character.StartPos, character.Body.Position) < 1f, $"at {character.Body.Position}");
+        Assert.False(character.Node.GetComponent<Collider>()!.IsTrigger);
+    }
+
+    [Fact]
+    public void Crossing_the_paint_line_delivers_the_load_and_the_bar_follows()
+    {
+        Start();
+        GrabSome();
+        var character = _f.Game.Character;
+        var count = character.Carried.Count;
+        character.Body!.MovePosition(new Vector3(0, 0.6f, _f.Game.LevelManager.ZPos + 0.5f));
+        _f.Host.Step(2);
+        Assert.Empty(character.Carried);
+        Assert.Equal(count, _f.Game.LevelManager.CollectedCount);
+        Assert.Equal((float)count / 100, (float)_f.Screens.Of("SetCurrentStep").Last()[0]!, 3);
+        Assert.True(character.CanCollect);
+        Assert.False(character.CanShine);
+    }
+
+    [Fact]
+    public void The_retry_does_nothing_once_the_final_batch_is_on_its_way_and_a_restart_cancels_the_end()
+    {
+        Start();
+        var level = _f.Game.Level;
+        var all = level.All().ToList();
+        level.PlaceCollectibles(all.Take(99).ToList());
+        Assert.True(_f.Game.LevelManager.canRestart);
+        level.PlaceCollectibles(all.Skip(99).ToList());
+        Assert.False(_f.Game.LevelManager.canRestart);
+        Assert.True(_f.Game.Placer.LastBall);
+
+        // A restart before the open-all clears the last-ball mark, so the level does not end.
+        _f.Game.LevelManager.ResetCurrentLevel();
+        _f.Host.StepSeconds(1.5f);
+        Assert.Equal(0, DataManager.GameLevel);
+        Assert.False(_f.Game.Placer.LastBall);
+    }
+
+    [Fact]
+    public void A_big_delivery_shakes_the_surroundings()
+    {
+        _f.Host.Step(30);
+        var lm = _f.Game.LevelManager;
+        // The last level of the pack holds 1000 balls.
+        DataManager.CurrentLevelIndex = lm.LevelDataPack.Length - 1;
+        lm.ResetCurrentLevel();
+        _f.Host.Step(30);
+        var level = _f.Game.Level;
+        Assert.Equal(1000, level.TotalCollectibleCount);
+        level.PlaceCollectibles(level.All().Take(300).ToList());
+        _f.Host.StepSeconds(0.2f);
+        var environment = _f.Game.Placer.EnvironmentAnimator!;
+        Assert.False(environment.GetCurrentStateInfo(0).IsName("BoomShake"));
+        _f.Host.StepSeconds(0.15f);
+        Assert.True(environment.GetCurrentStateInfo(0).IsName("BoomShake"));
+    }
+
+    private void PlayLevel(int levelIndex)
+    {
+        _f.Host.Step(30);
+        var lm = _f.Game.LevelManager;
+        DataManager.CurrentLevelIndex = lm.ConvertLevelIndex2OrderIndex(levelIndex);
+        lm.ResetCurrentLevel();
+        _f.Host.Step();
+    }
+
+    [Fact]
+    public void Groups_that_start_asleep_wake_one_at_a_time_when_the_character_reaches_them()
+    {
+        PlayLevel(3); // the smiley: groups start asleep
+        var level = _f.Game.Level;
+        Assert.False(level.LevelData!.GroupsInitiallyActive);
+        _f.Host.StepSeconds(1f);
+        Assert.All(level.All(), c => Assert.NotEqual(-1, c.GroupCode));
+        Start();
+        var eye = level.Collectibles[1][0];
+        _f.Game.Character.Body!.MovePosition(eye.Transform.Position + new Vector3(0, 0.4f, 0));
+        _f.Host.Step(3);
+        Assert.All(level.Collectibles[1], c => Assert.Equal(-1, c.GroupCode));
+        Assert.All(level.Collectibles[3], c => Assert.NotEqual(-1, c.GroupCode)); // the smile still sleeps
+    }
+
+    [Fact]
+    public void Hidden_groups_appear_and_wake_together_after_the_delay()
+    {
+        PlayLevel(2); // the star: 1.5 s hidden
+        var level = _f.Game.Level;
+        Assert.Equal(1.5f, level.LevelData!.InvisibiltyDelay);
+        _f.Host.StepSeconds(1.3f);
+        Assert.All(level.All(), c => Assert.False(c.Node.ActiveSelf));
+        _f.Host.StepSeconds(0.4f);
+        Assert.All(level.All(), c =>
+        {
+            Assert.True(c.Node.ActiveSelf);
+            Assert.Equal(-1, c.GroupCode);
+            Assert.True(c.EnablePhysics);
+        });
+    }
+
+    [Fact]
+    public void The_rating_prompt_comes_at_every_start_while_the_tenth_level_is_next()
+    {
+        var prompts = 0;
+        com.brenlo.sdk.BrenloSDK.AddListener(com.brenlo.sdk.BrenloEvent.AppRating.ON_RATE, () => prompts++);
+        _f.Host.Step(30);
+        Assert.Equal(0, prompts);
+        DataManager.GameLevel = 9;
+        _f.Game.LevelManager.ResetCurrentLevel();
+        _f.Game.LevelManager.ResetCurrentLevel();
+        Assert.Equal(2, prompts);
+        _f.Game.LevelManager.BonusLevelManager.IsBonusLevelPlaying = true;
+        _f.Game.LevelManager.ResetCurrentLevel();
+        Assert.Equal(2, prompts); // never during a bonus run
+    }
+}
