@@ -89,22 +89,3 @@ public sealed class AutoplayBotTests : IDisposable
         Assert.Equal(0, bot.RedHits);
     }
 }
-
-[Collection("Engine")]
-public sealed class AutoplayTrace : IDisposable
-{
-    private readonly ITestOutputHelper _out;
-    public AutoplayTrace(ITestOutputHelper output) => _out = output;
-    public void Dispose() => AutoplaySettings.ResetState();
-
-    [Fact]
-    public void Trace()
-    {
-        UIScreenController.ResetState(); UIManager.ResetState(); UIGameLink.ResetState();
-        AutoplaySettings.Enabled = true; UiScene.Register();
-        Application.LogMessageReceivedThreaded += (m, st, t) => { if (t is LogType.Exception or LogType.Error) _out.WriteLine("LOG " + m + "\n" + st); };
-        using var f = new GameTestHost(buildGame: true);
-        AutoplayBot.Attach();
-        for (var i = 0; i < 60; i++) { f.Host.StepSeconds(0.5f); _out.WriteLine(AutoplayBot.Instance!.Describe()); }
-    }
-}
