@@ -46,11 +46,17 @@ internal static class HostBoot
         HeadlessHost.Boot(entries, seed: null, () => ChooseScene(options.Scene));
     }
 
-    /// <summary>The last button of the stand-ins' open question ("Later" for the review), in screen pixels.</summary>
+    // Answers that let play go on; a question with none of them gets its first button.
+    private static readonly string[] PlayOnAnswers = ["Continue", "Later", "OK", "Close"];
+
+    /// <summary>Where to tap to answer the stand-ins' open question so that play goes on, in screen pixels.</summary>
     private static System.Numerics.Vector2? ModalAnswerPoint()
     {
         if (Splashfield.Platform.Sandbox.SandboxModalHost.Front is not { } modal || modal.Buttons.Count == 0) return null;
-        var centre = Splashfield.Platform.Sandbox.SandboxModalHost.ButtonRect(modal.Buttons.Count - 1, modal.Buttons.Count).Center;
+        var index = 0;
+        for (var i = 0; i < modal.Buttons.Count; i++)
+            if (Array.Exists(PlayOnAnswers, a => string.Equals(a, modal.Buttons[i], StringComparison.OrdinalIgnoreCase))) { index = i; break; }
+        var centre = Splashfield.Platform.Sandbox.SandboxModalHost.ButtonRect(index, modal.Buttons.Count).Center;
         // The GUI pass measures from the top left; touches from the bottom left.
         return new System.Numerics.Vector2(centre.X, Screen.Height - centre.Y);
     }
