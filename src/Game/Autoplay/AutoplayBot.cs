@@ -554,8 +554,9 @@ public sealed class AutoplayBot : Behaviour
 
     private static bool MyFingerOverGui()
     {
-        foreach (var f in Touch.Fingers)
-            if (f.Index == FingerId) return f.IsOverGui || f.StartedOverGui;
+        var fingers = Touch.Fingers;
+        for (var i = 0; i < fingers.Count; i++)
+            if (fingers[i].Index == FingerId) return fingers[i].IsOverGui || fingers[i].StartedOverGui;
         return false;
     }
 
