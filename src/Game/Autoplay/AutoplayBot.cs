@@ -65,6 +65,7 @@ public sealed class AutoplayBot : Behaviour
     private int _detourSide = 1;
     private float _quitIn = -1f;
     private int _lastCarried;
+    private float _lostSeconds;
 
     /// <summary>Normal levels completed while the bot played.</summary>
     public int CompletedLevels { get; private set; }
@@ -77,6 +78,9 @@ public sealed class AutoplayBot : Behaviour
 
     /// <summary>Loads lost before the paint line (a red object knocked them off).</summary>
     public int RedHits { get; private set; }
+
+    /// <summary>Times the retry button was pressed because the character had left the field.</summary>
+    public int Retries { get; private set; }
 
     /// <summary>Times the skin screen was opened.</summary>
     public int SkinScreenVisits { get; private set; }
@@ -220,7 +224,26 @@ public sealed class AutoplayBot : Behaviour
             Lift();
             return;
         }
+        if (IsLost(character))
+        {
+            // Knocked out of the field (through a wall): a player would retry the level.
+            _lostSeconds += dt;
+            if (_lostSeconds > 0.5f && ui?.gameScreen.RetryButton is { } retry && retry.Node.ActiveInHierarchy && lm.canRestart)
+            {
+                _lostSeconds = 0f;
+                Retries++;
+                TapButton(retry);
+                return;
+            }
+        }
+        else _lostSeconds = 0f;
         Play(lm, character, controller, dt);
+    }
+
+    private static bool IsLost(Player.Character character)
+    {
+        var p = character.Body?.Position ?? character.Transform.Position;
+        return MathF.Abs(p.X) > PlayField.HalfWidth + 0.5f || p.Z < PlayField.BackZ - 0.5f || p.Z > PlayField.FrontZ + 0.5f || p.Y < -2f || p.Y > 6f;
     }
 
     // ---- screens ----------------------------------------------------------------------------
