@@ -35,6 +35,7 @@ internal static class HostBoot
         BallsScene.Register();
         GuiDemoScene.Register();
         UiDemoScene.Register();
+        Showcase.ShowcaseScene.Register();
         // Naming a game type keeps the game assembly in this executable's references, so its
         // start-up entries are discovered.
         Splashfield.Game.Scene.GameScene.Register();

@@ -247,16 +247,35 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
             var c = run.Style.Color * tint;
             c = c with { A = c.A * item.GroupAlpha };
             if (c.A <= 0) continue;
-            var size = run.Style.Size * scale.Y;
-            var sprite = _fonts.GetFont(font, run.Style.FontStyle, size);
-            // Runs of one line share their bottom, so mixed sizes sit on one baseline.
-            var own = _fonts.LineHeight(font, run.Style.Size);
-            var y = top + (run.Top + Math.Max(0, run.LineHeight - own)) * scale.Y;
-            var x = rect.X + run.X * scale.X;
-            _batch.DrawString(sprite, run.Text, new Vector2(x, y), Premultiplied(c));
+            var (sprite, offset, spacing) = PlaceRun(_fonts, font, run, scale);
+            _batch.DrawString(sprite, run.Text, new Vector2(rect.X + offset.X, top + offset.Y), Premultiplied(c), characterSpacing: spacing);
         }
         if (text.Transform.Parent?.Node.GetComponent<InputField>() is { } field && field.TextComponent == text && field.CaretVisible)
             DrawCaret(field, text, layout, item);
+    }
+
+    /// <summary>
+    /// Where a laid-out run is drawn in window pixels, relative to its text's top-left: the font at
+    /// the drawn size, the offset, and the character spacing that makes it span its laid-out width.
+    /// Layout measures at canvas size, but glyph advances snap to whole pixels at every size, so the
+    /// same run drawn at another size comes out a few pixels wider or narrower; unfitted, a run runs
+    /// into the next one and eats the space between them.
+    /// </summary>
+    internal static (DynamicSpriteFont Sprite, Vector2 Offset, float Spacing) PlaceRun(UiFontSystems fonts, UiFont font, in PlacedRun run, PVector2 scale)
+    {
+        var sprite = fonts.GetFont(font, run.Style.FontStyle, run.Style.Size * scale.Y);
+        // Runs of one line share their bottom, so mixed sizes sit on one baseline.
+        var own = fonts.LineHeight(font, run.Style.Size);
+        var offset = new Vector2(run.X * scale.X, (run.Top + Math.Max(0, run.LineHeight - own)) * scale.Y);
+        return (sprite, offset, SpacingToFit(sprite, run.Text, run.Width * scale.X));
+    }
+
+    private static float SpacingToFit(DynamicSpriteFont sprite, string text, float width)
+    {
+        var glyphs = 0;
+        foreach (var _ in text.EnumerateRunes()) glyphs++;
+        if (glyphs < 2 || width <= 0) return 0;
+        return (width - sprite.MeasureString(text).X) / (glyphs - 1);
     }
 
     private void DrawCaret(InputField field, Text text, TextLayout layout, in UiDrawItem item)

@@ -180,4 +180,59 @@ public sealed class CharacterAndPlacementTests : IDisposable
         _f.Game.LevelManager.ResetCurrentLevel();
         Assert.Equal(2, prompts); // never during a bonus run
     }
+
+    [Fact]
+    public void A_restart_while_balls_are_hidden_does_not_leave_them_hidden_in_the_next_layout()
+    {
+        PlayLevel(2); // hidden for 1.5 s
+        _f.Host.StepSeconds(0.5f);
+        Assert.All(_f.Game.Level.All(), c => Assert.False(c.Node.ActiveSelf));
+        DataManager.CurrentLevelIndex = _f.Game.LevelManager.ConvertLevelIndex2OrderIndex(13); // takes every ball of the pool, the hidden ones too
+        _f.Game.LevelManager.ResetCurrentLevel();
+        _f.Host.Step(2);
+        Assert.All(_f.Game.Level.All(), c => Assert.True(c.Node.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_restart_during_the_reveal_delay_does_not_wake_the_next_levels_sleeping_groups()
+    {
+        PlayLevel(2); // hidden for 1.5 s, then woken
+        _f.Host.StepSeconds(0.5f);
+        DataManager.CurrentLevelIndex = _f.Game.LevelManager.ConvertLevelIndex2OrderIndex(3); // the smiley sleeps until reached
+        _f.Game.LevelManager.ResetCurrentLevel();
+        _f.Host.StepSeconds(2f);
+        Assert.All(_f.Game.Level.All(), c => Assert.NotEqual(-1, c.GroupCode));
+    }
+
+    [Fact]
+    public void Hidden_balls_are_not_picked_up_before_they_appear()
+    {
+        PlayLevel(2); // hidden for 1.5 s
+        Start();
+        var level = _f.Game.Level;
+        var ball = level.Collectibles[0][0];
+        Assert.False(ball.Node.ActiveSelf);
+        _f.Game.Character.Body!.MovePosition(ball.Transform.Position + new Vector3(0, 0.4f, 0));
+        _f.Host.Step(5);
+        Assert.Empty(_f.Game.Character.Carried);
+        _f.Host.StepSeconds(1.6f);
+        _f.Game.Character.Body.Velocity = Vector3.Zero;
+        _f.Game.Character.Body.MovePosition(ball.Transform.Position + new Vector3(0, 0.4f, 0));
+        _f.Host.Step(5);
+        Assert.NotEmpty(_f.Game.Character.Carried); // once shown, they are
+    }
+
+    [Fact]
+    public void A_ball_knocked_off_below_the_ground_is_put_back_on_it()
+    {
+        Start();
+        GrabSome();
+        var character = _f.Game.Character;
+        var ball = character.Carried[0];
+        ball.Transform.LocalPosition = new Vector3(0, -0.9f, 0); // a slot under the body, as a rolling skin turns
+        ball.DropCollectibles();
+        Assert.True(ball.Transform.Position.Y >= ball.Transform.LossyScale.Y / 2f - 1e-4f);
+        _f.Host.StepSeconds(1f);
+        Assert.True(ball.Transform.Position.Y > 0f, $"the ball fell out of the field: {ball.Transform.Position}");
+    }
 }

@@ -54,6 +54,8 @@ public sealed class ContentTests
             Assert.InRange(ball.Density, 0.25f, 1f);
             Assert.True(ball.Position.Y >= ball.Scale.Y / 2f - 0.001f, "a ball sinks into the ground");
             Assert.True(ball.Position.Z < PlayField.ZPos, "a ball lies beyond the paint line");
+            // Below the height at which the character treats a ball as in the air, so far balls can sleep.
+            Assert.True(ball.Position.Y < Player.Character.RestingHeight, $"a ball rests at {ball.Position.Y}");
         }
     }
 

@@ -123,6 +123,36 @@ public sealed class TimerTests
         Assert.Equal(2, _completions.Count);
     }
 
+    [Theory]
+    // how the timer is started again at t = 1, when its three seconds then end (before background time)
+    [InlineData("restart", 4f)]
+    [InlineData("start", 4f)]
+    [InlineData("start-while-paused", 3f)] // resuming keeps the elapsed second
+    public void Starting_a_running_or_paused_timer_again_keeps_one_registration(string how, float end)
+    {
+        var timer = Make(3).Start();
+        AdvanceTo(1);
+        switch (how)
+        {
+            case "restart": timer.Restart(); break;
+            case "start": timer.Start(); break;
+            case "start-while-paused": timer.PauseTimer().Start().ResumeTimer(); break;
+        }
+        AdvanceTo(1.5f);
+        Background();
+        _host.Host.Advance(10);
+        Foreground(); // a doubled foreground hook would take these ten seconds off twice
+        AdvanceTo(end + 10 - 0.1f);
+        Assert.Empty(_completions);
+        AdvanceTo(end + 10 + 0.2f);
+        Assert.Single(_completions);
+
+        // Done and unregistered: nothing is left ticking.
+        timer.Reset();
+        AdvanceTo(Now + 5);
+        Assert.Single(_completions);
+    }
+
     [Fact]
     public void SetDuration_on_a_running_timer_moves_its_end()
     {

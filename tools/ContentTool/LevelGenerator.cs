@@ -15,22 +15,27 @@ internal static class LevelGenerator
     private const float FieldScale = 6.2f;
     private static readonly float FieldCenterZ = (PlayField.BallAreaMinZ + PlayField.BallAreaMaxZ) / 2f;
 
-    /// <summary>Smallest ball diameter before a second layer is stacked on the first.</summary>
-    private const float MinSingleLayerDiameter = 0.46f;
     private const float MaxDiameter = 0.9f;
+
+    /// <summary>
+    /// Largest diameter when two layers are stacked: the upper layer must rest below the height at
+    /// which the character treats a ball as in the air (0.5), so that far balls can sleep.
+    /// </summary>
+    private const float MaxStackedDiameter = 0.35f;
 
     public static LevelData Build(LevelDesign design, int seed)
     {
         var random = new Random(seed);
         var twoLayers = false;
         var spacing = FindSpacing(design, false);
-        if (Diameter(spacing) < MinSingleLayerDiameter)
+        // One layer unless its balls would be smaller than stacked ones may be.
+        if (Diameter(spacing) < MaxStackedDiameter)
         {
             twoLayers = true;
             spacing = FindSpacing(design, true);
         }
         var points = Sample(design, spacing, twoLayers);
-        var diameter = Diameter(spacing);
+        var diameter = twoLayers ? MathF.Min(Diameter(spacing), MaxStackedDiameter) : Diameter(spacing);
         var groups = new Group[design.Groups.Length];
         for (var g = 0; g < groups.Length; g++)
         {
@@ -38,7 +43,7 @@ internal static class LevelGenerator
             var shine = ColorMath.Shine(color);
             groups[g] = new Group(points.Where(p => p.Group == g).Select(p =>
             {
-                var d = diameter * (0.94f + 0.12f * random.NextSingle());
+                var d = diameter * (0.94f + (p.Upper ? 0.06f : 0.12f) * random.NextSingle());
                 var jitter = new Vector2(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * spacing * 0.08f;
                 var y = p.Upper ? diameter / 2f * (1f + 1.633f) : d / 2f;
                 var position = new Vector3(Math.Clamp(p.World.X + jitter.X, -PlayField.BallAreaHalfWidth, PlayField.BallAreaHalfWidth), y,

@@ -62,6 +62,8 @@ public sealed class Collectible : Behaviour
     {
         this.ball = ball;
         this.groupCode = groupCode;
+        // A level restarted while its balls were still hidden returned them hidden; a new layout shows them.
+        if (!Node.ActiveSelf) Node.SetActive(true);
         Node.Layer = GameLayers.Collectible;
         if (_meshRenderer is not null) _meshRenderer.Material = MaterialLibrary.Get(ball.Material);
         Transform.LocalScale = ball.Scale;
@@ -132,6 +134,11 @@ public sealed class Collectible : Behaviour
         StartCoroutine(DropDelayRoutine());
         if (isShining) UnShine();
         CollectiblePool.Instance?.ChangeParent(this, null);
+        // A slot can lie below the ground (a rolling skin turns its load with it); a ball let go there
+        // would fall out of the field and the level could never be finished.
+        var radius = Transform.LossyScale.Y / 2f;
+        var position = Transform.Position;
+        if (position.Y < radius) Transform.Position = position with { Y = radius };
         SetBody(simulated: true);
         enablePhysics = true;
         Node.Layer = GameLayers.Collectible;

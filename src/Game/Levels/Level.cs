@@ -23,6 +23,7 @@ public sealed class Level : Behaviour
     internal Collectible[][] collectibles = [];
     internal bool activated;
     internal List<Collectible>? _collecteds;
+    private Coroutine? _delayedStart;
 
     public int TotalCollectibleCount { get; private set; }
     public float TotalLevelDensity { get; private set; }
@@ -72,7 +73,7 @@ public sealed class Level : Behaviour
         }
         if (!initiallyVisible)
             foreach (var c in All()) c.Node.SetActive(false);
-        StartCoroutine(DelayedLevelStart(initialDelay, () =>
+        _delayedStart = StartCoroutine(DelayedLevelStart(initialDelay, () =>
         {
             foreach (var c in All())
             {
@@ -100,6 +101,9 @@ public sealed class Level : Behaviour
 
     public void Restart()
     {
+        // A pending reveal belongs to the level being left; run later it would wake the next level's groups.
+        if (_delayedStart is not null) StopCoroutine(_delayedStart);
+        _delayedStart = null;
         foreach (var c in All()) c.ReturnItem();
         _collecteds?.Clear();
     }
@@ -119,11 +123,13 @@ public sealed class Level : Behaviour
     protected override void FixedUpdate()
     {
         if (!activated) return;
-        foreach (var c in All())
-        {
-            if (!c.EnablePhysics || c.rb is null) continue;
-            c.rb.AddForce(new Vector3(0f, -ExtraGravity * c.rb.Mass, 0f));
-        }
+        foreach (var group in collectibles)
+            foreach (var c in group)
+            {
+                // A force on a sleeping (kinematic) ball does nothing; kept, it would hit the ball when it wakes.
+                if (!c.EnablePhysics || c.rb is null || c.rb.IsKinematic) continue;
+                c.rb.AddForce(new Vector3(0f, -ExtraGravity * c.rb.Mass, 0f));
+            }
     }
 
     /// <summary>Every collectible of the level, group by group.</summary>

@@ -102,7 +102,8 @@ public sealed class Character : Behaviour
         {
             foreach (var c in group)
             {
-                if (c.IsReturned) continue;
+                // Hidden balls are not on the field yet: they appear and wake together when their delay ends.
+                if (c.IsReturned || !c.Node.ActiveSelf) continue;
                 var p = c.Transform.Position;
                 var d = Vector3.Distance(p, b);
                 if (p.Y < RestingHeight && d >= WakeDistance)

@@ -79,14 +79,13 @@ public sealed class AutoPlayer : Behaviour
             {
                 if (c.IsReturned || c.Grabbed || c.Node.Layer != GameLayers.Collectible || !c.Node.ActiveSelf) continue;
                 var p = c.Transform.Position;
-                if (p.Z >= lm.ZPos) continue;
                 var d = Vector3.DistanceSquared(p, here);
                 if (d < best) { best = d; nearest = c; }
             }
         }
         if (nearest is not null) return nearest.Transform.Position;
-        // Deliver: straight across the paint line.
-        return new Vector3(Math.Clamp(here.X, -3f, 3f), here.Y, lm.ZPos + 1.5f);
+        // Deliver through the middle, where every level leaves a way to the paint line.
+        return new Vector3(0f, here.Y, lm.ZPos + 1.5f);
     }
 
     private void Lift()

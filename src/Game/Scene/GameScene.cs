@@ -121,6 +121,9 @@ public static class GameScene
         mesh.Material = MaterialLibrary.Get("#FFFFFF");
         var body = template.AddComponent<RigidBody>();
         body.Mass = 0.2f;
+        // Balls roll to rest soon after a knock, so far ones can be put to sleep again.
+        body.Drag = 2f;
+        body.AngularDrag = 4f;
         body.IsKinematic = true;
         body.DetectCollisions = false;
         var sphere = template.AddComponent<SphereCollider>();

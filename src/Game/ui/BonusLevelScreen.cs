@@ -39,7 +39,7 @@ public sealed class BonusLevelScreen : Behaviour
 
     public void ExtraTimeReward(Action? func) => Run(0f, "CountdownReward", func, CallbackDelay);
 
-    private void Run(float delay, string anim, Action? func, float functionDelay)
+    internal void Run(float delay, string anim, Action? func, float functionDelay)
     {
         // A hidden overlay cannot animate; the game still needs what the callback does.
         if (!IsActiveAndEnabled)

@@ -23,6 +23,9 @@ internal static unsafe class GuiPass
     private static readonly Dictionary<int, Vector2> ScrollPositions = new();
     private static bool _wantsPointer, _wantsKeyboard;
     private static bool _mouseDown;
+    // Whether the held press began on a control. Dear ImGui marks its background window active
+    // under any press, so "an item is active" alone would take every held press from the game.
+    private static bool _pressOnControl;
     private static Vector2 _lastMouse;
 
     public static bool InPass => _inPass;
@@ -61,7 +64,7 @@ internal static unsafe class GuiPass
         Blockers.Clear();
         LastBlockers.Clear();
         ScrollPositions.Clear();
-        _wantsPointer = _wantsKeyboard = _mouseDown = false;
+        _wantsPointer = _wantsKeyboard = _mouseDown = _pressOnControl = false;
         DrawData = null;
         Gui.ResetState();
         Touch.IsOverOverlay = IsOverGui;
@@ -129,7 +132,7 @@ internal static unsafe class GuiPass
         _inPass = false;
         var io = ImGui.GetIO();
         _wantsKeyboard = io.WantTextInput;
-        _wantsPointer = ImGui.IsAnyItemActive() || (_mouseDown && IsOverBlocker(_lastMouse, Blockers));
+        _wantsPointer = _mouseDown && (_pressOnControl || IsOverBlocker(_lastMouse, Blockers));
         LastBlockers.Clear();
         LastBlockers.AddRange(Blockers);
         ImGui.Render();
@@ -152,6 +155,7 @@ internal static unsafe class GuiPass
             {
                 io.AddMouseButtonEvent(0, down);
                 _mouseDown = down;
+                _pressOnControl = down && IsOverBlocker(p, LastBlockers);
             }
         }
         else
@@ -160,6 +164,7 @@ internal static unsafe class GuiPass
             {
                 io.AddMouseButtonEvent(0, false);
                 _mouseDown = false;
+                _pressOnControl = false;
             }
             io.AddMousePosEvent(-float.MaxValue, -float.MaxValue);
         }

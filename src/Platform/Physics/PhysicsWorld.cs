@@ -25,7 +25,9 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
     private Dictionary<(ulong, ulong), Pair> _contactsNext = new();
     private Dictionary<(ulong, ulong), Pair> _triggers = new();
     private Dictionary<(ulong, ulong), Pair> _triggersNext = new();
-    private readonly List<PhysicsEvent> _events = new();
+    private List<PhysicsEvent> _events = new();
+    // Event lists handed out by Dispatch and taken back after it; a callback that steps again gets its own.
+    private readonly Stack<List<PhysicsEvent>> _eventLists = new();
     private readonly Collision _sharedCollision = new();
     private readonly List<Behaviour> _receivers = new();
     private readonly ContactPoint[] _points = new ContactPoint[4];
@@ -159,7 +161,10 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
             if (!_byShapeId.TryGetValue(cd.Key.Key1, out var a) || !_byShapeId.TryGetValue(cd.Key.Key2, out var b)) continue;
             var key = PairKey(cd.Key.Key1, cd.Key.Key2);
             if (!_contacts.ContainsKey(key))
-                _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionEnter, a, b, ContactsOf(ref cd, a, b)));
+            {
+                var count = ContactsOf(ref cd, a, b, out var points);
+                _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionEnter, a, b, points, count));
+            }
             _contactsNext[key] = new Pair(a, b, 0);
         }
         foreach (var (key, pair) in _contacts)
@@ -173,7 +178,7 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
                 _contactsNext[key] = pair with { MissingSteps = pair.MissingSteps + 1 };
                 continue;
             }
-            _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionExit, pair.A, pair.B, Array.Empty<ContactPoint>()));
+            _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionExit, pair.A, pair.B, default, 0));
         }
         (_contacts, _contactsNext) = (_contactsNext, _contacts);
     }
@@ -182,7 +187,7 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
     {
         foreach (var (key, pair) in _triggersNext)
             if (!_triggers.ContainsKey(key))
-                _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerEnter, pair.A, pair.B, Array.Empty<ContactPoint>()));
+                _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerEnter, pair.A, pair.B, default, 0));
         foreach (var (key, pair) in _triggers)
         {
             if (_triggersNext.ContainsKey(key)) continue;
@@ -193,7 +198,7 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
                 _triggersNext[key] = pair;
                 continue;
             }
-            _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerExit, pair.A, pair.B, Array.Empty<ContactPoint>()));
+            _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerExit, pair.A, pair.B, default, 0));
         }
         (_triggers, _triggersNext) = (_triggersNext, _triggers);
         _triggersNext.Clear();
@@ -236,16 +241,17 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
 
     private static bool IsAwake(Collider c) => c.Shape?.RigidBody is { } j && j.MotionType != MotionType.Static && j.IsActive;
 
-    private ContactPoint[] ContactsOf(ref ContactData cd, Collider first, Collider second)
+    // Into a fixed buffer of four (a manifold's most): a new array per contact would be garbage every step.
+    private static int ContactsOf(ref ContactData cd, Collider first, Collider second, out FourPoints list)
     {
         var body1 = cd.Body1.Data.Position;
-        var list = new ContactPoint[System.Numerics.BitOperations.PopCount(cd.UsageMask & ContactData.MaskContactAll)];
+        list = default;
         var n = 0;
         if ((cd.UsageMask & ContactData.MaskContact0) != 0) list[n++] = Point(ref cd.Contact0, body1, first, second);
         if ((cd.UsageMask & ContactData.MaskContact1) != 0) list[n++] = Point(ref cd.Contact1, body1, first, second);
         if ((cd.UsageMask & ContactData.MaskContact2) != 0) list[n++] = Point(ref cd.Contact2, body1, first, second);
         if ((cd.UsageMask & ContactData.MaskContact3) != 0) list[n++] = Point(ref cd.Contact3, body1, first, second);
-        return list;
+        return n;
     }
 
     // Stored from the first collider's side; the normal points from the first towards the second.
@@ -255,27 +261,40 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
     private void Dispatch()
     {
         if (_events.Count == 0) return;
-        var events = _events.ToArray();
-        _events.Clear();
-        foreach (var e in events)
+        // Callbacks may step the world again, which fills a fresh list; this batch is kept apart.
+        var events = _events;
+        _events = _eventLists.Count > 0 ? _eventLists.Pop() : new List<PhysicsEvent>();
+        try
         {
-            switch (e.Kind)
-            {
-                case PhysicsEventKind.CollisionEnter:
-                case PhysicsEventKind.CollisionExit:
-                    SendCollision(e.A, e.B, e.Points, flip: true, enter: e.Kind == PhysicsEventKind.CollisionEnter);
-                    SendCollision(e.B, e.A, e.Points, flip: false, enter: e.Kind == PhysicsEventKind.CollisionEnter);
-                    break;
-                case PhysicsEventKind.TriggerEnter:
-                case PhysicsEventKind.TriggerExit:
-                    SendTrigger(e.A, e.B, e.Kind == PhysicsEventKind.TriggerEnter);
-                    SendTrigger(e.B, e.A, e.Kind == PhysicsEventKind.TriggerEnter);
-                    break;
-            }
+            for (var i = 0; i < events.Count; i++) Send(events[i]);
+        }
+        finally
+        {
+            events.Clear();
+            _eventLists.Push(events);
         }
     }
 
-    private void SendCollision(Collider self, Collider other, ContactPoint[] points, bool flip, bool enter)
+    private void Send(PhysicsEvent e)
+    {
+        switch (e.Kind)
+        {
+            case PhysicsEventKind.CollisionEnter:
+            case PhysicsEventKind.CollisionExit:
+                var points = e.Points;
+                ReadOnlySpan<ContactPoint> span = points;
+                SendCollision(e.A, e.B, span[..e.PointCount], flip: true, enter: e.Kind == PhysicsEventKind.CollisionEnter);
+                SendCollision(e.B, e.A, span[..e.PointCount], flip: false, enter: e.Kind == PhysicsEventKind.CollisionEnter);
+                break;
+            case PhysicsEventKind.TriggerEnter:
+            case PhysicsEventKind.TriggerExit:
+                SendTrigger(e.A, e.B, e.Kind == PhysicsEventKind.TriggerEnter);
+                SendTrigger(e.B, e.A, e.Kind == PhysicsEventKind.TriggerEnter);
+                break;
+        }
+    }
+
+    private void SendCollision(Collider self, Collider other, ReadOnlySpan<ContactPoint> points, bool flip, bool enter)
     {
         if (self.IsDestroyed || other.IsDestroyed) return;
         Span<ContactPoint> mine = points.Length <= _points.Length ? _points.AsSpan(0, points.Length) : new ContactPoint[points.Length];
@@ -435,5 +454,11 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
 
     private enum PhysicsEventKind { CollisionEnter, CollisionExit, TriggerEnter, TriggerExit }
 
-    private readonly record struct PhysicsEvent(PhysicsEventKind Kind, Collider A, Collider B, ContactPoint[] Points);
+    private readonly record struct PhysicsEvent(PhysicsEventKind Kind, Collider A, Collider B, FourPoints Points, int PointCount);
+
+    [System.Runtime.CompilerServices.InlineArray(4)]
+    private struct FourPoints
+    {
+        private ContactPoint _first;
+    }
 }

@@ -418,8 +418,13 @@ public sealed class RigidBody : Component
         }
         if (j.IsActive)
         {
-            if (_drag > 0f) j.Velocity = JVector.Multiply(j.Velocity, 1f / (1f + _drag * dt));
-            if (_angularDrag > 0f) j.AngularVelocity = JVector.Multiply(j.AngularVelocity, 1f / (1f + _angularDrag * dt));
+            // Writing a velocity keeps the body's island awake, so a body slow enough to fall asleep
+            // is left to the solver: otherwise a dragged pile of bodies would never come to rest.
+            var (angularRest, linearRest) = j.DeactivationThreshold;
+            if (_drag > 0f && j.Velocity.LengthSquared() > linearRest * linearRest)
+                j.Velocity = JVector.Multiply(j.Velocity, 1f / (1f + _drag * dt));
+            if (_angularDrag > 0f && j.AngularVelocity.LengthSquared() > angularRest * angularRest)
+                j.AngularVelocity = JVector.Multiply(j.AngularVelocity, 1f / (1f + _angularDrag * dt));
         }
     }
 

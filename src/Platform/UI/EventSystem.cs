@@ -85,8 +85,23 @@ public sealed class EventSystem
     /// <summary>Lays out every active canvas.</summary>
     public static void RebuildAllLayouts()
     {
-        foreach (var layer in Canvas.Layers.ToArray())
-            if (layer.IsRootCanvas && layer.Node.ActiveInHierarchy) LayoutRebuilder.ForceRebuildLayoutImmediate(layer.RectTransform);
+        // A pooled snapshot rather than ToArray: this runs every frame and must not allocate.
+        var layers = Canvas.Layers;
+        var count = layers.Count;
+        var snapshot = System.Buffers.ArrayPool<Canvas>.Shared.Rent(count);
+        try
+        {
+            for (var i = 0; i < count; i++) snapshot[i] = layers[i];
+            for (var i = 0; i < count; i++)
+            {
+                var layer = snapshot[i];
+                if (layer.IsRootCanvas && layer.Node.ActiveInHierarchy) LayoutRebuilder.ForceRebuildLayoutImmediate(layer.RectTransform);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Canvas>.Shared.Return(snapshot, clearArray: true);
+        }
     }
 
     /// <summary>Whether a touch target lies under the point.</summary>

@@ -56,8 +56,10 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     private protected void CollectChildren()
     {
         Children.Clear();
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.Node.ActiveInHierarchy) continue;
             var rt = child.Node.GetComponent<RectTransform>();
             if (rt is null || LayoutUtility.IgnoresLayout(rt)) continue;

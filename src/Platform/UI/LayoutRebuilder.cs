@@ -20,8 +20,10 @@ public static class LayoutRebuilder
 
     private static void CalculateInputs(Node node, int axis)
     {
-        foreach (var child in node.Transform.Children)
-            if (child.Node.ActiveInHierarchy) CalculateInputs(child.Node, axis);
+        // Index loops here: layout runs every frame, and a foreach over the read-only list allocates.
+        var children = node.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].Node.ActiveInHierarchy) CalculateInputs(children[i].Node, axis);
         var list = _elements ??= new List<ILayoutElement>();
         var start = list.Count;
         node.GetComponents(list);
@@ -46,7 +48,8 @@ public static class LayoutRebuilder
                 else list[i].SetLayoutVertical();
             }
         list.RemoveRange(start, list.Count - start);
-        foreach (var child in node.Transform.Children)
-            if (child.Node.ActiveInHierarchy) SetLayout(child.Node, axis);
+        var children = node.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].Node.ActiveInHierarchy) SetLayout(children[i].Node, axis);
     }
 }

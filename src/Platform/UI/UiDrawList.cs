@@ -10,7 +10,19 @@ public static class UiDrawList
     public static void Build(List<UiDrawItem> items)
     {
         items.Clear();
-        foreach (var layer in Canvas.Layers.ToArray()) BuildLayer(layer, items);
+        // A pooled snapshot rather than ToArray: the window builds this every frame.
+        var layers = Canvas.Layers;
+        var count = layers.Count;
+        var snapshot = System.Buffers.ArrayPool<Canvas>.Shared.Rent(count);
+        try
+        {
+            for (var i = 0; i < count; i++) snapshot[i] = layers[i];
+            for (var i = 0; i < count; i++) BuildLayer(snapshot[i], items);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Canvas>.Shared.Return(snapshot, clearArray: true);
+        }
     }
 
     /// <summary>One layer's graphics in drawing order (nested layers excluded).</summary>
@@ -61,7 +73,9 @@ public static class UiDrawList
             if (node.GetComponent<RectMask>() is { Enabled: true })
                 clip = clip is { } c0 ? c0.Intersect(screen) : screen;
         }
-        foreach (var child in node.Transform.Children)
-            if (child.Node.ActiveInHierarchy) Visit(child.Node, layer, alpha, blocks, clip, items, isLayerRoot: false);
+        // Index loop: a foreach over the read-only list boxes its enumerator on every visit.
+        var children = node.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].Node.ActiveInHierarchy) Visit(children[i].Node, layer, alpha, blocks, clip, items, isLayerRoot: false);
     }
 }

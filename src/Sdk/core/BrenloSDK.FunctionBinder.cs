@@ -31,12 +31,12 @@ public static partial class BrenloSDK
         public static void Bind(string bindkey, Func<object?, object?, object?, object?>? func) => _func_binder03[bindkey] = func;
 
         /// <summary>Runs the action bound under the key; an absent key raises <see cref="KeyNotFoundException"/>.</summary>
-        public static void Run(string bindKey) => Lookup(_action_binder00, bindKey, "action with no input")!();
-        public static void Run(string bindKey, object? param1) => Lookup(_action_binder01, bindKey, "action with one input")!(param1);
+        public static void Run(string bindKey) => Lookup(_action_binder00, bindKey, "an action with no input")!();
+        public static void Run(string bindKey, object? param1) => Lookup(_action_binder01, bindKey, "an action with one input")!(param1);
         public static void Run(string bindKey, object? param1, object? param2) =>
-            Lookup(_action_binder02, bindKey, "action with two inputs")!(param1, param2);
+            Lookup(_action_binder02, bindKey, "an action with two inputs")!(param1, param2);
         public static void Run(string bindKey, object? param1, object? param2, object? param3) =>
-            Lookup(_action_binder03, bindKey, "action with three inputs")!(param1, param2, param3);
+            Lookup(_action_binder03, bindKey, "an action with three inputs")!(param1, param2, param3);
 
         /// <summary>Runs the action if the key is bound; false when it is not. A key bound as null counts as bound.</summary>
         public static bool SafeRun(string bindKey)
@@ -71,13 +71,13 @@ public static partial class BrenloSDK
         /// Calls the function bound under the key and casts its result: a value type is unboxed (null or
         /// another type fails), a reference type may come back null. Absent keys raise <see cref="KeyNotFoundException"/>.
         /// </summary>
-        public static T Get<T>(string bindKey) => (T)Lookup(_func_binder00, bindKey, "function with no input")!()!;
+        public static T Get<T>(string bindKey) => (T)Lookup(_func_binder00, bindKey, "a function with no input")!()!;
         public static T Get<T>(string bindKey, object? input01) =>
-            (T)Lookup(_func_binder01, bindKey, "function with one input")!(input01)!;
+            (T)Lookup(_func_binder01, bindKey, "a function with one input")!(input01)!;
         public static T Get<T>(string bindKey, object? input01, object? input02) =>
-            (T)Lookup(_func_binder02, bindKey, "function with two inputs")!(input01, input02)!;
+            (T)Lookup(_func_binder02, bindKey, "a function with two inputs")!(input01, input02)!;
         public static T Get<T>(string bindKey, object? input01, object? input02, object? input03) =>
-            (T)Lookup(_func_binder03, bindKey, "function with three inputs")!(input01, input02, input03)!;
+            (T)Lookup(_func_binder03, bindKey, "a function with three inputs")!(input01, input02, input03)!;
 
         /// <summary>True when the key is bound as a no-input action or as a function with up to two inputs.</summary>
         public static bool ContainsKey(string key) =>
@@ -87,7 +87,7 @@ public static partial class BrenloSDK
         private static TCallable Lookup<TCallable>(Dictionary<string, TCallable> table, string key, string kind)
         {
             if (table.TryGetValue(key, out var callable)) return callable;
-            throw new KeyNotFoundException($"Nothing is bound under '{key}' as an {kind}.");
+            throw new KeyNotFoundException($"Nothing is bound under '{key}' as {kind}.");
         }
 
         internal static void ResetState()

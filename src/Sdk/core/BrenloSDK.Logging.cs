@@ -13,6 +13,11 @@ public static partial class BrenloSDK
 
     public static void Log(string message) => Debug.Log(Fill(LogTemplate, message));
 
+    /// <remarks>
+    /// Two strings pick the labelled form: <c>LogFormat("n={0}", name)</c> with a string <c>name</c>
+    /// logs "n={0}" as a label. Pass such an argument as <c>(object)name</c>. The same holds for
+    /// <see cref="LogErrorFormat(string, object?[])"/>, where the labelled form also drops to information level.
+    /// </remarks>
     public static void LogFormat(string format, params object?[] args) => Debug.Log(Fill(LogTemplate, Fill(format, args)));
 
     public static void Log(string label, string message) => Debug.Log(Fill(LabelledLogTemplate, label, message));

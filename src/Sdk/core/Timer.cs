@@ -33,6 +33,8 @@ public sealed class Timer
     private readonly Action _update;
     private readonly Action _onStop;
     private readonly Action _onResume;
+    // Registering twice would tick twice and subtract each background stretch twice.
+    private bool _registered;
 
     public Timer()
     {
@@ -177,6 +179,8 @@ public sealed class Timer
 
     private void Register()
     {
+        if (_registered) return;
+        _registered = true;
         BrenloSDK.AddListener(BrenloEvent.Koral.ON_UPDATE, BrenloSDK.NO_FILTER_KEY, _update, false);
         BrenloSDK.AddListener(BrenloEvent.BackgroundHandling.APP_WENT_BACKGROUND, BrenloSDK.NO_FILTER_KEY, _onStop, false);
         BrenloSDK.AddListener(BrenloEvent.BackgroundHandling.APP_CAME_FOREGROUND, BrenloSDK.NO_FILTER_KEY, _onResume, false);
@@ -184,6 +188,7 @@ public sealed class Timer
 
     private void Unregister()
     {
+        _registered = false;
         BrenloSDK.RemoveListenerIfPresent(BrenloEvent.Koral.ON_UPDATE, _update);
         BrenloSDK.RemoveListenerIfPresent(BrenloEvent.BackgroundHandling.APP_WENT_BACKGROUND, _onStop);
         BrenloSDK.RemoveListenerIfPresent(BrenloEvent.BackgroundHandling.APP_CAME_FOREGROUND, _onResume);

@@ -65,8 +65,11 @@ public static class BrenloFirebase
     private static void QueuePropertyUpdate(object? property, object? value) =>
         _propertyUpdateQueue?.Enqueue(new Tuple<string, object?>(Convert.ToString(property, CultureInfo.InvariantCulture) ?? string.Empty, value));
 
-    /// <summary>Remote documents are not served in this system: the callback is never called.</summary>
-    public static void GetFirestoreDocument(object? forceServerFetching, object? callback, object? path) { }
+    /// <summary>
+    /// Remote documents are not served in this system: the callback is never called. The inputs come
+    /// in the binder's order: path, callback, server-fetch flag.
+    /// </summary>
+    public static void GetFirestoreDocument(object? path, object? callback, object? forceServerFetching) { }
 
     // ---- app platform -------------------------------------------------------------------------
 

@@ -47,10 +47,6 @@ public sealed class GameWithScreensTests : IDisposable
     public void A_first_level_runs_from_loading_to_the_next_start_screen()
     {
         var host = _f.Host;
-        // A drag that starts on the loading screen is the screen's, not the character's: the
-        // auto-player keeps its finger down, so it only starts once the loading screen is gone.
-        var autoPlayer = Node.FindObjectOfType<AutoPlayer>()!;
-        autoPlayer.Enabled = false;
         host.Step();
         var c = UIScreenController.Instance;
         Assert.NotNull(c);
@@ -61,7 +57,6 @@ public sealed class GameWithScreensTests : IDisposable
         // The loading screen takes touches until it goes; then the first drag starts play.
         Assert.True(StepUntil(() => Node.Find("LoadingCanvas") is null, 8f), "the loading screen did not go away");
         Assert.Equal(GameState.Pause, GameManager.Instance!.GameState);
-        autoPlayer.Enabled = true;
         Assert.True(StepUntil(() => GameManager.Instance.GameState == GameState.Game, 5f), "the first drag did not start play");
         Assert.Equal(UIScreenType.Game, c.currentScreenType);
         Assert.False(c.startScreen.Node.ActiveSelf);

@@ -180,6 +180,23 @@ public sealed class HudWidgetTests
         Assert.Equal((1, 1), (unlocked, rewarded));
     }
 
+    [Theory]
+    [InlineData(0.85f, 0)]
+    [InlineData(0.3f, 1)]
+    [InlineData(999f, 1)]
+    public void A_callback_timed_beyond_the_clip_never_runs(float functionDelay, int runs)
+    {
+        using var rig = new UiRig();
+        rig.Game.SetBonusLevelActive(true);
+        rig.Controller.OpenGameScreen();
+        var screen = rig.Game.BonusLevelScreen;
+        screen.Animator.Controller!.AddState("Blink", new Splashfield.Platform.Animation.AnimationClip("Blink", 0.5f));
+        var count = 0;
+        screen.Run(0f, "Blink", () => count++, functionDelay);
+        rig.Wait(2f);
+        Assert.Equal(runs, count);
+    }
+
     [Fact]
     public void A_hidden_overlay_still_runs_the_callback()
     {

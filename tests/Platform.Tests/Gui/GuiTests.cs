@@ -50,11 +50,14 @@ public sealed class GuiTests
         host.Step();
         Assert.Equal(2, clicks);
 
-        // A press elsewhere belongs to the game and clicks nothing.
+        // A press elsewhere belongs to the game and clicks nothing, for as long as it is held.
         host.TouchDown(TouchAt(400, 700));
         host.Step();
         Touch.GetFingers(fingers, ignoreStartedOverGui: true);
         Assert.Single(fingers);
+        Assert.False(Splashfield.Platform.Gui.Gui.WantsPointer);
+        host.TouchMove(TouchAt(420, 720));
+        host.Step(3);
         Assert.False(Splashfield.Platform.Gui.Gui.WantsPointer);
         host.TouchUp(TouchAt(400, 700));
         host.Step();

@@ -144,6 +144,42 @@ public sealed class RigidBodyTests
         Assert.True(ball.Transform.Position.Y < 3.9f, "woken by the move, it falls from its new place");
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.05f, 0.4f)]
+    [InlineData(2f, 2f)]
+    public void A_penned_pile_comes_to_rest_and_falls_asleep_with_or_without_drag(float drag, float angularDrag)
+    {
+        var host = Host();
+        Ground();
+        // Four walls around a 4 × 4 layer of balls with a 3 × 3 layer in its hollows.
+        for (var side = 0; side < 4; side++)
+        {
+            var wall = new Node("Wall");
+            var alongX = side < 2;
+            var offset = side % 2 == 0 ? 4.5f : -0.5f;
+            wall.Transform.Position = alongX ? new Vector3(2f, 1f, offset) : new Vector3(offset, 1f, 2f);
+            wall.AddComponent<BoxCollider>().Size = alongX ? new Vector3(6f, 2f, 1f) : new Vector3(1f, 2f, 6f);
+        }
+        var pile = new List<RigidBody>();
+        for (var i = 0; i < 16; i++) pile.Add(Ball(new Vector3(0.5f + i % 4, 0.5f, 0.5f + i / 4)));
+        for (var i = 0; i < 9; i++) pile.Add(Ball(new Vector3(1f + i % 3, 1.22f, 1f + i / 3)));
+        foreach (var ball in pile)
+        {
+            ball.Drag = drag;
+            ball.AngularDrag = angularDrag;
+        }
+        Run(host, 8f);
+        Assert.All(pile, b => Assert.True(b.IsSleeping, $"{b.Node.Name} at {b.Position} still awake"));
+
+        // Woken and thrown, a dragged ball still slows in the air.
+        var top = pile[^1];
+        top.AddForce(new Vector3(0, 8f, 0), ForceMode.VelocityChange);
+        Run(host, 0.1f);
+        Assert.False(top.IsSleeping);
+        if (drag > 0) Assert.True(top.Velocity.Y < 8f - 9.81f * 0.1f - 0.01f, $"vy {top.Velocity.Y}");
+    }
+
     [Fact]
     public void Sleep_and_wake_up_are_reported_by_is_sleeping()
     {

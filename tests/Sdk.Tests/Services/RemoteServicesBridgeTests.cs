@@ -129,6 +129,43 @@ public sealed class RemoteServicesBridgeTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_fetch_activates_the_cache_and_a_failed_activation_keeps_the_stand_bys()
+    {
+        RemoteValues("""{ "InterstitialShowGap": 50 }""");
+        var first = Run(s => s.RemoteConfig.DelaySeconds = 0.5);
+        first.StepUntil(() => BrenloSDK.IsEventEmitted(BrenloEvent.RemoteConfig.FETCHING_COMPLETED));
+
+        // The fetch fails at once: what the last run activated is read, and the time-out never fires.
+        RemoteValues("""{ "InterstitialShowGap": 70 }""");
+        var offline = Run(s => { s.RemoteConfig.DelaySeconds = 0.5; s.RemoteConfig.Fail = true; });
+        var seen = PublisherTestHost.Record("FBase_RemoteConfigInitialized");
+        offline.Host.StepSeconds(20);
+        Assert.Equal(new (string, object?)[] { ("FBase_RemoteConfigInitialized", false) }, seen);
+        Assert.Equal(50, BrenloSDK.RC_GetInt("InterstitialShowGap", 30));
+        Assert.DoesNotContain(offline.Log.Errors, e => e.Contains("Called Before RC Callback", StringComparison.Ordinal));
+
+        // Activation itself fails: the getters stay the stand-bys, yet the configuration is reported complete.
+        var broken = Run(s => { s.RemoteConfig.DelaySeconds = 0.5; s.RemoteConfig.FailActivate = true; });
+        var completed = PublisherTestHost.Record("FBase_RemoteConfigInitialized", BrenloEvent.RemoteConfig.FETCHING_COMPLETED);
+        broken.StepUntil(() => completed.Count >= 3);
+        Assert.Equal(new (string, object?)[]
+        {
+            ("FBase_RemoteConfigInitialized", false),
+            (BrenloEvent.RemoteConfig.FETCHING_COMPLETED, false),
+            (BrenloEvent.RemoteConfig.FETCHING_COMPLETED, null),
+        }, completed);
+        Assert.Equal(30, BrenloSDK.RC_GetInt("InterstitialShowGap", 30));
+        Assert.Contains(broken.Log.Errors, e => e.Contains("Called Before RC Callback : RC_GetInt:InterstitialShowGap", StringComparison.Ordinal));
+
+        // On the time-out path the getters are bound even when that activation fails.
+        var stuck = Run(s => { s.RemoteConfig.Hang = true; s.RemoteConfig.FailActivate = true; });
+        var timedOut = PublisherTestHost.Record("FBase_RemoteConfigInitialized");
+        stuck.Host.StepSeconds(12.5f);
+        Assert.Equal(new (string, object?)[] { ("FBase_RemoteConfigInitialized", false) }, timedOut);
+        Assert.Equal(50, BrenloSDK.RC_GetInt("InterstitialShowGap", 30));
+    }
+
+    [Fact]
     public void A_missing_config_id_is_reported_as_failed()
     {
         RemoteValues("""{ "InterstitialShowGap": 40 }""");
