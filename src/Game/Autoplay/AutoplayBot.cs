@@ -25,6 +25,8 @@ public sealed class AutoplayBot : Behaviour
     public const float SweepSpeed = 9f;
     public const float CrossSpeed = 8f;
     public const float SlowRadius = 1.2f;
+    /// <summary>Speed for bringing a character back that was thrown out of the field.</summary>
+    public const float ReturnSpeed = 40f;
     /// <summary>Room kept from the outer walls, which send the character back to its start.</summary>
     public const float WallMargin = 0.5f;
     /// <summary>Seconds a start screen is left up before the first drag.</summary>
@@ -237,6 +239,13 @@ public sealed class AutoplayBot : Behaviour
             }
         }
         else _lostSeconds = 0f;
+        if (_lostSeconds > 0f && character.Body is { } lostBody)
+        {
+            // No retry allowed (the last load is on its way): drag it back at speed.
+            var p = lostBody.Position;
+            Steer(character, controller, DragSteering.Towards(new Vector2(p.X, p.Z), Vector2.Zero, ReturnSpeed, 1f));
+            return;
+        }
         Play(lm, character, controller, dt);
     }
 
