@@ -32,6 +32,7 @@ public sealed class AutoplayBot : Behaviour
     /// <summary>Seconds a start screen is left up before the first drag.</summary>
     public const float StartScreenPause = 1.2f;
     public const int MaxBlocks = 32;
+    public const float StallReportSeconds = 20f;
 
     private enum Plan { Sweep, ToStage, Hold, Cross }
 
@@ -68,6 +69,8 @@ public sealed class AutoplayBot : Behaviour
     private float _quitIn = -1f;
     private int _lastCarried;
     private float _lostSeconds;
+    private float _stallSeconds;
+    private int _lastPlaced = -1;
 
     /// <summary>Normal levels completed while the bot played.</summary>
     public int CompletedLevels { get; private set; }
@@ -225,6 +228,17 @@ public sealed class AutoplayBot : Behaviour
         {
             Lift();
             return;
+        }
+        if (lm.CollectedCount != _lastPlaced)
+        {
+            _lastPlaced = lm.CollectedCount;
+            _stallSeconds = 0f;
+        }
+        else if ((_stallSeconds += dt) > StallReportSeconds)
+        {
+            // Say what the bot sees when play goes nowhere, so a stuck run can be understood.
+            _stallSeconds = 0f;
+            Debug.LogWarning("Autoplay: nothing placed for " + StallReportSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s; " + Describe());
         }
         if (IsLost(character))
         {
