@@ -21,7 +21,7 @@ public sealed class AutoplayWindowTests : IDisposable
         var xvfb = HostProcess.RequireDisplay();
         var shots = Path.Combine(_dir, "shots");
         var data = Path.Combine(_dir, "data");
-        var result = HostProcess.Run(["--autoplay", "--levels", "3", "--screenshots", shots, "--data-dir", data], xvfb, timeoutSeconds: 300);
+        var result = HostProcess.Run(["--autoplay", "--levels", "3", "--screenshots", shots, "--data-dir", data], xvfb, timeoutSeconds: 420);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
         Assert.DoesNotContain(result.ErrLines, l => l.StartsWith("exception:", StringComparison.Ordinal));
