@@ -41,6 +41,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private int _frames;
     private bool _sceneDrawnThisTick;
     private bool _screenshotTaken;
+    // --screenshots: the game's moments, and those due to be saved once this frame is drawn.
+    private readonly Splashfield.Game.Autoplay.ScreenshotMoments? _moments;
+    private readonly List<string> _dueShots = new();
     private double _lastFrameAt = -1;
     private readonly RealClock _clock = new();
     private double _timedSeconds;
@@ -51,6 +54,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     public DesktopGame(HostOptions options)
     {
         _options = options;
+        if (options.ScreenshotDir is not null) _moments = new Splashfield.Game.Autoplay.ScreenshotMoments();
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWidth,
@@ -161,6 +165,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         engine.Frame();
         _frames++;
+        if (_moments?.Poll() is { } moment) _dueShots.Add(moment);
         var now = _clock.Now;
         if (_lastFrameAt >= 0)
         {
@@ -235,6 +240,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             try { overlays[i].Draw(GraphicsDevice, _spriteBatch!); }
             catch (Exception e) { Debug.LogException(e); }
         }
+        SaveDueShots();
         GraphicsDevice.SetRenderTarget(null);
         GraphicsDevice.Clear(Color.Black);
         _spriteBatch!.Begin(blendState: BlendState.Opaque, samplerState: SamplerState.LinearClamp);
@@ -252,10 +258,25 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
     }
 
+    private void SaveDueShots()
+    {
+        if (_dueShots.Count == 0 || _options.ScreenshotDir is not { } dir) return;
+        foreach (var name in _dueShots)
+            if (SavePng(Path.Combine(dir, name + ".png")) is { } error) ScreenshotError ??= error;
+        _dueShots.Clear();
+    }
+
     private void SaveScreenshot()
     {
         if (_options.ScreenshotPath is not { } path || _screenshotTaken || _target is null) return;
         _screenshotTaken = true;
+        if (SavePng(path) is { } error) ScreenshotError = error;
+    }
+
+    /// <summary>Writes the frame in the render target as a PNG; the reason when it cannot.</summary>
+    private string? SavePng(string path)
+    {
+        if (_target is null) return $"Could not save the screenshot to '{path}': nothing drawn yet.";
         try
         {
             var full = Path.GetFullPath(path);
@@ -265,10 +286,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             using (var stream = File.Create(temp)) _target.SaveAsPng(stream, _target.Width, _target.Height);
             File.Move(temp, full, overwrite: true);
             Debug.Log($"Screenshot saved to {full}");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            ScreenshotError = $"Could not save the screenshot to '{path}': {e.Message}";
+            return $"Could not save the screenshot to '{path}': {e.Message}";
         }
     }
 

@@ -39,8 +39,29 @@ internal static class HostBoot
         // Naming a game type keeps the game assembly in this executable's references, so its
         // start-up entries are discovered.
         Splashfield.Game.Scene.GameScene.Register();
+        // The stand-ins for the outside services must be in place before any start-up entry asks for
+        // them. The engine's demo scenes are left without, so no service question covers them.
+        if (options.Scene is null || options.Scene == MainScene)
+            Splashfield.Platform.Sandbox.SandboxServices.Install(Application.PersistentDataPath);
+        if (Splashfield.Game.Autoplay.AutoplaySettings.Enabled)
+            Splashfield.Game.Autoplay.AutoplaySettings.OverlayAnswerPoint = ModalAnswerPoint;
         var entries = Startup.Discover();
         HeadlessHost.Boot(entries, seed: null, () => ChooseScene(options.Scene));
+    }
+
+    // Answers that let play go on; a question with none of them gets its first button.
+    private static readonly string[] PlayOnAnswers = ["Continue", "Later", "OK", "Close"];
+
+    /// <summary>Where to tap to answer the stand-ins' open question so that play goes on, in screen pixels.</summary>
+    private static System.Numerics.Vector2? ModalAnswerPoint()
+    {
+        if (Splashfield.Platform.Sandbox.SandboxModalHost.Front is not { } modal || modal.Buttons.Count == 0) return null;
+        var index = 0;
+        for (var i = 0; i < modal.Buttons.Count; i++)
+            if (Array.Exists(PlayOnAnswers, a => string.Equals(a, modal.Buttons[i], StringComparison.OrdinalIgnoreCase))) { index = i; break; }
+        var centre = Splashfield.Platform.Sandbox.SandboxModalHost.ButtonRect(index, modal.Buttons.Count).Center;
+        // The GUI pass measures from the top left; touches from the bottom left.
+        return new System.Numerics.Vector2(centre.X, Screen.Height - centre.Y);
     }
 
     internal static string ChooseScene(string? requested)

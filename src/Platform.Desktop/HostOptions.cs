@@ -13,6 +13,9 @@ public sealed class HostOptions
           --data-dir DIR       folder for saved data
           --scene NAME         first scene (default: Main when the game registers it, else Demo)
           --autoplay           let the game play by itself
+          --levels N           with --autoplay: quit after N completed levels
+          --screenshots DIR    save start.png (start screen), play.png (play under way) and
+                               complete.png (finished picture) in DIR, once each (needs a window)
           --help               show this text
         """;
 
@@ -25,14 +28,16 @@ public sealed class HostOptions
     public string? DataDir { get; private init; }
     public string? Scene { get; private init; }
     public bool AutoplayRequested { get; private init; }
+    public int? Levels { get; private init; }
+    public string? ScreenshotDir { get; private init; }
     public bool Help { get; private init; }
 
     /// <summary>Parses the arguments; a bad one raises <see cref="FormatException"/> with a message for the user.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         bool headless = false, autoplay = false, help = false;
-        int? frames = null;
-        string? screenshot = null, dataDir = null, scene = null;
+        int? frames = null, levels = null;
+        string? screenshot = null, dataDir = null, scene = null, screenshots = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -47,17 +52,26 @@ public sealed class HostOptions
                         throw new FormatException($"--frames needs a whole number above 0, not '{text}'.");
                     frames = n;
                     break;
+                case "--levels":
+                    var count = Value(args, ref i, arg);
+                    if (!int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out var l) || l <= 0)
+                        throw new FormatException($"--levels needs a whole number above 0, not '{count}'.");
+                    levels = l;
+                    break;
                 case "--screenshot": screenshot = Value(args, ref i, arg); break;
+                case "--screenshots": screenshots = Value(args, ref i, arg); break;
                 case "--data-dir": dataDir = Value(args, ref i, arg); break;
                 case "--scene": scene = Value(args, ref i, arg); break;
                 default: throw new FormatException($"Unknown option '{arg}'. Try --help.");
             }
         }
         if (headless && screenshot is not null) throw new FormatException("--screenshot needs a window; leave out --headless.");
+        if (headless && screenshots is not null) throw new FormatException("--screenshots needs a window; leave out --headless.");
+        if (levels is not null && !autoplay) throw new FormatException("--levels counts the levels the auto-player finishes; add --autoplay.");
         return new HostOptions
         {
             Headless = headless, Frames = frames, ScreenshotPath = screenshot, DataDir = dataDir,
-            Scene = scene, AutoplayRequested = autoplay, Help = help,
+            Scene = scene, AutoplayRequested = autoplay, Help = help, Levels = levels, ScreenshotDir = screenshots,
         };
     }
 

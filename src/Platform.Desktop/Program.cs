@@ -30,7 +30,8 @@ public static class Program
             return ExitOk;
         }
         HostOptions.Autoplay = options.AutoplayRequested;
-        Splashfield.Game.Scene.AutoPlayer.Requested = options.AutoplayRequested;
+        Splashfield.Game.Autoplay.AutoplaySettings.Enabled = options.AutoplayRequested;
+        Splashfield.Game.Autoplay.AutoplaySettings.QuitAfterLevels = options.Levels ?? 0;
         if (options.DataDir is not null) Application.SetDataPath(options.DataDir);
         HostBoot.InstallLogSink();
 

@@ -15,6 +15,9 @@ public sealed class HostOptionsTests
         Assert.True(HostOptions.Parse(["--headless"]).Headless);
         Assert.True(HostOptions.Parse(["--help"]).Help);
         Assert.Null(HostOptions.Parse([]).Frames);
+        var play = HostOptions.Parse(["--autoplay", "--levels", "3", "--screenshots", "shots"]);
+        Assert.Equal(3, play.Levels);
+        Assert.Equal("shots", play.ScreenshotDir);
     }
 
     [Theory]
@@ -25,6 +28,9 @@ public sealed class HostOptionsTests
     [InlineData(new[] { "--screenshot", "--frames", "3" }, "--screenshot needs a value.")]
     [InlineData(new[] { "--scene" }, "--scene needs a value.")]
     [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "--screenshot needs a window; leave out --headless.")]
+    [InlineData(new[] { "--autoplay", "--levels", "0" }, "--levels needs a whole number above 0, not '0'.")]
+    [InlineData(new[] { "--levels", "3" }, "--levels counts the levels the auto-player finishes; add --autoplay.")]
+    [InlineData(new[] { "--headless", "--screenshots", "shots" }, "--screenshots needs a window; leave out --headless.")]
     [InlineData(new[] { "-x" }, "Unknown option '-x'. Try --help.")]
     [InlineData(new[] { "stray" }, "Unknown option 'stray'. Try --help.")]
     public void Bad_arguments_say_what_is_wrong(string[] args, string message)

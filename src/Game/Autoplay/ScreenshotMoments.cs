@@ -1,0 +1,55 @@
+using Splashfield.Game.State;
+using Splashfield.Game.UI;
+using Splashfield.Platform;
+
+namespace Splashfield.Game.Autoplay;
+
+/// <summary>
+/// Tells a host when the game shows something worth a picture: the start screen once the loading
+/// screen has gone and it has settled, play well under way, and the finished picture. Each moment
+/// comes once; poll after every frame.
+/// </summary>
+public sealed class ScreenshotMoments
+{
+    public const string StartScreen = "start";
+    public const string Play = "play";
+    public const string Completed = "complete";
+
+    /// <summary>Frames each view must have been up (animations settle) before its moment comes.</summary>
+    public const int StartFrames = 45, PlayFrames = 150, CompletedFrames = 40;
+
+    private int _start, _play, _completed;
+    private bool _startDone, _playDone, _completedDone;
+
+    public bool AllDone => _startDone && _playDone && _completedDone;
+
+    /// <summary>The moment that has come with this frame, or null.</summary>
+    public string? Poll()
+    {
+        var gm = GameManager.Instance;
+        var lm = LevelManager.Instance;
+        var ui = UIScreenController.Instance;
+
+        var covered = Node.FindObjectOfType<LoadingScreenController>() is { Finished: false }
+            || AutoplaySettings.OverlayAnswerPoint?.Invoke() is not null;
+        var startUp = !covered && ui is { currentScreenType: UIScreenType.Start } && ui.startScreen.Node.ActiveInHierarchy
+            && gm is { GameState: GameState.Pause };
+        if (Count(ref _start, startUp, StartFrames, ref _startDone)) return StartScreen;
+
+        var playing = gm is { GameState: GameState.Game } && lm is { State: LevelManagerState.None } && lm.CollectedCount > 0;
+        if (Count(ref _play, playing, PlayFrames, ref _playDone)) return Play;
+
+        var completed = UIManager.Instance?.LevelCompletedScreen is { } screen && screen.Node.ActiveInHierarchy;
+        if (Count(ref _completed, completed, CompletedFrames, ref _completedDone)) return Completed;
+        return null;
+    }
+
+    private static bool Count(ref int frames, bool showing, int needed, ref bool done)
+    {
+        if (done) return false;
+        frames = showing ? frames + 1 : 0;
+        if (frames < needed) return false;
+        done = true;
+        return true;
+    }
+}

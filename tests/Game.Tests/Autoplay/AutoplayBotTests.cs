@@ -1,0 +1,91 @@
+using Splashfield.Game.Autoplay;
+using Splashfield.Game.State;
+using Splashfield.Game.UI;
+using Splashfield.Platform;
+
+namespace Splashfield.Game.Tests.Autoplay;
+
+/// <summary>The bot plays the real game scene with its screens on the headless host, through touches only.</summary>
+[Collection("Engine")]
+public sealed class AutoplayBotTests : IDisposable
+{
+    private GameTestHost? _f;
+
+    private GameTestHost Start(int? currentLevelIndex = null, bool withScreens = true)
+    {
+        UIScreenController.ResetState();
+        UIManager.ResetState();
+        UIGameLink.ResetState();
+        AutoplaySettings.ResetState();
+        AutoplaySettings.Enabled = true;
+        AutoplaySettings.Seed = 5;
+        if (withScreens) UiScene.Register();
+        _f = new GameTestHost(buildGame: true);
+        // The first level starts on the first frame, from the stored order index.
+        if (currentLevelIndex is { } i) DataManager.CurrentLevelIndex = i;
+        AutoplayBot.Attach();
+        return _f;
+    }
+
+    public void Dispose()
+    {
+        AutoplaySettings.ResetState();
+        _f?.Dispose();
+    }
+
+    private static float StepUntil(HeadlessHost host, Func<bool> done, float limitSeconds)
+    {
+        var seconds = 0f;
+        while (!done() && seconds < limitSeconds)
+        {
+            host.StepSeconds(0.5f);
+            seconds += 0.5f;
+        }
+        return seconds;
+    }
+
+    [Fact]
+    public void The_bot_clears_the_first_levels_with_the_screens_up_and_the_stored_level_advances()
+    {
+        var f = Start();
+        var seconds = StepUntil(f.Host, () => DataManager.GameLevel >= 2, 240f);
+        var bot = AutoplayBot.Instance!;
+        Assert.True(DataManager.GameLevel >= 2,
+            $"stored level {DataManager.GameLevel} after {seconds} s; placed {f.Game.LevelManager.CollectedCount} of {f.Game.Level.TotalCollectibleCount}, {bot.Deliveries} deliveries; {bot.Describe()}");
+        Assert.Equal(2, bot.CompletedLevels);
+        // The level number is shown from the stored progress on the next start screen.
+        Assert.Equal(2, DataManager.CurrentLevelIndex);
+        var faults = f.Logs.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message).ToList();
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void Now_and_then_the_bot_looks_at_the_skins_and_comes_back_to_play()
+    {
+        var f = Start();
+        StepUntil(f.Host, () => AutoplayBot.Instance is { SkinScreenVisits: > 0 }, 240f);
+        var bot = AutoplayBot.Instance!;
+        Assert.True(bot.SkinScreenVisits >= 1);
+        var levelBefore = DataManager.GameLevel;
+        StepUntil(f.Host, () => DataManager.GameLevel > levelBefore, 120f);
+        Assert.True(DataManager.GameLevel > levelBefore, "play did not go on after the skin screen: " + bot.Describe());
+        Assert.NotEqual(UIScreenType.Skin, UIScreenController.Instance!.currentScreenType);
+    }
+
+    [Theory]
+    [InlineData(7)]  // a spinning red bar before the paint line
+    [InlineData(8)]  // two red blocks sliding across it
+    [InlineData(13)] // a gap in a wall, a red block sliding in it
+    public void Loads_get_past_red_objects(int orderIndex)
+    {
+        var f = Start(orderIndex);
+        StepUntil(f.Host, () => f.Game.LevelManager.CurrentLevelData is not null && AutoplayBot.Instance is { Deliveries: >= 3 }, 90f);
+        var bot = AutoplayBot.Instance!;
+        var level = f.Game.LevelManager.CurrentLevelData!;
+        Assert.NotNull(level.Obstacle);
+        Assert.True(bot.Deliveries >= 3, $"only {bot.Deliveries} loads started across");
+        Assert.True(f.Game.LevelManager.CollectedCount > 0, "nothing was placed");
+        // Nothing was knocked off on the way: no camera shake, which only a red object's hit starts.
+        Assert.Equal(0, bot.RedHits);
+    }
+}
