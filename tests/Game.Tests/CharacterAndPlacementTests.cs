@@ -69,6 +69,24 @@ public sealed class CharacterAndPlacementTests : IDisposable
         Assert.False(character.Node.GetComponent<Collider>()!.IsTrigger);
     }
 
+    [Theory]
+    [InlineData(40f, 0f)]
+    [InlineData(-60f, 0f)]
+    [InlineData(250f, 0f)]
+    [InlineData(0f, -60f)]
+    [InlineData(0f, -250f)]
+    public void A_character_flung_at_an_outer_wall_never_leaves_the_field(float vx, float vz)
+    {
+        Start();
+        var character = _f.Game.Character;
+        character.Body!.MovePosition(new Vector3(0, 0.6f, -3f));
+        _f.Host.Step();
+        character.Body.Velocity = new Vector3(vx, 0, vz);
+        _f.Host.Step(30);
+        var p = character.Body.Position;
+        Assert.True(MathF.Abs(p.X) <= Field.PlayField.HalfWidth + 0.6f && p.Z >= Field.PlayField.BackZ - 0.6f, $"escaped to {p}");
+    }
+
     [Fact]
     public void Crossing_the_paint_line_delivers_the_load_and_the_bar_follows()
     {
