@@ -208,6 +208,7 @@ public static class GameScene
         levelManager.LevelDataPack = pack;
         levelManager.ObstacleFactory = FieldBuilder.Obstacle;
         levelManager.SpriteLoader = path => LoadSprite(path, 512f / PlayField.PaintingSize);
+        levelManager.FinishedPicture = new PaintingSnapshot(board, splashes).Capture;
         levelManager.Initialize();
         propeller.CurrentLevel = () => levelManager.CurrentLevelData;
 
