@@ -327,6 +327,8 @@ public static class GameScene
         character.Body = body;
         character.DragChaseController = controller;
         character.SkinContainer = container.Transform;
+        character.Load = new Node("Character load").Transform;
+        character.Load.Position = node.Transform.Position;
         character.Animator = animator;
         character.Level = level;
         return character;
