@@ -60,6 +60,20 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_frame_time_overlay_is_in_the_scene_but_off_until_F1()
+    {
+        _f.Host.Step(3);
+        var display = Assert.IsType<Splashfield.Game.Feedback.FPSDisplay>(Node.FindObjectOfType<Splashfield.Game.Feedback.FPSDisplay>(includeInactive: true));
+        Assert.False(display.Enabled);
+        Splashfield.Platform.Input.Touch.AddKey(Splashfield.Platform.Input.Key.F1);
+        _f.Host.Step();
+        Assert.True(display.Enabled);
+        Splashfield.Platform.Input.Touch.AddKey(Splashfield.Platform.Input.Key.F1);
+        _f.Host.Step();
+        Assert.False(display.Enabled);
+    }
+
+    [Fact]
     public void The_first_drag_starts_play_and_opens_the_game_screen_once()
     {
         _f.Host.Step(30);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Splashfield.Game.Bonus;
 using Splashfield.Game.Collectibles;
+using Splashfield.Game.Feedback;
 using Splashfield.Game.Field;
 using Splashfield.Game.Levels;
 using Splashfield.Game.Placement;
@@ -211,6 +212,12 @@ public static class GameScene
         levelManager.FinishedPicture = new PaintingSnapshot(board, splashes).Capture;
         levelManager.Initialize();
         propeller.CurrentLevel = () => levelManager.CurrentLevelData;
+
+        // The frame-time overlay, off unless a developer asks for it.
+        var frameTime = new Node("Frame time");
+        var display = frameTime.AddComponent<FPSDisplay>();
+        display.Enabled = FrameTimeSwitch.RequestedAtLaunch();
+        frameTime.AddComponent<FrameTimeSwitch>().Display = display;
 
         // Last: creating the game manager loads the screens' scene, whose objects may look for everything above.
         var gameManager = root.AddComponent<GameManager>();
