@@ -12,14 +12,17 @@ public sealed class TexturePixels
 {
     private readonly Dictionary<string, (Color32[] Pixels, int Width, int Height)?> _files = new(StringComparer.Ordinal);
 
-    /// <summary>The texture's pixels and size, or null when they cannot be had (no file, unreadable image).</summary>
-    public (Color32[] Pixels, int Width, int Height)? Get(Texture2D texture)
+    /// <summary>
+    /// The texture's pixels and size, or null when they cannot be had (no file, unreadable image).
+    /// <paramref name="keep"/> false decodes without keeping the result, for images read once.
+    /// </summary>
+    public (Color32[] Pixels, int Width, int Height)? Get(Texture2D texture, bool keep = true)
     {
         if (texture.Pixels is { } held) return (held, texture.Width, texture.Height);
         if (texture.FilePath is not { } path) return null;
         if (_files.TryGetValue(path, out var cached)) return cached;
         cached = Decode(path);
-        _files[path] = cached;
+        if (keep) _files[path] = cached;
         return cached;
     }
 
