@@ -57,6 +57,26 @@ public sealed class CharacterAndPlacementTests : IDisposable
     }
 
     [Fact]
+    public void A_rolling_skin_carries_its_load_above_the_ground_however_it_has_turned()
+    {
+        Start();
+        var character = _f.Game.Character;
+        Assert.True(character.CurrentSkin!.CanRotate);
+        GrabSome();
+        Assert.NotEmpty(character.Carried);
+        foreach (var turn in new[] { 0f, 90f, 180f, 270f })
+        {
+            character.Body!.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitX, turn * MathF.PI / 180f));
+            _f.Host.StepSeconds(1f); // every grab has reached its slot
+            Assert.All(character.Carried, c =>
+                Assert.True(c.Transform.Position.Y - c.Transform.LossyScale.Y / 2f > -0.1f, $"a carried ball sinks to {c.Transform.Position.Y} after a {turn}° roll"));
+        }
+        // Every slot of every rolling skin lies above the ground to begin with.
+        foreach (var skin in _f.Game.Skins.SkinCollection.Collection.Where(s => s.CanRotate))
+            Assert.All(skin.PositionConfigX2.Positions, p => Assert.True(p.Y >= -0.31f, $"{skin.Name}: slot at {p}"));
+    }
+
+    [Fact]
     public void Touching_an_outer_wall_sends_the_character_back_to_its_start()
     {
         Start();

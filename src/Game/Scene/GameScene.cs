@@ -1,6 +1,7 @@
 using System.Numerics;
 using Splashfield.Game.Bonus;
 using Splashfield.Game.Collectibles;
+using Splashfield.Game.Feedback;
 using Splashfield.Game.Field;
 using Splashfield.Game.Levels;
 using Splashfield.Game.Placement;
@@ -215,8 +216,15 @@ public static class GameScene
         levelManager.LevelDataPack = pack;
         levelManager.ObstacleFactory = FieldBuilder.Obstacle;
         levelManager.SpriteLoader = path => LoadSprite(path, 512f / PlayField.PaintingSize);
+        levelManager.FinishedPicture = new PaintingSnapshot(board, splashes).Capture;
         levelManager.Initialize();
         propeller.CurrentLevel = () => levelManager.CurrentLevelData;
+
+        // The frame-time overlay, off unless a developer asks for it.
+        var frameTime = new Node("Frame time");
+        var display = frameTime.AddComponent<FPSDisplay>();
+        display.Enabled = FrameTimeSwitch.RequestedAtLaunch();
+        frameTime.AddComponent<FrameTimeSwitch>().Display = display;
 
         // Last: creating the game manager loads the screens' scene, whose objects may look for everything above.
         var gameManager = root.AddComponent<GameManager>();
@@ -333,6 +341,8 @@ public static class GameScene
         character.Body = body;
         character.DragChaseController = controller;
         character.SkinContainer = container.Transform;
+        character.Load = new Node("Character load").Transform;
+        character.Load.Position = node.Transform.Position;
         character.Animator = animator;
         character.Level = level;
         return character;
