@@ -37,6 +37,9 @@ public static class SceneManager
         Builders[name] = builder ?? throw new ArgumentNullException(nameof(builder));
     }
 
+    /// <summary>Forgets a scene's builder; true when there was one.</summary>
+    public static bool Unregister(string name) => Builders.Remove(name);
+
     public static bool IsRegistered(string name) => Builders.ContainsKey(name);
 
     public static Scene? GetSceneByName(string name) => Loaded.Find(s => s.Name == name);

@@ -57,6 +57,26 @@ public sealed class CharacterAndPlacementTests : IDisposable
     }
 
     [Fact]
+    public void A_rolling_skin_carries_its_load_above_the_ground_however_it_has_turned()
+    {
+        Start();
+        var character = _f.Game.Character;
+        Assert.True(character.CurrentSkin!.CanRotate);
+        GrabSome();
+        Assert.NotEmpty(character.Carried);
+        foreach (var turn in new[] { 0f, 90f, 180f, 270f })
+        {
+            character.Body!.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitX, turn * MathF.PI / 180f));
+            _f.Host.StepSeconds(1f); // every grab has reached its slot
+            Assert.All(character.Carried, c =>
+                Assert.True(c.Transform.Position.Y - c.Transform.LossyScale.Y / 2f > -0.1f, $"a carried ball sinks to {c.Transform.Position.Y} after a {turn}° roll"));
+        }
+        // Every slot of every rolling skin lies above the ground to begin with.
+        foreach (var skin in _f.Game.Skins.SkinCollection.Collection.Where(s => s.CanRotate))
+            Assert.All(skin.PositionConfigX2.Positions, p => Assert.True(p.Y >= -0.31f, $"{skin.Name}: slot at {p}"));
+    }
+
+    [Fact]
     public void Touching_an_outer_wall_sends_the_character_back_to_its_start()
     {
         Start();
@@ -67,6 +87,24 @@ public sealed class CharacterAndPlacementTests : IDisposable
         _f.Host.Step(10);
         Assert.True(Vector3.Distance(character.StartPos, character.Body.Position) < 1f, $"at {character.Body.Position}");
         Assert.False(character.Node.GetComponent<Collider>()!.IsTrigger);
+    }
+
+    [Theory]
+    [InlineData(40f, 0f)]
+    [InlineData(-60f, 0f)]
+    [InlineData(250f, 0f)]
+    [InlineData(0f, -60f)]
+    [InlineData(0f, -250f)]
+    public void A_character_flung_at_an_outer_wall_never_leaves_the_field(float vx, float vz)
+    {
+        Start();
+        var character = _f.Game.Character;
+        character.Body!.MovePosition(new Vector3(0, 0.6f, -3f));
+        _f.Host.Step();
+        character.Body.Velocity = new Vector3(vx, 0, vz);
+        _f.Host.Step(30);
+        var p = character.Body.Position;
+        Assert.True(MathF.Abs(p.X) <= Field.PlayField.HalfWidth + 0.6f && p.Z >= Field.PlayField.BackZ - 0.6f, $"escaped to {p}");
     }
 
     [Fact]

@@ -19,10 +19,14 @@ public sealed class FieldCameraAndDragTests
         var pose = FieldCamera.Frame(aspect);
         var used = aspect > 0 ? aspect : 9f / 16f;
         Assert.True(FieldCamera.AllVisible(pose.Position, pose.Target, used, 0.97f));
-        // ...and frames it closely: a little nearer and something falls out of view.
+        // ...and frames it closely: a little nearer and something falls out of view or under the HUD.
         var nearer = pose.Target + (pose.Position - pose.Target) * 0.9f;
-        Assert.False(FieldCamera.AllVisible(nearer, pose.Target, used, 0.96f));
+        Assert.False(FieldCamera.AllVisible(nearer, pose.Target, used, 0.96f, FieldCamera.BottomBand, FieldCamera.TopBand));
         Assert.True(pose.Position.Y > 0 && pose.Position.Z < PlayField.CharacterStart.Z + 5f);
+        // The character starts above the buttons along the bottom, the painting stays under the level bar.
+        Assert.True(FieldCamera.ScreenHeightShare(pose, used, PlayField.CharacterStart) > FieldCamera.BottomBand);
+        var paintingTop = PlayField.PaintingCenter + new Vector3(0, PlayField.PaintingSize / 2f, 0);
+        Assert.True(FieldCamera.ScreenHeightShare(pose, used, paintingTop) <= 1f - FieldCamera.TopBand + 0.001f);
     }
 
     [Theory]

@@ -4,6 +4,7 @@ using Splashfield.Game.Collectibles;
 using Splashfield.Game.Levels;
 using Splashfield.Game.State;
 using Splashfield.Platform;
+using Splashfield.Platform.Rendering;
 
 namespace Splashfield.Game.Tests;
 
@@ -59,6 +60,20 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_frame_time_overlay_is_in_the_scene_but_off_until_F1()
+    {
+        _f.Host.Step(3);
+        var display = Assert.IsType<Splashfield.Game.Feedback.FPSDisplay>(Node.FindObjectOfType<Splashfield.Game.Feedback.FPSDisplay>(includeInactive: true));
+        Assert.False(display.Enabled);
+        Splashfield.Platform.Input.Touch.AddKey(Splashfield.Platform.Input.Key.F1);
+        _f.Host.Step();
+        Assert.True(display.Enabled);
+        Splashfield.Platform.Input.Touch.AddKey(Splashfield.Platform.Input.Key.F1);
+        _f.Host.Step();
+        Assert.False(display.Enabled);
+    }
+
+    [Fact]
     public void The_first_drag_starts_play_and_opens_the_game_screen_once()
     {
         _f.Host.Step(30);
@@ -84,7 +99,12 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(1, DataManager.GameLevel);
         Assert.Equal(1, DataManager.CurrentLevelIndex);
         Assert.Equal(1, DataManager.EventLevelValue);
-        Assert.Single(_f.Screens.Of("OpenLevelCompletedScreen"));
+        var picture = Assert.IsType<Sprite>(Assert.Single(_f.Screens.Of("OpenLevelCompletedScreen")).Single());
+        // The screen gets the picture as painted, in the balls' colour, not the bare line art.
+        var pixels = Assert.IsType<Color32[]>(picture.Texture.Pixels);
+        var paint = (Color32)_f.Game.Placer.Splashes.First(s => s.ReceivedOpenOrder).Renderer!.Color;
+        var centre = pixels[picture.Texture.Height / 2 * picture.Texture.Width + picture.Texture.Width / 2];
+        Assert.True(Math.Abs(centre.R - paint.R) + Math.Abs(centre.G - paint.G) + Math.Abs(centre.B - paint.B) < 12, $"centre {centre} is not the paint {paint}");
         Assert.All(_f.Game.Placer.Splashes, s => Assert.True(s.ReceivedOpenOrder || !s.Renderer!.Enabled));
         Assert.Equal(0, _interstitials);
 

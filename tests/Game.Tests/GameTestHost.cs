@@ -48,6 +48,8 @@ public sealed class GameTestHost : IDisposable
     public void Dispose()
     {
         Application.LogMessageReceivedThreaded -= _onLog;
+        // Scene builders outlive engines: a test that put the real screens in must not hand them to the next.
+        SceneManager.Unregister(Splashfield.Game.UI.UiScene.Name);
         try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { }
     }
 }

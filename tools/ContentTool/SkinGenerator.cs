@@ -96,9 +96,12 @@ internal static class SkinGenerator
     };
 
     /// <summary>
-    /// Carrying slots: a rolling skin wears its load as shells around itself (it turns with the body);
-    /// a skin that does not roll piles it up on its back.
+    /// Carrying slots: a rolling skin wears its load as domes over itself (the load does not roll with
+    /// the body, and no slot reaches below the ground); a skin that does not roll piles it up on its back.
     /// </summary>
+    /// <summary>How far below the character's centre a rolling skin's slots may reach: its centre stands 0.6 above the ground, and a carried ball is about 0.3 across its middle.</summary>
+    public const float LowestSlot = 0.3f;
+
     public static Vector3[] Slots(int count, bool rolls)
     {
         const float spacing = 0.42f;
@@ -107,12 +110,14 @@ internal static class SkinGenerator
         {
             for (var radius = 0.85f; slots.Count < count; radius += spacing * 0.9f)
             {
-                var shell = (int)(4f * MathF.PI * radius * radius / (spacing * spacing));
+                // The dome stops where a ball would touch the ground under the character's centre.
+                var lowest = MathF.Max(-1f, -LowestSlot / radius);
+                var shell = (int)(2f * MathF.PI * radius * radius * (1f - lowest) / (spacing * spacing));
                 shell = Math.Min(shell, count - slots.Count);
                 var golden = MathF.PI * (3f - MathF.Sqrt(5f));
                 for (var i = 0; i < shell; i++)
                 {
-                    var y = 1f - 2f * (i + 0.5f) / shell;
+                    var y = 1f - (1f - lowest) * (i + 0.5f) / shell;
                     var r = MathF.Sqrt(1f - y * y);
                     var a = golden * i;
                     slots.Add(new Vector3(MathF.Cos(a) * r, y, MathF.Sin(a) * r) * radius);

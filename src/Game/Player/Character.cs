@@ -28,6 +28,12 @@ public sealed class Character : Behaviour
     public RigidBody? Body;
     public DragChaseController? DragChaseController;
     public Transform? SkinContainer;
+
+    /// <summary>
+    /// Holds a rolling skin's load: it follows the character's position and size but not its roll, so
+    /// the balls stay on top of the ground instead of turning under it.
+    /// </summary>
+    public Transform? Load;
     public Animator? Animator;
     public Level? Level;
 
@@ -86,6 +92,18 @@ public sealed class Character : Behaviour
 
     private Level? CurrentLevel => Level ?? LevelManager.Instance?.Level;
 
+    /// <summary>Where carried balls hang: a rolling skin's load holder, else the character itself.</summary>
+    public Transform CarryParent => currentSkin?.CanRotate == true && Load is not null ? Load : Transform;
+
+    protected override void LateUpdate() => FollowWithLoad();
+
+    private void FollowWithLoad()
+    {
+        if (Load is null) return;
+        Load.Position = Transform.Position;
+        Load.LocalScale = Transform.LocalScale;
+    }
+
     protected override void FixedUpdate()
     {
         if (!isGameStarted || CurrentLevel?.Activated != true || currentSkin?.CanRotate != true || Body is null) return;
@@ -129,7 +147,7 @@ public sealed class Character : Behaviour
             if (c.Node.Layer != GameLayers.Collectible) return;
             if (collecteds.Count < randomPositions.Length)
             {
-                if (c.GrabCollectible(Transform, randomPositions[currentPositionIndex]))
+                if (c.GrabCollectible(CarryParent, randomPositions[currentPositionIndex]))
                 {
                     collecteds.Add(c);
                     currentPositionIndex++;
@@ -288,5 +306,6 @@ public sealed class Character : Behaviour
     {
         if (Body is not null) Body.MovePosition(position);
         else Transform.Position = position;
+        FollowWithLoad();
     }
 }

@@ -32,6 +32,22 @@ public static class FieldBuilder
         return node;
     }
 
+    /// <summary>
+    /// An unseen, thick block behind an outer wall with the same guard. A character flung at tens of
+    /// units a second can cross the thin visible wall between two physics steps; the backstop still
+    /// catches it and sends it back.
+    /// </summary>
+    public static Node Backstop(string name, Transform? parent, Vector3 center, Vector3 size, bool insideWall, int? layer = null)
+    {
+        var node = new Node(name, parent);
+        node.Transform.Position = center;
+        node.Transform.LocalScale = size;
+        node.Layer = layer ?? GameLayers.Wall;
+        node.AddComponent<BoxCollider>().Size = Vector3.One;
+        node.AddComponent<CollectibleCollisionChecker>().InsideWall = insideWall;
+        return node;
+    }
+
     /// <summary>A level's obstacle: inner walls and red objects, with any spin or slide they have.</summary>
     public static Node Obstacle(ObstacleData data, Transform? parent)
     {

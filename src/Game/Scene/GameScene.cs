@@ -1,6 +1,7 @@
 using System.Numerics;
 using Splashfield.Game.Bonus;
 using Splashfield.Game.Collectibles;
+using Splashfield.Game.Feedback;
 using Splashfield.Game.Field;
 using Splashfield.Game.Levels;
 using Splashfield.Game.Placement;
@@ -74,6 +75,13 @@ public static class GameScene
         FieldBuilder.Wall("Right wall", field.Transform, new Vector3(PlayField.HalfWidth + 0.3f, wallHeight / 2, (PlayField.FrontZ + PlayField.BackZ) / 2f), new Vector3(0.6f, wallHeight, length), insideWall: false, "#FFF3E0");
         FieldBuilder.Wall("Back wall", field.Transform, new Vector3(0, wallHeight / 2, PlayField.BackZ - 0.3f), new Vector3(2 * PlayField.HalfWidth + 1.2f, wallHeight, 0.6f), insideWall: false, "#FFF3E0");
         FieldBuilder.Wall("Front wall", field.Transform, new Vector3(0, wallHeight / 2, PlayField.FrontZ + 0.3f), new Vector3(2 * PlayField.HalfWidth + 1.2f, wallHeight, 0.6f), insideWall: true, "#FFF3E0", GameLayers.FrontWall);
+        const float backstop = 8f;
+        var midZ = (PlayField.FrontZ + PlayField.BackZ) / 2f;
+        var span = length + 2 * backstop;
+        FieldBuilder.Backstop("Left backstop", field.Transform, new Vector3(-PlayField.HalfWidth - 0.6f - backstop / 2, wallHeight / 2, midZ), new Vector3(backstop, wallHeight * 4, span), insideWall: false);
+        FieldBuilder.Backstop("Right backstop", field.Transform, new Vector3(PlayField.HalfWidth + 0.6f + backstop / 2, wallHeight / 2, midZ), new Vector3(backstop, wallHeight * 4, span), insideWall: false);
+        FieldBuilder.Backstop("Back backstop", field.Transform, new Vector3(0, wallHeight / 2, PlayField.BackZ - 0.6f - backstop / 2), new Vector3(2 * PlayField.HalfWidth + 1.2f, wallHeight * 4, backstop), insideWall: false);
+        FieldBuilder.Backstop("Front backstop", field.Transform, new Vector3(0, wallHeight / 2, PlayField.FrontZ + 0.6f + backstop / 2), new Vector3(2 * PlayField.HalfWidth + 1.2f, wallHeight * 4, backstop), insideWall: true, GameLayers.FrontWall);
 
         // The painting behind the paint line.
         var paintArea = new Node("Paint area");
@@ -208,8 +216,15 @@ public static class GameScene
         levelManager.LevelDataPack = pack;
         levelManager.ObstacleFactory = FieldBuilder.Obstacle;
         levelManager.SpriteLoader = path => LoadSprite(path, 512f / PlayField.PaintingSize);
+        levelManager.FinishedPicture = new PaintingSnapshot(board, splashes).Capture;
         levelManager.Initialize();
         propeller.CurrentLevel = () => levelManager.CurrentLevelData;
+
+        // The frame-time overlay, off unless a developer asks for it.
+        var frameTime = new Node("Frame time");
+        var display = frameTime.AddComponent<FPSDisplay>();
+        display.Enabled = FrameTimeSwitch.RequestedAtLaunch();
+        frameTime.AddComponent<FrameTimeSwitch>().Display = display;
 
         // Last: creating the game manager loads the screens' scene, whose objects may look for everything above.
         var gameManager = root.AddComponent<GameManager>();
@@ -326,6 +341,8 @@ public static class GameScene
         character.Body = body;
         character.DragChaseController = controller;
         character.SkinContainer = container.Transform;
+        character.Load = new Node("Character load").Transform;
+        character.Load.Position = node.Transform.Position;
         character.Animator = animator;
         character.Level = level;
         return character;

@@ -38,6 +38,9 @@ public sealed class LevelManager : Behaviour
     /// <summary>Loads a level's picture by resource path; the scene supplies it.</summary>
     public Func<string, Sprite?>? SpriteLoader;
 
+    /// <summary>Turns the level's line art into the picture as the player painted it, for the completed screen.</summary>
+    public Func<Sprite?, Sprite?>? FinishedPicture;
+
     public bool canRestart = true;
     public readonly Dictionary<int, Node> ObstacleMap = [];
     internal BonusLevelManager bonusLevelManager = null!;
@@ -186,7 +189,9 @@ public sealed class LevelManager : Behaviour
         CollectedCount = 0;
         var sprite = PaintingRenderer?.Sprite;
         ClearPainting();
-        if (!isBonus) GameScreens.Current.OpenLevelCompletedScreen(sprite ?? (_current is null ? null : SpriteLoader?.Invoke(_current.LevelSprite)));
+        if (isBonus) return;
+        sprite ??= _current is null ? null : SpriteLoader?.Invoke(_current.LevelSprite);
+        GameScreens.Current.OpenLevelCompletedScreen(FinishedPicture is { } finish ? finish(sprite) : sprite);
     }
 
     private void IncreaseLevelValues()
