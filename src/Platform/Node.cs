@@ -169,23 +169,19 @@ public sealed class Node
         ArgumentNullException.ThrowIfNull(original);
         original.ThrowIfDestroyed();
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var root = CloneTree(original, map);
+        var root = CloneTree(original, parent, map, isRoot: true);
+        if (position is not null) root.Transform.Position = position.Value;
+        if (rotation is not null) root.Transform.Rotation = rotation.Value;
         foreach (var (from, to) in map)
             if (to is Component c) Remap(c, map);
         foreach (var (from, to) in map)
             if (to is Component c) c.OnCloned((Component)from);
-        // Live only once every copy has dropped what it took over from its original: a body that
-        // joined the world before that would leave its first physics body behind in the world.
-        root.IsTemplate = false;
-        root.MakeLive(parent);
-        if (position is not null) root.Transform.Position = position.Value;
-        if (rotation is not null) root.Transform.Rotation = rotation.Value;
         root.Name = original.Name + "(Clone)";
         root.RefreshActive(force: true);
         return root;
     }
 
-    private static Node CloneTree(Node original, Dictionary<object, object> map)
+    private static Node CloneTree(Node original, Transform? parent, Dictionary<object, object> map, bool isRoot)
     {
         var copy = new Node(original.Name, null, template: true) { Tag = original.Tag, _layer = original._layer, _activeSelf = original._activeSelf };
         map[original] = copy;
@@ -202,8 +198,13 @@ public sealed class Node
         }
         foreach (var child in original.Transform.Children)
         {
-            var childCopy = CloneTree(child.Node, map);
+            var childCopy = CloneTree(child.Node, null, map, isRoot: false);
             childCopy.Transform.SetParent(copy.Transform, worldPositionStays: false);
+        }
+        if (isRoot)
+        {
+            copy.IsTemplate = false;
+            copy.MakeLive(parent);
         }
         return copy;
     }

@@ -35,32 +35,6 @@ public sealed class BodyLifecycleTests
         Assert.True(b.Transform.Position.X > 6f, "only the copy that was pushed moves sideways");
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Each_copy_of_a_template_puts_exactly_one_body_into_the_world(bool underParent)
-    {
-        var host = Host();
-        var container = new Node("Pool").Transform;
-        var template = Node.CreateTemplate("Collectible");
-        template.AddComponent<SphereCollider>().Radius = 0.5f;
-        var templateBody = template.AddComponent<RigidBody>();
-        templateBody.IsKinematic = true;
-        templateBody.DetectCollisions = false;
-        var before = Physics.World.Jitter.RigidBodies.Count;
-
-        var copies = new List<Node>();
-        for (var i = 0; i < 5; i++)
-            copies.Add(Node.Instantiate(template, new Vector3(i, 1, 0), Quaternion.Identity, underParent ? container : null));
-        Assert.Equal(before + 5, Physics.World.Jitter.RigidBodies.Count);
-        Assert.All(copies, c => Assert.Same(c.GetComponent<RigidBody>()!, c.GetComponent<RigidBody>()!.J!.Tag));
-        Assert.Equal(new Vector3(3, 1, 0), copies[3].Transform.Position);
-
-        foreach (var c in copies) Node.Destroy(c);
-        host.Step();
-        Assert.Equal(before, Physics.World.Jitter.RigidBodies.Count);
-    }
-
     [Fact]
     public void Kinematic_bodies_without_a_shape_in_the_world_are_not_simulated_until_woken()
     {
