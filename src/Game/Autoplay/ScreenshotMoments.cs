@@ -30,7 +30,10 @@ public sealed class ScreenshotMoments
         var lm = LevelManager.Instance;
         var ui = UIScreenController.Instance;
 
-        var covered = Node.FindObjectOfType<LoadingScreenController>() is { Finished: false }
+        var completedUp = UIManager.Instance?.LevelCompletedScreen is { } done && done.Node.ActiveInHierarchy;
+        // The next level's start screen opens under the finished picture: it only counts once that has gone.
+        var covered = completedUp
+            || Node.FindObjectOfType<LoadingScreenController>() is { Finished: false }
             || AutoplaySettings.OverlayAnswerPoint?.Invoke() is not null;
         var startUp = !covered && ui is { currentScreenType: UIScreenType.Start } && ui.startScreen.Node.ActiveInHierarchy
             && gm is { GameState: GameState.Pause };
@@ -39,8 +42,7 @@ public sealed class ScreenshotMoments
         var playing = gm is { GameState: GameState.Game } && lm is { State: LevelManagerState.None } && lm.CollectedCount > 0;
         if (Count(ref _play, playing, PlayFrames, ref _playDone)) return Play;
 
-        var completed = UIManager.Instance?.LevelCompletedScreen is { } screen && screen.Node.ActiveInHierarchy;
-        if (Count(ref _completed, completed, CompletedFrames, ref _completedDone)) return Completed;
+        if (Count(ref _completed, completedUp, CompletedFrames, ref _completedDone)) return Completed;
         return null;
     }
 
