@@ -1,5 +1,3 @@
-using StbImageSharp;
-
 namespace Splashfield.Desktop.Tests;
 
 /// <summary>The immediate-mode GUI pass reaches the window through the ImGui renderer.</summary>
@@ -21,23 +19,11 @@ public sealed class GuiOverlayTests : IDisposable
         var shot = Path.Combine(_dir, "gui.png");
         var result = HostProcess.Run(["--frames", "30", "--scene", "GuiDemo", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")], xvfb);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
-        using var stream = File.OpenRead(shot);
-        var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+        var image = Screenshot.Load(shot);
 
-        (int R, int G, int B) Pixel(int x, int y)
-        {
-            var i = (y * image.Width + x) * 4;
-            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-        }
+        var Pixel = image.Pixel;
 
-        int Count(int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match)
-        {
-            var n = 0;
-            for (var y = y0; y < y1; y++)
-                for (var x = x0; x < x1; x++)
-                    if (match(Pixel(x, y))) n++;
-            return n;
-        }
+        var Count = image.Count;
 
         // The title bar: a dark translucent box across the top with yellow bold text in it.
         var bar = Pixel(5, 60);

@@ -1,5 +1,3 @@
-using StbImageSharp;
-
 namespace Splashfield.Desktop.Tests;
 
 /// <summary>Runs the UI demo scene in the real window and checks that the canvas was drawn where layout put it.</summary>
@@ -21,13 +19,8 @@ public sealed class UiWindowTests : IDisposable
         var shot = Path.Combine(_dir, "ui.png");
         var result = HostProcess.Run(["--scene", UiDemoScene.Name, "--frames", "10", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")], xvfb);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
-        using var stream = File.OpenRead(shot);
-        var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
-        (int R, int G, int B) Pixel(int x, int y)
-        {
-            var i = (y * image.Width + x) * 4;
-            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-        }
+        var image = Screenshot.Load(shot);
+        var Pixel = image.Pixel;
         int Bright(int x0, int y0, int x1, int y1)
         {
             var n = 0;

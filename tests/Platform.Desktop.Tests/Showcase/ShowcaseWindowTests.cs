@@ -1,6 +1,4 @@
 using Splashfield.Desktop.Showcase;
-using StbImageSharp;
-
 namespace Splashfield.Desktop.Tests.Showcase;
 
 /// <summary>Runs the showcase in the real window (under Xvfb when there is no display) and checks that its screenshot shows the field, the balls and both UIs.</summary>
@@ -22,23 +20,11 @@ public sealed class ShowcaseWindowTests : IDisposable
         var shot = Path.Combine(_dir, "showcase.png");
         var result = HostProcess.Run(["--scene", ShowcaseScene.Name, "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")], xvfb);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
-        using var stream = File.OpenRead(shot);
-        var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+        var image = Screenshot.Load(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
 
-        (int R, int G, int B) Pixel(int x, int y)
-        {
-            var i = (y * image.Width + x) * 4;
-            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-        }
-        int Count(int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match)
-        {
-            var n = 0;
-            for (var y = y0; y < y1; y++)
-                for (var x = x0; x < x1; x++)
-                    if (match(Pixel(x, y))) n++;
-            return n;
-        }
+        var Pixel = image.Pixel;
+        var Count = image.Count;
 
         var distinct = new HashSet<int>();
         for (var y = 0; y < image.Height; y += 2)
