@@ -20,8 +20,9 @@ public static class FieldCamera
     /// <summary>Share of the window height, from the top, that the level bar covers.</summary>
     public const float TopBand = 0.145f;
 
+    // The HUD ends just short of 30%; the extra point keeps a sliver of sky between it and the painting.
     /// <summary>Share of the window height, from the top, that the countdown and quest bar cover during a bonus run.</summary>
-    public const float BonusTopBand = 0.30f;
+    public const float BonusTopBand = 0.31f;
 
     /// <summary>Points that must be seen: the field just behind the start, its far corners and the painting's top.</summary>
     public static IReadOnlyList<Vector3> KeyPoints { get; } = BuildKeyPoints();
