@@ -30,6 +30,26 @@ public sealed class FieldCameraAndDragTests
     }
 
     [Theory]
+    [InlineData(540f / 960f)]
+    [InlineData(9f / 19.5f)]
+    [InlineData(1f)]
+    [InlineData(16f / 9f)]
+    public void In_a_bonus_run_the_painting_stays_below_the_countdown_and_quest_bar(float aspect)
+    {
+        var pose = FieldCamera.Frame(aspect, topBand: FieldCamera.BonusTopBand);
+        var paintingTop = PlayField.PaintingCenter + new Vector3(0, PlayField.PaintingSize / 2f, 0);
+        var paintingBottom = PlayField.PaintingCenter - new Vector3(0, PlayField.PaintingSize / 2f, 0);
+        Assert.True(FieldCamera.ScreenHeightShare(pose, aspect, paintingTop) <= 1f - FieldCamera.BonusTopBand + 0.001f);
+        Assert.True(FieldCamera.ScreenHeightShare(pose, aspect, paintingBottom) > FieldCamera.BottomBand);
+        // The character still starts above the buttons, and the whole field stays in view.
+        Assert.True(FieldCamera.ScreenHeightShare(pose, aspect, PlayField.CharacterStart) > FieldCamera.BottomBand);
+        Assert.True(FieldCamera.AllVisible(pose.Position, pose.Target, aspect, 0.97f));
+        // The normal framing would put the painting's top under the bonus HUD, so the band really moves it.
+        var normal = FieldCamera.Frame(aspect);
+        Assert.True(FieldCamera.ScreenHeightShare(normal, aspect, paintingTop) > 1f - FieldCamera.BonusTopBand);
+    }
+
+    [Theory]
     [InlineData(100f, 0f)]   // below the band
     [InlineData(165.5f, 0f)]
     [InlineData(322.76f, 0.5f)]

@@ -20,6 +20,10 @@ public static class FieldCamera
     /// <summary>Share of the window height, from the top, that the level bar covers.</summary>
     public const float TopBand = 0.145f;
 
+    // The HUD ends just short of 30%; the extra point keeps a sliver of sky between it and the painting.
+    /// <summary>Share of the window height, from the top, that the countdown and quest bar cover during a bonus run.</summary>
+    public const float BonusTopBand = 0.31f;
+
     /// <summary>Points that must be seen: the field just behind the start, its far corners and the painting's top.</summary>
     public static IReadOnlyList<Vector3> KeyPoints { get; } = BuildKeyPoints();
 
@@ -39,8 +43,11 @@ public static class FieldCamera
         ];
     }
 
-    /// <summary>The pose for a window of <paramref name="aspect"/> (width ÷ height), leaving <paramref name="margin"/> of the view free at the edges.</summary>
-    public static CameraPose Frame(float aspect, float margin = 0.04f)
+    /// <summary>
+    /// The pose for a window of <paramref name="aspect"/> (width ÷ height), leaving <paramref name="margin"/> of the view free at the edges
+    /// and keeping the painting below the top <paramref name="topBand"/> (<see cref="TopBand"/> unless a taller HUD is up).
+    /// </summary>
+    public static CameraPose Frame(float aspect, float margin = 0.04f, float topBand = TopBand)
     {
         if (!(aspect > 0f)) aspect = 9f / 16f;
         var pitch = Pitch * MathF.PI / 180f;
@@ -54,11 +61,11 @@ public static class FieldCamera
         {
             var target = new Vector3(0f, 0f, middle + shift);
             float lo = 1f, hi = 200f;
-            if (!AllVisible(target + back * hi, target, aspect, 1f - margin, BottomBand, TopBand)) continue;
+            if (!AllVisible(target + back * hi, target, aspect, 1f - margin, BottomBand, topBand)) continue;
             for (var i = 0; i < 40; i++)
             {
                 var mid = (lo + hi) / 2f;
-                if (AllVisible(target + back * mid, target, aspect, 1f - margin, BottomBand, TopBand)) hi = mid;
+                if (AllVisible(target + back * mid, target, aspect, 1f - margin, BottomBand, topBand)) hi = mid;
                 else lo = mid;
             }
             if (hi < bestDistance)
