@@ -104,6 +104,18 @@ public sealed class EndScreenTests
     }
 
     [Fact]
+    public void With_nothing_bound_to_answer_readiness_more_time_hints_and_still_asks_for_the_video()
+    {
+        using var rig = OpenEnd();
+        com.brenlo.sdk.BrenloSDK.ResetState(); // no mediation module: the binder is empty
+        var results = new List<object>();
+        com.brenlo.sdk.BrenloSDK.AddListener("MediationRVHandle_OnRewardedResulted", (Action<object>)results.Add);
+        rig.End.MoreTimeButton.Handle_ButtonClick();
+        Assert.True(rig.End.MoreTimeButton.ButtonNotifier.Playing);
+        Assert.Single(results); // the facade's fallback answered the request
+    }
+
+    [Fact]
     public void Without_mediation_the_facade_reports_no_reward_and_nothing_is_replayed()
     {
         using var rig = OpenEnd();
