@@ -79,6 +79,8 @@ public class AutoplayFrameBenchmarks
     [InvocationCount(1)]
     public void PlayFrame1000Balls() => _host.Step(FramesPerIteration);
 
+    internal void StepOne() => _host.Step();
+
     [GlobalCleanup]
     public void Cleanup()
     {
