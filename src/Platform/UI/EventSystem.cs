@@ -121,8 +121,24 @@ public sealed class EventSystem
     public void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
     {
         results.Clear();
-        var layers = Canvas.Layers.ToArray();
-        for (var l = layers.Length - 1; l >= 0; l--)
+        // A pooled snapshot rather than ToArray: the touch module asks this for every finger, every frame.
+        var live = Canvas.Layers;
+        var count = live.Count;
+        var layers = System.Buffers.ArrayPool<Canvas>.Shared.Rent(count);
+        try
+        {
+            for (var l = 0; l < count; l++) layers[l] = live[l];
+            RaycastLayers(screenPoint, layers, count, results);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Canvas>.Shared.Return(layers, clearArray: true);
+        }
+    }
+
+    private void RaycastLayers(Vector2 screenPoint, Canvas[] layers, int count, List<RaycastResult> results)
+    {
+        for (var l = count - 1; l >= 0; l--)
         {
             var layer = layers[l];
             if (!layer.ReceivesTouches || !layer.IsLayer) continue;

@@ -63,8 +63,10 @@ public static class UiDrawList
         {
             rt.Compute(out var origin, out var scale, out var rect);
             var screen = RectTransform.ToScreen(origin, scale, rect);
-            foreach (var c in node.Components)
+            var components = node.Components;
+            for (var ci = 0; ci < components.Count; ci++)
             {
+                var c = components[ci];
                 if (c is not Graphic g || c.IsDestroyed) continue;
                 var color = g.Color * g.StateTint;
                 color = color with { A = color.A * alpha };
