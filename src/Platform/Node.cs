@@ -362,7 +362,8 @@ public sealed class Node
     private static void SetScene(Node node, Scene? scene)
     {
         node.Scene = scene;
-        foreach (var child in node.Transform.Children) SetScene(child.Node, scene);
+        var children = node.Transform.Children;
+        for (var i = 0; i < children.Count; i++) SetScene(children[i].Node, scene);
     }
 
     private bool ComputeActive() =>
@@ -375,8 +376,10 @@ public sealed class Node
         var changed = now != ActiveInHierarchy;
         ActiveInHierarchy = now;
         // Parents first on activation, children first on deactivation, like most engines.
+        // Index loops: a foreach over the read-only child list would box an enumerator.
+        var children = Transform.Children;
         if (!now)
-            foreach (var child in Transform.Children) child.Node.RefreshActive(force);
+            for (var i = 0; i < children.Count; i++) children[i].Node.RefreshActive(force);
         var lifecycle = Engine.Current.Lifecycle;
         for (var i = 0; i < _components.Count; i++)
         {
@@ -386,7 +389,7 @@ public sealed class Node
             else if (changed) c.OnNodeActiveChanged(now);
         }
         if (now)
-            foreach (var child in Transform.Children) child.Node.RefreshActive(force);
+            for (var i = 0; i < children.Count; i++) children[i].Node.RefreshActive(force);
     }
 
     internal static IEnumerable<Node> EnumerateTree(Node root)
