@@ -14,7 +14,16 @@ public static class PreferenceStore
 
     private enum Kind { Int, Float, String }
 
-    private static readonly Dictionary<string, (Kind Kind, object Value)> Values = new(StringComparer.Ordinal);
+    /// <summary>One stored value; unboxed, so setting a number allocates nothing.</summary>
+    private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text)
+    {
+        // Floats compare by bits: -0 stays apart from 0, as they are written.
+        public bool SameAs(in Entry other) =>
+            Kind == other.Kind && Int == other.Int && BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float) &&
+            string.Equals(Text, other.Text, StringComparison.Ordinal);
+    }
+
+    private static readonly Dictionary<string, Entry> Values = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
     private static bool _loaded;
     private static bool _dirty;
@@ -27,7 +36,7 @@ public static class PreferenceStore
         lock (Gate)
         {
             EnsureLoaded();
-            return Values.TryGetValue(key, out var v) && v.Kind == Kind.Int ? (int)v.Value : defaultValue;
+            return Values.TryGetValue(key, out var v) && v.Kind == Kind.Int ? v.Int : defaultValue;
         }
     }
 
@@ -36,7 +45,7 @@ public static class PreferenceStore
         lock (Gate)
         {
             EnsureLoaded();
-            return Values.TryGetValue(key, out var v) && v.Kind == Kind.Float ? (float)v.Value : defaultValue;
+            return Values.TryGetValue(key, out var v) && v.Kind == Kind.Float ? v.Float : defaultValue;
         }
     }
 
@@ -45,13 +54,19 @@ public static class PreferenceStore
         lock (Gate)
         {
             EnsureLoaded();
-            return Values.TryGetValue(key, out var v) && v.Kind == Kind.String ? (string)v.Value : defaultValue;
+            return Values.TryGetValue(key, out var v) && v.Kind == Kind.String ? v.Text! : defaultValue;
         }
     }
 
-    public static void SetInt(string key, int value) => Set(key, Kind.Int, value);
-    public static void SetFloat(string key, float value) => Set(key, Kind.Float, value);
-    public static void SetString(string key, string value) => Set(key, Kind.String, value ?? string.Empty);
+    public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
+    /// <summary>Stores a finite number; JSON has no NaN or infinity, and one such value would stop every later save.</summary>
+    public static void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A preference must be a finite number.");
+        Set(key, new Entry(Kind.Float, 0, value, null));
+    }
+
+    public static void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0f, value ?? string.Empty));
 
     public static bool HasKey(string key)
     {
@@ -105,13 +120,15 @@ public static class PreferenceStore
 
     internal static bool IsDirty { get { lock (Gate) return _dirty; } }
 
-    private static void Set(string key, Kind kind, object value)
+    private static void Set(string key, Entry value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
         {
             EnsureLoaded();
-            Values[key] = (kind, value);
+            // Storing what is already there changes nothing on disk: no rewrite of the file at the end of the frame.
+            if (Values.TryGetValue(key, out var old) && old.SameAs(value)) return;
+            Values[key] = value;
             _dirty = true;
         }
     }
@@ -131,13 +148,12 @@ public static class PreferenceStore
                 foreach (var (key, node) in values)
                 {
                     if (node is not JsonValue value) continue;
-                    object parsed = kind switch
+                    Values[key] = kind switch
                     {
-                        Kind.Int => value.GetValue<int>(),
-                        Kind.Float => value.GetValue<float>(),
-                        _ => value.GetValue<string>(),
+                        Kind.Int => new Entry(kind, value.GetValue<int>(), 0f, null),
+                        Kind.Float => new Entry(kind, 0, value.GetValue<float>(), null),
+                        _ => new Entry(kind, 0, 0f, value.GetValue<string>()),
                     };
-                    Values[key] = (kind, parsed);
                 }
             }
         }
@@ -152,14 +168,14 @@ public static class PreferenceStore
     private static string Serialize()
     {
         var root = new JsonObject { ["int"] = new JsonObject(), ["float"] = new JsonObject(), ["string"] = new JsonObject() };
-        foreach (var (key, (kind, value)) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach (var (key, value) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
-            var section = (JsonObject)root[kind switch { Kind.Int => "int", Kind.Float => "float", _ => "string" }]!;
-            section[key] = kind switch
+            var section = (JsonObject)root[value.Kind switch { Kind.Int => "int", Kind.Float => "float", _ => "string" }]!;
+            section[key] = value.Kind switch
             {
-                Kind.Int => JsonValue.Create((int)value),
-                Kind.Float => JsonValue.Create((float)value),
-                _ => JsonValue.Create((string)value),
+                Kind.Int => JsonValue.Create(value.Int),
+                Kind.Float => JsonValue.Create(value.Float),
+                _ => JsonValue.Create(value.Text),
             };
         }
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });

@@ -62,6 +62,62 @@ public sealed class StoreAndApplicationTests : IDisposable
         Assert.Empty(Directory.GetFiles(_f.DataPath, "*.tmp"));
     }
 
+    [Fact]
+    public void Storing_an_unchanged_value_leaves_the_file_alone_and_allocates_nothing()
+    {
+        PreferenceStore.SetInt("level", 4);
+        PreferenceStore.SetFloat("volume", -0f);
+        PreferenceStore.SetString("name", "Ada");
+        PreferenceStore.Save();
+        var written = File.GetLastWriteTimeUtc(PreferenceStore.FilePath);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            PreferenceStore.SetInt("level", 4);
+            PreferenceStore.SetFloat("volume", -0f);
+            PreferenceStore.SetString("name", "Ada");
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(PreferenceStore.IsDirty);
+        _f.Host.Step();
+        Assert.Equal(written, File.GetLastWriteTimeUtc(PreferenceStore.FilePath));
+
+        // A real change still counts: another number, the other zero, or the same digits as another type.
+        (Action Set, Func<bool> Holds)[] changes =
+        [
+            (() => PreferenceStore.SetInt("level", 5), () => PreferenceStore.GetInt("level") == 5),
+            (() => PreferenceStore.SetFloat("volume", 0f), () => float.IsPositive(PreferenceStore.GetFloat("volume", 1f))),
+            (() => PreferenceStore.SetFloat("level", 5f), () => PreferenceStore.GetFloat("level") == 5f && PreferenceStore.GetInt("level", -1) == -1),
+            (() => PreferenceStore.SetString("name", "ada"), () => PreferenceStore.GetString("name") == "ada"),
+        ];
+        foreach (var (set, holds) in changes)
+        {
+            set();
+            Assert.True(PreferenceStore.IsDirty);
+            _f.Host.Step();
+            Assert.False(PreferenceStore.IsDirty);
+            Restart();
+            Assert.True(holds());
+        }
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_number_JSON_cannot_hold_is_refused_and_later_saves_still_work(float value)
+    {
+        PreferenceStore.SetFloat("volume", 0.5f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => PreferenceStore.SetFloat("volume", value));
+        PreferenceStore.SetInt("level", 2);
+        _f.Host.Step();
+        Assert.False(PreferenceStore.IsDirty);
+        Restart();
+        Assert.Equal(0.5f, PreferenceStore.GetFloat("volume"));
+        Assert.Equal(2, PreferenceStore.GetInt("level"));
+    }
+
     [Theory]
     [InlineData("https://example.org/privacy", true)]
     [InlineData("http://example.org", true)]
