@@ -70,7 +70,31 @@ public readonly struct Tween : IEquatable<Tween>
     public Tween From() { if (State is { Started: false } s) s.IsFrom = true; return this; }
 
     /// <summary>Runs once when the last loop ends (also on Kill(true)).</summary>
-    public Tween OnComplete(Action? action) { if (State is { } s) s.OnComplete = action; return this; }
+    public Tween OnComplete(Action? action)
+    {
+        if (State is { } s)
+        {
+            s.OnComplete = action;
+            s.OnCompleteWithState = null;
+            s.CompleteState = null;
+        }
+        return this;
+    }
+
+    /// <summary>
+    /// Like <see cref="OnComplete(Action?)"/>, with <paramref name="state"/> handed to the action: a cached
+    /// delegate and a state object start a tween without allocating a closure. Replaces any completion action.
+    /// </summary>
+    public Tween OnComplete(Action<object?>? action, object? state)
+    {
+        if (State is { } s)
+        {
+            s.OnComplete = null;
+            s.OnCompleteWithState = action;
+            s.CompleteState = action is null ? null : state;
+        }
+        return this;
+    }
 
     /// <summary>Runs every time the tween's value changes.</summary>
     public Tween OnUpdate(Action? action) { if (State is { } s) s.OnUpdate = action; return this; }

@@ -326,7 +326,7 @@ internal static class TweenEngine
         s.OnUpdate?.Invoke();
         if (s.Killed) return;
         s.Completed = true;
-        try { s.OnComplete?.Invoke(); }
+        try { s.InvokeComplete(); }
         finally
         {
             if (!s.Killed) KillSlot(s, false);
@@ -388,7 +388,7 @@ internal static class TweenEngine
             if (!s.Completed && !s.Killed)
             {
                 s.Completed = true;
-                s.OnComplete?.Invoke();
+                s.InvokeComplete();
             }
             return;
         }
@@ -501,7 +501,7 @@ internal static class TweenEngine
         s.OnUpdate?.Invoke();
         if (s.Killed) return;
         s.Completed = true;
-        s.OnComplete?.Invoke();
+        s.InvokeComplete();
     }
 
     /// <summary>Changes the duration, keeping the fraction already played so the value does not jump.</summary>

@@ -34,6 +34,9 @@ internal sealed class TweenSlot
     /// <summary>Slot index of the sequence that owns this tween, or -1.</summary>
     public int Parent;
     public Action? OnComplete, OnUpdate, OnKill, OnStart;
+    /// <summary>A completion action that takes <see cref="CompleteState"/>; set instead of <see cref="OnComplete"/>.</summary>
+    public Action<object?>? OnCompleteWithState;
+    public object? CompleteState;
 
     public Vector4 From, To;
     public Quaternion QFrom;
@@ -48,6 +51,13 @@ internal sealed class TweenSlot
     public Action<Color>? SetC;
     public Transform? Transform;
     public SequenceData? Seq;
+
+    /// <summary>Runs the completion action, whichever form it was given in.</summary>
+    public void InvokeComplete()
+    {
+        if (OnCompleteWithState is { } withState) withState(CompleteState);
+        else OnComplete?.Invoke();
+    }
 
     public float FullDuration => Loops < 0 ? float.PositiveInfinity : Delay + Duration * Loops;
 
@@ -68,6 +78,8 @@ internal sealed class TweenSlot
         CreatedFrame = 0;
         Parent = -1;
         OnComplete = OnUpdate = OnKill = OnStart = null;
+        OnCompleteWithState = null;
+        CompleteState = null;
         From = To = default;
         QFrom = Quaternion.Identity;
         GetF = null; SetF = null; GetV2 = null; SetV2 = null; GetV3 = null; SetV3 = null; GetC = null; SetC = null;

@@ -65,4 +65,47 @@ public sealed class TweenPoolTests
         host.StepSeconds(1.05f);
         Assert.Equal(1f, value);
     }
+
+    private sealed class Flight
+    {
+        public int Landed;
+        public static readonly Action<object?> Land = static state => ((Flight)state!).Landed++;
+    }
+
+    [Fact]
+    public void A_completion_with_state_reaches_its_own_object_and_starting_such_tweens_allocates_nothing()
+    {
+        var host = new HeadlessHost(new HeadlessOptions { RunStartup = false });
+        var node = new Node("ball");
+        var a = new Flight();
+        var b = new Flight();
+        var toA = node.Transform.MoveTo(new System.Numerics.Vector3(1, 0, 0), 0.1f).OnComplete(Flight.Land, a);
+        var killed = Tweens.DelayedCall(0.1f, () => { }).OnComplete(Flight.Land, b);
+        killed.Kill(complete: true); // completing on kill hands over the state too
+        Assert.Equal(1, b.Landed);
+        host.StepSeconds(0.2f);
+        Assert.Equal(1, a.Landed);
+        Assert.False(toA.IsActive);
+
+        // A later plain action replaces one with state, and the other way round.
+        var plain = 0;
+        Tweens.DelayedCall(0.05f, () => { }).OnComplete(Flight.Land, a).OnComplete(() => plain++);
+        Tweens.DelayedCall(0.05f, () => plain += 10).OnComplete(Flight.Land, b);
+        host.StepSeconds(0.1f);
+        Assert.Equal(1, plain);
+        Assert.Equal(1, a.Landed);
+        Assert.Equal(2, b.Landed);
+
+        // Warm: a tween with a cached delegate and a state object costs no allocation to start, run and end.
+        for (var i = 0; i < 3; i++) node.Transform.MoveTo(System.Numerics.Vector3.Zero, 0.02f).OnComplete(Flight.Land, a);
+        host.StepSeconds(0.1f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            node.Transform.MoveTo(new System.Numerics.Vector3(i, 0, 0), 0.02f).SetEase(Ease.OutSine).OnComplete(Flight.Land, a);
+            host.Step(2);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(54, a.Landed);
+    }
 }
