@@ -96,4 +96,41 @@ public sealed class FeedbackTests : IDisposable
         handle.Cancel(true);
         Assert.True(completed);
     }
+
+    [Fact]
+    public void A_reused_handle_reaches_only_its_newest_tween()
+    {
+        var owner = new object();
+        float first = 0, second = 0, third = 0;
+        var completed = new List<string>();
+        TweenWrapper? handle = new(owner);
+        Assert.False(handle.HasActiveTween);
+        var made = handle;
+
+        // Re-pointed while the first tween still runs: that one runs on to its end, out of the handle's reach.
+        Tweens.To(() => first, v => first = v, 1f, 0.2f).OnComplete(() => completed.Add("first")).WrapInto(owner, ref handle);
+        _f.Host.StepSeconds(0.1f);
+        Tweens.To(() => second, v => second = v, 1f, 1f).OnComplete(() => completed.Add("second")).WrapInto(owner, ref handle);
+        Assert.Same(made, handle);
+        handle.Cancel(false);
+        _f.Host.StepSeconds(0.3f);
+        Assert.Equal(["first"], completed);
+        Assert.Equal(1f, first);
+        Assert.True(second < 1f);
+
+        // Cancelled and re-pointed: it holds the new tween again, and an old handle value never reaches it.
+        Tweens.To(() => third, v => third = v, 1f, 0.2f).OnComplete(() => completed.Add("third")).WrapInto(owner, ref handle);
+        Assert.True(handle.HasActiveTween);
+        handle.Pause();
+        _f.Host.StepSeconds(0.3f);
+        Assert.Equal(0f, third);
+        handle.Resume();
+        _f.Host.StepSeconds(0.3f);
+        Assert.Equal(["first", "third"], completed);
+
+        // A handle made for another target (one a copied component kept from its original) is never shared.
+        var copied = handle;
+        Tweens.To(() => third, v => third = v, 0f, 0.2f).WrapInto(new object(), ref copied);
+        Assert.NotSame(handle, copied);
+    }
 }

@@ -42,6 +42,8 @@ public sealed class Collectible : Behaviour
 
     private MeshRenderer? _meshRenderer;
     private readonly WaitSeconds _dropWait = new(DropDelay);
+    private Splash? _placeSplash;
+    private bool _placeIsFake;
 
     public float Density { get; private set; }
     public bool Grabbed => grabbed;
@@ -56,6 +58,9 @@ public sealed class Collectible : Behaviour
         _meshRenderer = Node.GetComponent<MeshRenderer>();
         rb ??= Node.GetComponent<RigidBody>();
         col ??= Node.GetComponent<Collider>();
+        // Handles made now, once per ball, so grabs and placements allocate none; a copy of a ball gets its own.
+        grabTweener = new TweenWrapper(Transform);
+        placeTweener = new TweenWrapper(Transform);
     }
 
     public void Initialize(Ball ball, int groupCode)
@@ -123,7 +128,7 @@ public sealed class Collectible : Behaviour
         enablePhysics = false;
         Node.Layer = GameLayers.Collected;
         VibrationManager.Vibrate(HapticType.RigidImpact, false);
-        grabTweener = Transform.LocalMoveTo(randomTargetPos, GrabTime).SetEase(Ease.OutExpo).SetTarget(Transform).GetWrapped(Transform);
+        Transform.LocalMoveTo(randomTargetPos, GrabTime).SetEase(Ease.OutExpo).SetTarget(Transform).WrapInto(Transform, ref grabTweener);
         return true;
     }
 
@@ -158,13 +163,23 @@ public sealed class Collectible : Behaviour
         UnShine();
         var distance = Vector3.Distance(Transform.Position, splash.Transform.Position);
         grabTweener?.Cancel(false);
-        placeTweener = Transform.MoveTo(splash.Transform.Position, distance / PlaceSpeed).SetEase(Ease.OutSine).SetTarget(Transform)
-            .OnComplete(() =>
-            {
-                if (!isFake) splash.OpenSplash(MaterialLibrary.Get(ball.Material).Color);
-                ReturnItem();
-            })
-            .GetWrapped(Transform);
+        // One flight at a time: a placed ball stays grabbed until it is back in the pool, and going back
+        // cancels the flight, so the target can wait in fields for a shared callback instead of a closure.
+        _placeSplash = splash;
+        _placeIsFake = isFake;
+        Transform.MoveTo(splash.Transform.Position, distance / PlaceSpeed).SetEase(Ease.OutSine).SetTarget(Transform)
+            .OnComplete(Placed, this)
+            .WrapInto(Transform, ref placeTweener);
+    }
+
+    private static readonly Action<object?> Placed = static state => ((Collectible)state!).OnPlaced();
+
+    private void OnPlaced()
+    {
+        var splash = _placeSplash;
+        _placeSplash = null;
+        if (!_placeIsFake && splash is not null) splash.OpenSplash(MaterialLibrary.Get(ball.Material).Color);
+        ReturnItem();
     }
 
     public void ReturnItem()

@@ -9,9 +9,22 @@ namespace Utilities;
 public sealed class TweenWrapper
 {
     private Tween? _descr;
-    private readonly object? _target;
+    private object? _target;
 
     public TweenWrapper(Tween descr, object? target)
+    {
+        _descr = descr;
+        _target = target;
+    }
+
+    /// <summary>A handle for tweens of <paramref name="target"/> that holds none yet, made ahead so starting one later allocates nothing.</summary>
+    public TweenWrapper(object? target) => _target = target;
+
+    /// <summary>
+    /// Points the handle at another tween. The handle names its tween by unique id, so what it held
+    /// before, finished or not, can no longer be paused, resumed or cancelled through it.
+    /// </summary>
+    internal void Rewrap(Tween descr, object? target)
     {
         _descr = descr;
         _target = target;

@@ -32,6 +32,8 @@ public sealed class Splash : Behaviour
     {
         Renderer ??= Node.GetComponent<SpriteRenderer>();
         Transform.LocalScale = Vector3.Zero;
+        // Made now, so opening the splash during play allocates no handle.
+        _scaleTween = new TweenWrapper(Transform);
     }
 
     public void OpenSplash(Color materialColor)
@@ -52,7 +54,7 @@ public sealed class Splash : Behaviour
             }
             VibrationManager.Vibrate(HapticType.RigidImpact, false);
         }
-        _scaleTween = Transform.ScaleTo(new Vector3(Density), Density).SetEase(Ease.OutExpo).SetTarget(Transform).GetWrapped(Transform);
+        Transform.ScaleTo(new Vector3(Density), Density).SetEase(Ease.OutExpo).SetTarget(Transform).WrapInto(Transform, ref _scaleTween);
     }
 
     public void OpenEndGameSplash()
