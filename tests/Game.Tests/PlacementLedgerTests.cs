@@ -126,4 +126,69 @@ public sealed class PlacementLedgerTests
         Assert.Single(first);
         Assert.Equal(3f - 0.5f, ledger.FazlalıkBoyanan, 4);
     }
+
+    /// <summary>Draws the given keys over and over, to make ties.</summary>
+    private sealed class Keys(params double[] keys) : Random
+    {
+        private int _next;
+        public override double NextDouble() => keys[_next++ % keys.Length];
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 2)]
+    [InlineData(7, 3)]
+    [InlineData(40, 4)]
+    [InlineData(300, 5)]
+    public void The_in_place_shuffle_gives_the_order_and_uses_the_draws_of_the_shuffle_it_replaces(int count, int seed)
+    {
+        var items = Enumerable.Range(0, count).ToList();
+        var (expectedRandom, actualRandom) = (new Random(seed), new Random(seed));
+        var expected = Utilities.Tools.OrderByRandomKey(items, expectedRandom);
+        var actual = items.ToList();
+        PlacementLedger.ShuffleByRandomKey(actual, [], actualRandom);
+        Assert.Equal(expected, actual);
+        Assert.Equal(expectedRandom.Next(), actualRandom.Next()); // the stream goes on from the same place
+
+        // Equal keys keep their order, as a stable sort does.
+        var tied = Enumerable.Range(0, 9).ToList();
+        PlacementLedger.ShuffleByRandomKey(tied, [], new Keys(0.5, 0.2, 0.5));
+        Assert.Equal(Utilities.Tools.OrderByRandomKey(Enumerable.Range(0, 9), new Keys(0.5, 0.2, 0.5)), tied);
+        Assert.Equal([1, 4, 7, 0, 2, 3, 5, 6, 8], tied);
+    }
+
+    [Fact]
+    public void Planning_into_kept_lists_gives_the_same_plan_and_allocates_nothing_once_warm()
+    {
+        var random = new Random(9);
+        var splashes = Enumerable.Range(0, 60).Select(_ => 0.5f + random.NextSingle()).ToArray();
+        var balls = Enumerable.Range(0, 300).Select(_ => 0.4f + 0.1f * random.NextSingle()).ToArray();
+        var (arrayLedger, arraySpots) = Level(splashes, balls.Sum());
+        var (listLedger, listSpots) = Level(splashes, balls.Sum());
+        var (arrayRandom, listRandom) = (new Random(4), new Random(4));
+        var targets = new List<PlacementTarget<Spot>>();
+        var (chosen, keys) = (new List<Spot>(), new List<double>());
+        var densities = new List<float>();
+        Func<Spot, bool> isOpened = s => s.Opened;
+        Func<Spot, float> density = s => s.Density;
+
+        var allocated = 0L;
+        for (var delivered = 0; delivered < balls.Length; delivered += 12)
+        {
+            densities.Clear();
+            densities.AddRange(balls.AsSpan(delivered, 12));
+            var expected = arrayLedger.PlanBatch(densities, arraySpots, isOpened, density, arrayRandom);
+            foreach (var t in expected) t.Splash.Opened = true;
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            listLedger.PlanBatch(densities, listSpots, isOpened, density, listRandom, targets, chosen, keys);
+            if (delivered >= 24) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            foreach (var t in targets) t.Splash.Opened = true;
+
+            Assert.Equal(expected.Select(t => (arraySpots.IndexOf(t.Splash), t.IsFake)), targets.Select(t => (listSpots.IndexOf(t.Splash), t.IsFake)));
+            Assert.Equal(arrayLedger.FazlalıkBoyanan, listLedger.FazlalıkBoyanan);
+            Assert.Equal(arrayLedger.CurrentSplashDensity, listLedger.CurrentSplashDensity);
+        }
+        Assert.Equal(0, allocated);
+    }
 }

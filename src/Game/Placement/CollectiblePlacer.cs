@@ -33,6 +33,15 @@ public sealed class CollectiblePlacer : Behaviour
     private readonly WaitSeconds _wait1 = new(1f);
     private bool _started;
 
+    // Working space of a delivery, kept so one every few frames allocates nothing.
+    private static readonly Func<Splash, bool> IsOpened = static s => s.Opened;
+    private static readonly Func<Splash, float> DensityOf = static s => s.Density;
+    private readonly List<float> _densities = [];
+    private readonly List<PlacementTarget<Splash>> _targets = [];
+    private readonly List<Splash> _chosen = [];
+    private readonly List<double> _keys = [];
+    private readonly HashSet<Splash> _distinct = [];
+
     public PlacementLedger Ledger => ledger;
     public bool LastBall => lastBall;
 
@@ -78,10 +87,15 @@ public sealed class CollectiblePlacer : Behaviour
         var levelManager = LevelManager.Instance;
         if (CollectedCount + collecteds.Count >= total && levelManager is not null) levelManager.canRestart = false;
 
-        var densities = collecteds.Select(c => c.Density).ToArray();
-        var targets = ledger.PlanBatch(densities, shuffledSplashes, s => s.Opened, s => s.Density, _random);
+        _densities.Clear();
+        for (var i = 0; i < collecteds.Count; i++) _densities.Add(collecteds[i].Density);
+        var targets = _targets;
+        ledger.PlanBatch(_densities, shuffledSplashes, IsOpened, DensityOf, _random, targets, _chosen, _keys);
+        // The real targets, each once, in the order first named.
         SplashList.Clear();
-        SplashList.AddRange(targets.Where(t => !t.IsFake).Select(t => t.Splash).Distinct());
+        _distinct.Clear();
+        for (var i = 0; i < targets.Count; i++)
+            if (!targets[i].IsFake && _distinct.Add(targets[i].Splash)) SplashList.Add(targets[i].Splash);
 
         if (collecteds.Count >= BoomShakeBatch) StartCoroutine(BoomShake());
 
@@ -96,6 +110,8 @@ public sealed class CollectiblePlacer : Behaviour
         if (total > 0) GameScreens.Current.SetCurrentStep((float)CollectedCount / total);
         if (lastBall) StartCoroutine(WaitAndOpenAll());
         SplashList.Clear();
+        targets.Clear();
+        _distinct.Clear();
     }
 
     private IEnumerator BoomShake()

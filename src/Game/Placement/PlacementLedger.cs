@@ -51,11 +51,33 @@ public sealed class PlacementLedger
         Func<TSplash, float> splashDensity,
         Random random)
     {
+        var targets = new List<PlacementTarget<TSplash>>(batchDensities.Count);
+        PlanBatch(batchDensities, shuffledSplashes, isOpened, splashDensity, random, targets, new List<TSplash>(), new List<double>());
+        return [.. targets];
+    }
+
+    /// <summary>
+    /// <see cref="PlanBatch{TSplash}(IReadOnlyList{float}, IReadOnlyList{TSplash}, Func{TSplash, bool}, Func{TSplash, float}, Random)"/>
+    /// into lists the caller keeps: <paramref name="targets"/> gets one entry per collectible, and
+    /// <paramref name="chosen"/> and <paramref name="keys"/> are working space, so a delivery every few
+    /// frames allocates nothing. The same random draws in the same order give the same plan.
+    /// </summary>
+    public void PlanBatch<TSplash>(
+        IReadOnlyList<float> batchDensities,
+        IReadOnlyList<TSplash> shuffledSplashes,
+        Func<TSplash, bool> isOpened,
+        Func<TSplash, float> splashDensity,
+        Random random,
+        List<PlacementTarget<TSplash>> targets,
+        List<TSplash> chosen,
+        List<double> keys)
+    {
+        targets.Clear();
+        chosen.Clear();
         Ratio = CurrentSplashDensity / TotalLevelDensity;
-        foreach (var d in batchDensities) HaveOn += d * Ratio;
+        for (var i = 0; i < batchDensities.Count; i++) HaveOn += batchDensities[i] * Ratio;
         HaveOn -= FazlalıkBoyanan;
 
-        var chosen = new List<TSplash>();
         for (var i = 0; i < shuffledSplashes.Count && HaveOn > Filling; i++)
         {
             var splash = shuffledSplashes[i];
@@ -63,21 +85,20 @@ public sealed class PlacementLedger
             chosen.Add(splash);
             Filling += splashDensity(splash);
         }
-        chosen = Tools.OrderByRandomKey(chosen, random);
+        ShuffleByRandomKey(chosen, keys, random);
 
-        var targets = new PlacementTarget<TSplash>[batchDensities.Count];
         var k = 0;
-        for (var c = 0; c < targets.Length; c++)
+        for (var c = 0; c < batchDensities.Count; c++)
         {
             if (chosen.Count == 0)
             {
-                targets[c] = new PlacementTarget<TSplash>(shuffledSplashes[random.Next(shuffledSplashes.Count)], IsFake: true);
+                targets.Add(new PlacementTarget<TSplash>(shuffledSplashes[random.Next(shuffledSplashes.Count)], IsFake: true));
                 continue;
             }
             TSplash target;
             if (k < chosen.Count) target = chosen[k++];
             else target = chosen[random.Next(chosen.Count)];
-            targets[c] = new PlacementTarget<TSplash>(target, IsFake: false);
+            targets.Add(new PlacementTarget<TSplash>(target, IsFake: false));
             TotalLevelDensity -= batchDensities[c];
         }
 
@@ -85,6 +106,30 @@ public sealed class PlacementLedger
         CurrentSplashDensity -= Filling;
         HaveOn = 0f;
         Filling = 0f;
-        return targets;
+    }
+
+    /// <summary>
+    /// Orders <paramref name="items"/> by a random key drawn for each in turn, ties kept in their order:
+    /// the order <see cref="Tools.OrderByRandomKey"/> gives for the same draws, in place.
+    /// </summary>
+    internal static void ShuffleByRandomKey<T>(List<T> items, List<double> keys, Random random)
+    {
+        keys.Clear();
+        for (var i = 0; i < items.Count; i++) keys.Add(random.NextDouble());
+        // A stable insertion sort: batches are a few dozen splashes, and it needs no buffer.
+        for (var i = 1; i < items.Count; i++)
+        {
+            var key = keys[i];
+            var item = items[i];
+            var j = i - 1;
+            while (j >= 0 && keys[j] > key)
+            {
+                keys[j + 1] = keys[j];
+                items[j + 1] = items[j];
+                j--;
+            }
+            keys[j + 1] = key;
+            items[j + 1] = item;
+        }
     }
 }
