@@ -10,6 +10,8 @@ namespace Splashfield.Game.Rendering;
 public static class MaterialLibrary
 {
     private static readonly Dictionary<string, Material> Cache = new(StringComparer.OrdinalIgnoreCase);
+    // By base key, so a ball lighting up every delivery does not build its "+shine" name each time.
+    private static readonly Dictionary<string, Material> Shining = new(StringComparer.OrdinalIgnoreCase);
 
     public static Material Get(string key)
     {
@@ -22,13 +24,21 @@ public static class MaterialLibrary
     /// <summary>The shining look: the key's colour, lit from within.</summary>
     public static Material GetShining(string key)
     {
+        if (Shining.TryGetValue(key, out var material)) return material;
         var name = key + "+shine";
-        if (Cache.TryGetValue(name, out var material)) return material;
-        material = Get(key).CreateShining();
-        material.Name = name;
-        Cache[name] = material;
+        if (!Cache.TryGetValue(name, out material))
+        {
+            material = Get(key).CreateShining();
+            material.Name = name;
+            Cache[name] = material;
+        }
+        Shining[key] = material;
         return material;
     }
 
-    internal static void ResetState() => Cache.Clear();
+    internal static void ResetState()
+    {
+        Cache.Clear();
+        Shining.Clear();
+    }
 }
