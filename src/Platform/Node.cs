@@ -169,19 +169,23 @@ public sealed class Node
         ArgumentNullException.ThrowIfNull(original);
         original.ThrowIfDestroyed();
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var root = CloneTree(original, parent, map, isRoot: true);
-        if (position is not null) root.Transform.Position = position.Value;
-        if (rotation is not null) root.Transform.Rotation = rotation.Value;
+        var root = CloneTree(original, map);
         foreach (var (from, to) in map)
             if (to is Component c) Remap(c, map);
+        // Copies drop what belonged to the original (bodies, shapes, listeners) before they go
+        // live, so nothing they build on going live is thrown away.
         foreach (var (from, to) in map)
             if (to is Component c) c.OnCloned((Component)from);
         root.Name = original.Name + "(Clone)";
+        root.IsTemplate = false;
+        root.MakeLive(parent);
+        if (position is not null) root.Transform.Position = position.Value;
+        if (rotation is not null) root.Transform.Rotation = rotation.Value;
         root.RefreshActive(force: true);
         return root;
     }
 
-    private static Node CloneTree(Node original, Transform? parent, Dictionary<object, object> map, bool isRoot)
+    private static Node CloneTree(Node original, Dictionary<object, object> map)
     {
         var copy = new Node(original.Name, null, template: true) { Tag = original.Tag, _layer = original._layer, _activeSelf = original._activeSelf };
         map[original] = copy;
@@ -198,13 +202,8 @@ public sealed class Node
         }
         foreach (var child in original.Transform.Children)
         {
-            var childCopy = CloneTree(child.Node, null, map, isRoot: false);
+            var childCopy = CloneTree(child.Node, map);
             childCopy.Transform.SetParent(copy.Transform, worldPositionStays: false);
-        }
-        if (isRoot)
-        {
-            copy.IsTemplate = false;
-            copy.MakeLive(parent);
         }
         return copy;
     }

@@ -57,6 +57,38 @@ public sealed class CharacterAndPlacementTests : IDisposable
     }
 
     [Fact]
+    public void A_full_character_passes_through_balls_without_taking_or_pushing_them()
+    {
+        Start();
+        var character = _f.Game.Character;
+        var balls = _f.Game.Level.collectibles.SelectMany(g => g).ToList();
+        // Sweep across the tutorial's ball until the load is full.
+        foreach (var z in new[] { -0.8f, -2.6f, 1f })
+            for (var x = -3f; x <= 3f && character.Carried.Count < character.Capacity; x += 0.25f)
+            {
+                character.Body!.MovePosition(new Vector3(x, 0.6f, z));
+                _f.Host.Step(3);
+            }
+        Assert.Equal(character.Capacity, character.Carried.Count);
+        var left = balls.Where(b => !b.Grabbed).ToList();
+        Assert.NotEmpty(left);
+        var before = left.Select(b => b.Transform.Position).ToList();
+
+        // Drive straight through what is left of the ball, there and back.
+        foreach (var vx in new[] { 8f, -8f })
+        {
+            character.Body!.Velocity = new Vector3(vx, 0f, 0f);
+            _f.Host.StepSeconds(0.6f);
+        }
+
+        Assert.False(character.CanCollect);
+        Assert.Equal(character.Capacity, character.Carried.Count);
+        Assert.All(left, b => Assert.False(b.Grabbed));
+        for (var i = 0; i < left.Count; i++)
+            Assert.True(Vector3.Distance(before[i], left[i].Transform.Position) < 0.01f, $"a ball was pushed from {before[i]} to {left[i].Transform.Position}");
+    }
+
+    [Fact]
     public void A_rolling_skin_carries_its_load_above_the_ground_however_it_has_turned()
     {
         Start();

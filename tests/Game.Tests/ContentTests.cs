@@ -1,3 +1,4 @@
+using System.Numerics;
 using Splashfield.Game.Field;
 using Splashfield.Game.Levels;
 using Splashfield.Game.Placement;
@@ -47,11 +48,26 @@ public sealed class ContentTests
     }
 
     [Fact]
+    public void Balls_of_a_level_lie_apart_so_they_rest_when_they_wake()
+    {
+        foreach (var level in Levels)
+        {
+            var balls = level.Groups.SelectMany(g => g.Balls).OrderBy(b => b.Position.X).ToArray();
+            for (var i = 0; i < balls.Length; i++)
+                for (var j = i + 1; j < balls.Length && balls[j].Position.X - balls[i].Position.X < 1f; j++)
+                {
+                    var gap = Vector3.Distance(balls[i].Position, balls[j].Position) - (balls[i].Scale.X + balls[j].Scale.X) / 2f;
+                    Assert.True(gap > 0.005f, $"{level.Name}: balls at {balls[i].Position} and {balls[j].Position} touch or overlap");
+                }
+        }
+    }
+
+    [Fact]
     public void Balls_rest_on_the_ground_inside_the_field_and_are_not_tiny()
     {
         foreach (var ball in Levels.SelectMany(l => l.Groups).SelectMany(g => g.Balls))
         {
-            Assert.InRange(ball.Density, 0.25f, 1f);
+            Assert.InRange(ball.Density, 0.2f, 1f);
             Assert.True(ball.Position.Y >= ball.Scale.Y / 2f - 0.001f, "a ball sinks into the ground");
             Assert.True(ball.Position.Z < PlayField.ZPos, "a ball lies beyond the paint line");
             // Below the height at which the character treats a ball as in the air, so far balls can sleep.

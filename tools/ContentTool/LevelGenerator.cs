@@ -6,7 +6,7 @@ using Splashfield.Platform;
 namespace Splashfield.ContentTool;
 
 /// <summary>
-/// Lays a level design out as balls on a hexagonal grid inside each group's figure, sized so the level
+/// Lays a level design out as one layer of balls on a hexagonal grid inside each group's figure, sized so the level
 /// holds close to its target count, and draws the level's line-art picture from the same figures.
 /// </summary>
 internal static class LevelGenerator
@@ -18,24 +18,18 @@ internal static class LevelGenerator
     private const float MaxDiameter = 0.9f;
 
     /// <summary>
-    /// Largest diameter when two layers are stacked: the upper layer must rest below the height at
-    /// which the character treats a ball as in the air (0.5), so that far balls can sleep.
+    /// Ball size and placement noise as parts of the grid spacing. Neighbours always keep a gap:
+    /// balls laid out touching or overlapping push each other apart the moment they wake, and the
+    /// whole figure would shuffle for seconds instead of resting until the character comes.
     /// </summary>
-    private const float MaxStackedDiameter = 0.35f;
+    private const float DiameterOfSpacing = 0.86f, SizeVariation = 0.05f, JitterOfSpacing = 0.05f;
 
     public static LevelData Build(LevelDesign design, int seed)
     {
         var random = new Random(seed);
-        var twoLayers = false;
-        var spacing = FindSpacing(design, false);
-        // One layer unless its balls would be smaller than stacked ones may be.
-        if (Diameter(spacing) < MaxStackedDiameter)
-        {
-            twoLayers = true;
-            spacing = FindSpacing(design, true);
-        }
-        var points = Sample(design, spacing, twoLayers);
-        var diameter = twoLayers ? MathF.Min(Diameter(spacing), MaxStackedDiameter) : Diameter(spacing);
+        var spacing = FindSpacing(design);
+        var points = Sample(design, spacing);
+        var diameter = Diameter(spacing);
         var groups = new Group[design.Groups.Length];
         for (var g = 0; g < groups.Length; g++)
         {
@@ -43,10 +37,9 @@ internal static class LevelGenerator
             var shine = ColorMath.Shine(color);
             groups[g] = new Group(points.Where(p => p.Group == g).Select(p =>
             {
-                var d = diameter * (0.94f + (p.Upper ? 0.06f : 0.12f) * random.NextSingle());
-                var jitter = new Vector2(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * spacing * 0.08f;
-                var y = p.Upper ? diameter / 2f * (1f + 1.633f) : d / 2f;
-                var position = new Vector3(Math.Clamp(p.World.X + jitter.X, -PlayField.BallAreaHalfWidth, PlayField.BallAreaHalfWidth), y,
+                var d = diameter * (1f + SizeVariation * (2f * random.NextSingle() - 1f));
+                var jitter = new Vector2(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * spacing * JitterOfSpacing;
+                var position = new Vector3(Math.Clamp(p.World.X + jitter.X, -PlayField.BallAreaHalfWidth, PlayField.BallAreaHalfWidth), d / 2f,
                     Math.Clamp(p.World.Y + jitter.Y, PlayField.BallAreaMinZ, PlayField.BallAreaMaxZ));
                 return new Ball(position, new Vector3(d), color, shine);
             }).ToArray());
@@ -65,46 +58,40 @@ internal static class LevelGenerator
         };
     }
 
-    private static float Diameter(float spacing) => MathF.Min(spacing * 0.92f, MaxDiameter);
+    private static float Diameter(float spacing) => MathF.Min(spacing * DiameterOfSpacing, MaxDiameter);
 
     /// <summary>The smallest grid spacing whose ball count does not exceed the design's target.</summary>
-    private static float FindSpacing(LevelDesign design, bool twoLayers)
+    private static float FindSpacing(LevelDesign design)
     {
         float lo = 0.15f, hi = 3f;
         for (var i = 0; i < 40; i++)
         {
             var mid = (lo + hi) / 2f;
-            if (Sample(design, mid, twoLayers).Count > design.TargetBalls) lo = mid;
+            if (Sample(design, mid).Count > design.TargetBalls) lo = mid;
             else hi = mid;
         }
         return hi;
     }
 
-    private readonly record struct GridPoint(Vector2 World, int Group, bool Upper);
+    private readonly record struct GridPoint(Vector2 World, int Group);
 
-    private static List<GridPoint> Sample(LevelDesign design, float spacing, bool twoLayers)
+    private static List<GridPoint> Sample(LevelDesign design, float spacing)
     {
         var result = new List<GridPoint>();
         var rowStep = spacing * MathF.Sqrt(3f) / 2f;
         var margin = 0.1f * spacing / FieldScale;
-        var upperMargin = 0.5f * spacing / FieldScale;
-        for (var layer = 0; layer < (twoLayers ? 2 : 1); layer++)
+        var row = 0;
+        for (var z = PlayField.BallAreaMinZ; z <= PlayField.BallAreaMaxZ; z += rowStep, row++)
+        for (var x = -PlayField.BallAreaHalfWidth + (row % 2) * spacing / 2f; x <= PlayField.BallAreaHalfWidth; x += spacing)
         {
-            var offset = layer == 0 ? Vector2.Zero : new Vector2(spacing / 2f, rowStep / 3f * 2f);
-            var row = 0;
-            for (var z = PlayField.BallAreaMinZ; z <= PlayField.BallAreaMaxZ; z += rowStep, row++)
-            for (var x = -PlayField.BallAreaHalfWidth + (row % 2) * spacing / 2f; x <= PlayField.BallAreaHalfWidth; x += spacing)
+            var world = new Vector2(x, z);
+            var figure = new Vector2(world.X / FieldScale, (world.Y - FieldCenterZ) / FieldScale);
+            for (var g = 0; g < design.Groups.Length; g++)
             {
-                var world = new Vector2(x, z) + offset;
-                if (MathF.Abs(world.X) > PlayField.BallAreaHalfWidth || world.Y > PlayField.BallAreaMaxZ) continue;
-                var figure = new Vector2(world.X / FieldScale, (world.Y - FieldCenterZ) / FieldScale);
-                for (var g = 0; g < design.Groups.Length; g++)
+                if (design.Groups[g].Figure(figure) < -margin)
                 {
-                    if (design.Groups[g].Figure(figure) < -(layer == 0 ? margin : upperMargin))
-                    {
-                        result.Add(new GridPoint(world, g, layer == 1));
-                        break;
-                    }
+                    result.Add(new GridPoint(world, g));
+                    break;
                 }
             }
         }

@@ -193,7 +193,9 @@ public sealed class AutoplayBot : Behaviour
 
         var ui = UIScreenController.Instance;
         var screen = ui?.currentScreenType ?? UIScreenType.None;
-        if (screen != _screenSeen || gm.GameState != _stateSeen)
+        // The first start screen opens under the loading screen: its pause begins once that has gone.
+        var startCovered = screen == UIScreenType.Start && Node.FindObjectOfType<LoadingScreenController>() is { Finished: false };
+        if (screen != _screenSeen || gm.GameState != _stateSeen || startCovered)
         {
             _screenSeen = screen;
             _stateSeen = gm.GameState;

@@ -15,10 +15,14 @@ public sealed class ScreenshotMoments
     public const string Play = "play";
     public const string Completed = "complete";
 
-    /// <summary>Frames each view must have been up (animations settle) before its moment comes.</summary>
-    public const int StartFrames = 45, PlayFrames = 150, CompletedFrames = 40;
+    /// <summary>
+    /// Seconds each view must have been up (animations settle) before its moment comes. Counted in
+    /// time, not frames: on a slow machine the auto-player leaves the start screen after
+    /// <see cref="AutoplayBot.StartScreenPause"/> seconds, however few frames that was.
+    /// </summary>
+    public const float StartSeconds = 0.75f, PlaySeconds = 2.5f, CompletedSeconds = 0.7f;
 
-    private int _start, _play, _completed;
+    private float _start, _play, _completed;
     private bool _startDone, _playDone, _completedDone;
 
     public bool AllDone => _startDone && _playDone && _completedDone;
@@ -37,20 +41,20 @@ public sealed class ScreenshotMoments
             || AutoplaySettings.OverlayAnswerPoint?.Invoke() is not null;
         var startUp = !covered && ui is { currentScreenType: UIScreenType.Start } && ui.startScreen.Node.ActiveInHierarchy
             && gm is { GameState: GameState.Pause };
-        if (Count(ref _start, startUp, StartFrames, ref _startDone)) return StartScreen;
+        if (Count(ref _start, startUp, StartSeconds, ref _startDone)) return StartScreen;
 
         var playing = gm is { GameState: GameState.Game } && lm is { State: LevelManagerState.None } && lm.CollectedCount > 0;
-        if (Count(ref _play, playing, PlayFrames, ref _playDone)) return Play;
+        if (Count(ref _play, playing, PlaySeconds, ref _playDone)) return Play;
 
-        if (Count(ref _completed, completedUp, CompletedFrames, ref _completedDone)) return Completed;
+        if (Count(ref _completed, completedUp, CompletedSeconds, ref _completedDone)) return Completed;
         return null;
     }
 
-    private static bool Count(ref int frames, bool showing, int needed, ref bool done)
+    private static bool Count(ref float seconds, bool showing, float needed, ref bool done)
     {
         if (done) return false;
-        frames = showing ? frames + 1 : 0;
-        if (frames < needed) return false;
+        seconds = showing ? seconds + Time.UnscaledDeltaTime : 0f;
+        if (seconds < needed) return false;
         done = true;
         return true;
     }

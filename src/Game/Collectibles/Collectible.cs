@@ -103,11 +103,16 @@ public sealed class Collectible : Behaviour
         enablePhysics = true;
     }
 
-    /// <summary>Wakes the body for the character's proximity, without the level's extra weight.</summary>
+    /// <summary>
+    /// Makes the body simulated for the character's proximity, without the level's extra weight.
+    /// A kinematic ball here lies on the ground (laid out, or put to sleep while resting), so it
+    /// starts asleep and the physics wakes it when the character or another ball touches it.
+    /// </summary>
     internal void WakeNearCharacter()
     {
         if (rb is null || !rb.IsKinematic || grabbed) return;
         SetBody(simulated: true);
+        rb.Sleep();
     }
 
     /// <summary>Puts a far, resting body to sleep so physics only simulates what is near or moving.</summary>

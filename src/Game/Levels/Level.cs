@@ -126,8 +126,10 @@ public sealed class Level : Behaviour
         foreach (var group in collectibles)
             foreach (var c in group)
             {
-                // A force on a sleeping (kinematic) ball does nothing; kept, it would hit the ball when it wakes.
-                if (!c.EnablePhysics || c.rb is null || c.rb.IsKinematic) continue;
+                // A kinematic ball ignores forces. A ball the physics has put to sleep rests on the
+                // ground: its extra weight would change nothing but wake it, so it sleeps on until
+                // something touches it.
+                if (!c.EnablePhysics || c.rb is null || c.rb.IsKinematic || c.rb.IsSleeping) continue;
                 c.rb.AddForce(new Vector3(0f, -ExtraGravity * c.rb.Mass, 0f));
             }
     }

@@ -233,10 +233,15 @@ public static class GameScene
         Last = new Parts(levelManager, gameManager, level, placer, character, skinManager, camera, pool, propeller, offerAnimator.Node);
     }
 
-    /// <summary>Layers that never meet: carried balls, and the offer object that only rays look for.</summary>
+    /// <summary>
+    /// Layers that never meet: carried balls; the offer object, which only rays look for; and the
+    /// character and free balls. The character takes balls by distance and a full one passes
+    /// through them, so the figures stay as laid out until they are collected.
+    /// </summary>
     private static void SetUpLayers()
     {
         foreach (var layer in GameLayers.All) Physics.IgnoreLayerCollision(GameLayers.Collected, layer);
+        Physics.IgnoreLayerCollision(GameLayers.Character, GameLayers.Collectible);
         for (var l = 0; l < 32; l++) Physics.IgnoreLayerCollision(GameLayers.SkinOfferLayer, l);
         Physics.IgnoreLayerCollision(GameLayers.Collectible, GameLayers.FrontWall, false);
     }

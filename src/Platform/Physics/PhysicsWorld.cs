@@ -32,6 +32,8 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
     private readonly List<Behaviour> _receivers = new();
     private readonly ContactPoint[] _points = new ContactPoint[4];
     private readonly List<IDynamicTreeProxy> _candidates = new();
+    // Bodies with steady forces (forces and accelerations) this step.
+    private readonly List<RigidBody> _steadyForces = new();
     private bool _stepping;
 
     public readonly List<Collider> StaticColliders = new();
@@ -47,6 +49,7 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
             NarrowPhaseFilter = this,
         };
         Array.Fill(_collides, uint.MaxValue);
+        Jitter.PreSubStep += ApplySteadyForces;
     }
 
     public World Jitter { get; }
@@ -127,17 +130,31 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
         for (var i = 0; i < StaticColliders.Count; i++) StaticColliders[i].SyncStatic();
     }
 
+    internal void AddSteadyForce(RigidBody body) => _steadyForces.Add(body);
+
+    private void ApplySteadyForces(TimeStep step)
+    {
+        // All of the step's push goes in with the first substep, as an impulse would, but after
+        // the world has looked at which bodies rest: a steady push must not keep a resting body
+        // awake. (Spread over the substeps, a strong push let bodies sink into what they lie on.)
+        if (_steadyForces.Count == 0) return;
+        for (var i = 0; i < _steadyForces.Count; i++) _steadyForces[i].ApplySteadyForce(step.StepDt);
+        _steadyForces.Clear();
+    }
+
     public void Step(float dt)
     {
         if (_stepping) return;
         _stepping = true;
         try
         {
+            _steadyForces.Clear();
             for (var i = 0; i < StaticColliders.Count; i++) StaticColliders[i].SyncStatic();
             // Index loops: a refresh in a sync may add or remove bodies of the list.
             for (var i = 0; i < _live.Count; i++) _live[i].BeforeStep(dt);
             _triggersNext.Clear();
             Jitter.Step(dt, multiThread: false);
+            _steadyForces.Clear();
             for (var i = 0; i < _live.Count; i++) _live[i].AfterStep();
             CollectContacts();
             CollectKinematicTriggers();

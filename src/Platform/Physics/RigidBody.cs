@@ -24,6 +24,8 @@ public sealed class RigidBody : Component
     private Vector3 _angularVelocity;
     private Vector3 _force, _acceleration, _impulse, _velocityChange, _torque, _angularAcceleration, _angularImpulse, _angularVelocityChange;
     private bool _hasPendingForces;
+    // Steady forces of this step, as accelerations the world adds once the step has begun.
+    private JVector _steadyAcceleration, _steadyAngularAcceleration;
     private Vector3? _movePosition;
     private Quaternion? _moveRotation;
     private bool _movedLastStep;
@@ -420,15 +422,28 @@ public sealed class RigidBody : Component
         if (_moveRotation is { } rotation) { j.Orientation = rotation.ToJ(); _moveRotation = null; }
         if (_hasPendingForces)
         {
+            // Impulses and velocity changes act at once. Forces and accelerations go in only after
+            // the world has decided which bodies rest, so a body resting under a steady push (a
+            // ball pressed onto the ground) can still fall asleep.
             var inverseMass = 1f / _mass;
-            var dv = (_force * inverseMass + _acceleration) * dt + _impulse * inverseMass + _velocityChange;
-            var dw = _angularAcceleration * dt + _angularVelocityChange
-                     + JVector.Transform(((_torque * dt) + _angularImpulse).ToJ(), j.Data.InverseInertiaWorld).ToNumerics();
+            var dv = _impulse * inverseMass + _velocityChange;
+            var dw = _angularVelocityChange + JVector.Transform(_angularImpulse.ToJ(), j.Data.InverseInertiaWorld).ToNumerics();
+            var linear = _force * inverseMass + _acceleration;
+            var angular = _angularAcceleration.ToJ() + JVector.Transform(_torque.ToJ(), j.Data.InverseInertiaWorld);
             ClearPendingForces();
             if (dv != Vector3.Zero || dw != Vector3.Zero)
             {
                 j.Velocity = (j.Velocity.ToNumerics() + dv).ToJ();
                 j.AngularVelocity = (j.AngularVelocity.ToNumerics() + dw).ToJ();
+            }
+            if (linear != Vector3.Zero || !IsZero(angular))
+            {
+                _steadyAcceleration = linear.ToJ();
+                _steadyAngularAcceleration = angular;
+                World!.AddSteadyForce(this);
+            }
+            if (dv != Vector3.Zero || dw != Vector3.Zero || linear != Vector3.Zero || !IsZero(angular))
+            {
                 if (!j.IsActive) j.SetActivationState(true);
                 _sleepRequested = false;
             }
@@ -452,6 +467,20 @@ public sealed class RigidBody : Component
         Transform.SetPositionAndRotation(j.Position.ToNumerics(), j.Orientation.ToNumerics());
         SyncedVersion = Transform.Version;
         if (j.IsActive) _sleepRequested = false;
+    }
+
+    private static bool IsZero(in JVector v) => v.X == 0f && v.Y == 0f && v.Z == 0f;
+
+    /// <summary>Adds this step's steady forces acting for <paramref name="seconds"/>.</summary>
+    internal void ApplySteadyForce(float seconds)
+    {
+        var j = J;
+        if (j is null || !Live || _isKinematic || !j.IsActive) return;
+        // Straight into the body's data: the property setters count as a disturbance and would keep
+        // a resting body from ever falling asleep.
+        ref var data = ref j.Data;
+        data.Velocity += _steadyAcceleration * seconds;
+        data.AngularVelocity += _steadyAngularAcceleration * seconds;
     }
 
     private void ClearPendingForces()

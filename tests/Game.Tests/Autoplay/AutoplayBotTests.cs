@@ -88,4 +88,19 @@ public sealed class AutoplayBotTests : IDisposable
         // Nothing was knocked off on the way: no camera shake, which only a red object's hit starts.
         Assert.Equal(0, bot.RedHits);
     }
+
+    [Fact]
+    public void On_a_slow_machine_the_picture_moments_still_come_before_the_bot_moves_on()
+    {
+        var f = Start();
+        var moments = new ScreenshotMoments();
+        var seen = new List<string>();
+        // Ten frames a second: the start screen is up for only a dozen frames.
+        for (var frame = 0; frame < 1200 && seen.Count < 2; frame++)
+        {
+            f.Host.Step(1, 0.1f);
+            if (moments.Poll() is { } moment) seen.Add(moment);
+        }
+        Assert.Equal([ScreenshotMoments.StartScreen, ScreenshotMoments.Play], seen);
+    }
 }

@@ -18,8 +18,12 @@ public sealed class BodyLifecycleTests
         template.AddComponent<RigidBody>().Mass = 3f;
         Assert.Equal(0, Physics.SimulatedBodyCount);
 
+        var container = new Node("Pool").Transform;
+        var bodiesBefore = Physics.World.Jitter.RigidBodies.Count;
         var a = Node.Instantiate(template, new Vector3(0, 3, 0), Quaternion.Identity);
-        var b = Node.Instantiate(template, new Vector3(4, 1, 0), Quaternion.Identity);
+        var b = Node.Instantiate(template, new Vector3(4, 1, 0), Quaternion.Identity, container);
+        // One body in the world per copy: none left behind while a copy was being made.
+        Assert.Equal(bodiesBefore + 2, Physics.World.Jitter.RigidBodies.Count);
         var bodyA = a.GetComponent<RigidBody>()!;
         var bodyB = b.GetComponent<RigidBody>()!;
         Assert.NotSame(bodyA.J, bodyB.J);

@@ -180,6 +180,32 @@ public sealed class RigidBodyTests
         if (drag > 0) Assert.True(top.Velocity.Y < 8f - 9.81f * 0.1f - 0.01f, $"vy {top.Velocity.Y}");
     }
 
+    private sealed class PushDownWhileAwake : Behaviour
+    {
+        public RigidBody Body = null!;
+        protected internal override void FixedUpdate()
+        {
+            if (!Body.IsSleeping) Body.AddForce(new Vector3(0f, -100f * Body.Mass, 0f));
+        }
+    }
+
+    [Fact]
+    public void A_ball_pressed_onto_the_ground_by_a_steady_force_still_falls_asleep_and_a_force_wakes_it()
+    {
+        var host = Host();
+        Ground();
+        var ball = Ball(new Vector3(0, 0.5f, 0));
+        ball.Node.AddComponent<PushDownWhileAwake>().Body = ball;
+        Run(host, 3f);
+        Assert.True(ball.IsSleeping, $"still awake at speed {ball.Velocity.Length()}");
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+
+        ball.AddForce(new Vector3(0f, 2000f, 0f));
+        Run(host, 0.1f);
+        Assert.False(ball.IsSleeping);
+        Assert.True(ball.Transform.Position.Y > 0.55f, "the force acted on the woken ball");
+    }
+
     [Fact]
     public void Sleep_and_wake_up_are_reported_by_is_sleeping()
     {
