@@ -28,6 +28,10 @@ public abstract class Collider : Component
     internal int Layer;
     internal int SyncedVersion;
     internal Vector3 SyncedScale;
+    // The last shape built on the body's own node, kept for the next time the collider comes on
+    // (balls switch theirs off and on all through play), with the scale it was built for.
+    private ColliderShape? _spareShape;
+    private Vector3 _spareScale;
 
     public bool Enabled
     {
@@ -77,6 +81,7 @@ public abstract class Collider : Component
     /// <summary>Rebuilds the shape after a size change.</summary>
     private protected void GeometryChanged()
     {
+        _spareShape = null;
         if (Shape is not null) Refresh();
     }
 
@@ -93,6 +98,7 @@ public abstract class Collider : Component
         StaticBody = null;
         _layerNode = null;
         _layerHandler = null;
+        _spareShape = null;
     }
 
     /// <summary>Brings the collider's presence in the world in line with its flags, node and body.</summary>
@@ -154,7 +160,7 @@ public abstract class Collider : Component
         if (Owner is { } owner)
         {
             owner.Colliders.Remove(this);
-            if (Shape is not null && alive && owner.J is { IsValid: true } j && j.Shapes.Contains(Shape))
+            if (Shape is not null && alive && owner.J is { IsValid: true } j && Holds(j, Shape))
             {
                 j.RemoveShape(Shape, MassInertiaUpdateMode.Preserve);
                 Owner = null;
@@ -176,6 +182,15 @@ public abstract class Collider : Component
         World = null;
     }
 
+    // By index: the shape list is a struct, and LINQ's Contains would box it on every detach.
+    private static bool Holds(JBody body, ColliderShape shape)
+    {
+        var shapes = body.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+            if (shapes[i] == shape) return true;
+        return false;
+    }
+
     /// <summary>Drops every link into a world that is going away.</summary>
     internal void Forget()
     {
@@ -191,6 +206,11 @@ public abstract class Collider : Component
     private ColliderShape BuildShape(Node bodyNode)
     {
         var lossy = Transform.LossyScale;
+        Layer = Node.Layer;
+        SyncedScale = lossy;
+        // On the body's own node the shape depends only on the scale and the collider's own
+        // settings (a change of those drops the spare), so the last one can be taken again.
+        if (bodyNode == Node && _spareShape is { RigidBody: null } spare && _spareScale == lossy) return spare;
         var scale = new Vector3(MathF.Abs(lossy.X), MathF.Abs(lossy.Y), MathF.Abs(lossy.Z));
         Vector3 offset;
         Quaternion rotation;
@@ -206,9 +226,10 @@ public abstract class Collider : Component
             rotation = inverse * Transform.Rotation;
         }
         var inner = CreateInnerShape(scale, out var axis);
-        Layer = Node.Layer;
-        SyncedScale = lossy;
-        return new ColliderShape(this, inner, offset.ToJ(), JMatrix.CreateFromQuaternion(Quaternion.Normalize(rotation * axis).ToJ()));
+        var shape = new ColliderShape(this, inner, offset.ToJ(), JMatrix.CreateFromQuaternion(Quaternion.Normalize(rotation * axis).ToJ()));
+        _spareShape = bodyNode == Node ? shape : null;
+        _spareScale = lossy;
+        return shape;
     }
 
     /// <summary>Keeps a static collider on its node after the node was moved.</summary>

@@ -36,13 +36,20 @@ public static class Physics
         {
             var engine = Engine.Current;
             if (_world is not null && _engine == engine) return _world;
-            _world?.Dispose();
-            _engine = engine;
-            var world = new PhysicsWorld();
-            _world = world;
-            engine.AddSystem(FramePhase.FixedStep, 0, () => world.Step(Time.FixedDeltaTime));
-            return world;
+            return CreateWorld(engine);
         }
+    }
+
+    // Apart from the getter: a lambda capturing the new world makes the compiler allocate its
+    // closure at the top of the method, which in the getter meant on every call.
+    private static PhysicsWorld CreateWorld(Engine engine)
+    {
+        _world?.Dispose();
+        _engine = engine;
+        var world = new PhysicsWorld();
+        _world = world;
+        engine.AddSystem(FramePhase.FixedStep, 0, () => world.Step(Time.FixedDeltaTime));
+        return world;
     }
 
     public static Vector3 Gravity

@@ -166,11 +166,15 @@ public sealed class RigidBody : Component
     /// <summary>True while the physics engine lets the body rest (or does not simulate it).</summary>
     public bool IsSleeping => !Live || J is null || _sleepRequested || !J.IsActive;
 
+    /// <summary>Puts the body to sleep, its velocity cleared; a touch or a push wakes it.</summary>
     public void Sleep()
     {
         if (!Live || J is null) return;
         _sleepRequested = true;
-        J.SetActivationState(false);
+        // A body alone sleeps at once. Asked to sleep at the next step instead, a body just made
+        // dynamic was woken again by its first contact and stayed awake until it settled.
+        if (J.Island.Bodies.Count == 1 && J.MotionType != MotionType.Static) World!.Jitter.ForceSleepIsland(J.Island);
+        else J.SetActivationState(false);
     }
 
     public void WakeUp()

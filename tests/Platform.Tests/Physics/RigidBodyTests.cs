@@ -207,6 +207,32 @@ public sealed class RigidBodyTests
     }
 
     [Fact]
+    public void A_resting_body_made_dynamic_and_sent_to_sleep_sleeps_until_something_hits_it()
+    {
+        var host = Host();
+        Ground();
+        var ball = Ball(new Vector3(0, 0.5f, 0));
+        var shape = ball.Node.GetComponent<SphereCollider>()!;
+        ball.IsKinematic = true;
+        shape.Enabled = false;
+        Run(host, 0.2f);
+
+        ball.IsKinematic = false;
+        shape.Enabled = true;
+        ball.Sleep();
+        for (var i = 0; i < 10; i++)
+        {
+            host.Step(1, 1f / 50f);
+            Assert.True(ball.IsSleeping, $"awake again after {i + 1} steps");
+        }
+
+        var dropped = Ball(new Vector3(0.2f, 2f, 0), "Dropped");
+        Run(host, 0.6f);
+        Assert.False(ball.IsSleeping && dropped.Transform.Position.Y > 1.2f, "the dropped ball neither woke the sleeper nor rests on it");
+        Assert.True(ball.Transform.Position.X < -0.01f || !ball.IsSleeping, "the hit did not reach the sleeping ball");
+    }
+
+    [Fact]
     public void Sleep_and_wake_up_are_reported_by_is_sleeping()
     {
         var host = Host();
