@@ -49,4 +49,32 @@ public sealed class CompletedPictureTests
         Assert.InRange(r.Width / texture.Width, 0.9f, 1f);
         Assert.InRange(r.Height / texture.Height, 0.9f, 1f);
     }
+
+    [Fact]
+    public void The_main_screens_are_hidden_while_the_picture_is_up_and_come_back_after_it()
+    {
+        using var rig = new UiRig();
+        rig.Controller.OpenGameScreen();
+        rig.Wait(1f);
+        var layer = Node.Find("ScreensCanvas")!.GetComponent<Canvas>()!;
+        var items = new List<UiDrawItem>();
+        float MostOpaque()
+        {
+            items.Clear();
+            UiDrawList.BuildLayer(layer, items);
+            return items.Count == 0 ? 0f : items.Max(i => i.Color.A);
+        }
+        Assert.True(MostOpaque() > 0.9f, "the game screen is not drawn to begin with");
+
+        GameScreens.Current.OpenLevelCompletedScreen(Sprite.Create(new Texture2D(64, 64)));
+        rig.Host.Step();
+        // Through the veil, the level bar and the retry button showed behind the stars and the banner.
+        Assert.Equal(0f, MostOpaque());
+        // The buttons under it still take touches, as they did.
+        Assert.Contains(items, i => i.BlocksRaycasts && i.Graphic.RaycastTarget);
+
+        rig.Wait(LevelCompletedScreen.ShowSeconds + 0.2f);
+        Assert.False(UIManager.Instance!.LevelCompletedScreen.Node.ActiveSelf);
+        Assert.True(MostOpaque() > 0.9f, "the main screens did not come back");
+    }
 }
