@@ -57,8 +57,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (options.ScreenshotDir is not null) _moments = new Splashfield.Game.Autoplay.ScreenshotMoments();
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = DefaultWidth,
-            PreferredBackBufferHeight = DefaultHeight,
+            PreferredBackBufferWidth = options.Size?.Width ?? DefaultWidth,
+            PreferredBackBufferHeight = options.Size?.Height ?? DefaultHeight,
             GraphicsProfile = GraphicsProfile.HiDef,
             PreferMultiSampling = false,
             // Scripted runs (frame counts, screenshots) should not wait for the display.

@@ -13,7 +13,7 @@ internal static class HeadlessRunner
         IClock clock = manual is not null ? manual : new RealClock();
         var engine = new Engine(clock);
         Application.IsHeadless = true;
-        Screen.SetSize(540, 960);
+        Screen.SetSize(options.Size?.Width ?? DesktopGame.DefaultWidth, options.Size?.Height ?? DesktopGame.DefaultHeight);
         HostBoot.Boot(options);
 
         var frames = 0;

@@ -40,9 +40,8 @@ internal static class HostBoot
         // start-up entries are discovered.
         Splashfield.Game.Scene.GameScene.Register();
         // The stand-ins for the outside services must be in place before any start-up entry asks for
-        // them. The engine's demo scenes are left without, so no service question covers them.
-        if (options.Scene is null || options.Scene == MainScene)
-            Splashfield.Platform.Sandbox.SandboxServices.Install(Application.PersistentDataPath);
+        // them. The publisher layer starts whatever the first scene is, so every scene gets them.
+        Splashfield.Platform.Sandbox.SandboxServices.Install(Application.PersistentDataPath);
         if (Splashfield.Game.Autoplay.AutoplaySettings.Enabled)
             Splashfield.Game.Autoplay.AutoplaySettings.OverlayAnswerPoint = ModalAnswerPoint;
         var entries = Startup.Discover();

@@ -11,6 +11,7 @@ public sealed class HostOptions
           --frames N           stop after N frames
           --screenshot FILE    save the last frame as a PNG (needs a window)
           --data-dir DIR       folder for saved data
+          --size WxH           window (or headless screen) size in pixels, e.g. 800x600 (default 540x960)
           --scene NAME         first scene (default: Main when the game registers it, else Demo)
           --autoplay           let the game play by itself
           --levels N           with --autoplay: quit after N completed levels
@@ -30,6 +31,8 @@ public sealed class HostOptions
     public bool AutoplayRequested { get; private init; }
     public int? Levels { get; private init; }
     public string? ScreenshotDir { get; private init; }
+    /// <summary>Window size asked for with --size, or null for the default.</summary>
+    public (int Width, int Height)? Size { get; private init; }
     public bool Help { get; private init; }
 
     /// <summary>Parses the arguments; a bad one raises <see cref="FormatException"/> with a message for the user.</summary>
@@ -38,6 +41,7 @@ public sealed class HostOptions
         bool headless = false, autoplay = false, help = false;
         int? frames = null, levels = null;
         string? screenshot = null, dataDir = null, scene = null, screenshots = null;
+        (int, int)? size = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -62,6 +66,7 @@ public sealed class HostOptions
                 case "--screenshots": screenshots = Value(args, ref i, arg); break;
                 case "--data-dir": dataDir = Value(args, ref i, arg); break;
                 case "--scene": scene = Value(args, ref i, arg); break;
+                case "--size": size = ParseSize(Value(args, ref i, arg)); break;
                 default: throw new FormatException($"Unknown option '{arg}'. Try --help.");
             }
         }
@@ -71,8 +76,21 @@ public sealed class HostOptions
         return new HostOptions
         {
             Headless = headless, Frames = frames, ScreenshotPath = screenshot, DataDir = dataDir,
-            Scene = scene, AutoplayRequested = autoplay, Help = help, Levels = levels, ScreenshotDir = screenshots,
+            Scene = scene, AutoplayRequested = autoplay, Help = help, Levels = levels, ScreenshotDir = screenshots, Size = size,
         };
+    }
+
+    public const int MinSize = 64, MaxSize = 8192;
+
+    private static (int, int) ParseSize(string text)
+    {
+        var x = text.IndexOf('x', StringComparison.OrdinalIgnoreCase);
+        if (x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= MinSize and <= MaxSize && h is >= MinSize and <= MaxSize)
+            return (w, h);
+        throw new FormatException($"--size needs WIDTHxHEIGHT in pixels, each {MinSize} to {MaxSize}, not '{text}'.");
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string flag)

@@ -1,4 +1,4 @@
-using Splashfield.Game.Scene;
+using Splashfield.Game.Autoplay;
 using Splashfield.Game.State;
 using Splashfield.Platform;
 
@@ -12,13 +12,16 @@ public sealed class AutoPlayTests : IDisposable
 
     public AutoPlayTests()
     {
-        AutoPlayer.Requested = true;
+        AutoplaySettings.ResetState();
+        AutoplaySettings.Enabled = true;
+        AutoplaySettings.Seed = 3;
         _f = new GameTestHost(buildGame: true);
+        AutoplayBot.Attach();
     }
 
     public void Dispose()
     {
-        AutoPlayer.Requested = false;
+        AutoplaySettings.ResetState();
         _f.Dispose();
     }
 

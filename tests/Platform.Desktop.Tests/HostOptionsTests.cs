@@ -18,6 +18,8 @@ public sealed class HostOptionsTests
         var play = HostOptions.Parse(["--autoplay", "--levels", "3", "--screenshots", "shots"]);
         Assert.Equal(3, play.Levels);
         Assert.Equal("shots", play.ScreenshotDir);
+        Assert.Equal((800, 600), HostOptions.Parse(["--size", "800x600"]).Size);
+        Assert.Null(play.Size);
     }
 
     [Theory]
@@ -31,6 +33,10 @@ public sealed class HostOptionsTests
     [InlineData(new[] { "--autoplay", "--levels", "0" }, "--levels needs a whole number above 0, not '0'.")]
     [InlineData(new[] { "--levels", "3" }, "--levels counts the levels the auto-player finishes; add --autoplay.")]
     [InlineData(new[] { "--headless", "--screenshots", "shots" }, "--screenshots needs a window; leave out --headless.")]
+    [InlineData(new[] { "--size", "800" }, "--size needs WIDTHxHEIGHT in pixels, each 64 to 8192, not '800'.")]
+    [InlineData(new[] { "--size", "800x0" }, "--size needs WIDTHxHEIGHT in pixels, each 64 to 8192, not '800x0'.")]
+    [InlineData(new[] { "--size", "x600" }, "--size needs WIDTHxHEIGHT in pixels, each 64 to 8192, not 'x600'.")]
+    [InlineData(new[] { "--size", "99999x600" }, "--size needs WIDTHxHEIGHT in pixels, each 64 to 8192, not '99999x600'.")]
     [InlineData(new[] { "-x" }, "Unknown option '-x'. Try --help.")]
     [InlineData(new[] { "stray" }, "Unknown option 'stray'. Try --help.")]
     public void Bad_arguments_say_what_is_wrong(string[] args, string message)

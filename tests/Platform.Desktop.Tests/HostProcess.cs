@@ -62,6 +62,18 @@ internal static class HostProcess
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>
+    /// Makes <paramref name="dataDir"/> a data folder whose user already agreed to the privacy prompt,
+    /// so a screenshot of an engine scene is not covered by that question. Returns the folder.
+    /// </summary>
+    public static string ConsentedDataDir(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        var json = "{\"" + com.brenlo.sdk.BrenloConsent.USER_CONSENT_KEY + "\":true}";
+        File.WriteAllBytes(Path.Combine(dataDir, com.brenlo.sdk.UserData.FileName), new System.Text.UnicodeEncoding(false, false).GetBytes(json));
+        return dataDir;
+    }
+
     private static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))

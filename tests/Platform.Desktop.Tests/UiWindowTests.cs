@@ -17,7 +17,7 @@ public sealed class UiWindowTests : IDisposable
     {
         var xvfb = HostProcess.RequireDisplay();
         var shot = Path.Combine(_dir, "ui.png");
-        var result = HostProcess.Run(["--scene", UiDemoScene.Name, "--frames", "10", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")], xvfb);
+        var result = HostProcess.Run(["--scene", UiDemoScene.Name, "--frames", "10", "--screenshot", shot, "--data-dir", HostProcess.ConsentedDataDir(Path.Combine(_dir, "data"))], xvfb);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
         var image = Screenshot.Load(shot);
         var Pixel = image.Pixel;

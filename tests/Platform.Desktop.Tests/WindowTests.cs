@@ -19,7 +19,7 @@ public sealed class WindowTests : IDisposable
     {
         var xvfb = HostProcess.RequireDisplay();
         var shot = Path.Combine(_dir, "shots", "demo.png");
-        var result = HostProcess.Run(["--scene", "Demo", "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")], xvfb);
+        var result = HostProcess.Run(["--scene", "Demo", "--frames", "120", "--screenshot", shot, "--data-dir", HostProcess.ConsentedDataDir(Path.Combine(_dir, "data"))], xvfb);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
         Assert.True(File.Exists(shot), "no screenshot written");
@@ -102,6 +102,23 @@ public sealed class WindowTests : IDisposable
         });
         Assert.True(result.ExitCode == exitCode, $"exit {result.ExitCode}: {result.StdErr}");
         if (lastLine.Length > 0) Assert.Equal(lastLine, result.ErrLines[^1]);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("showcase")]
+    [InlineData("UI.Preview.Start")]
+    [InlineData("Demo")]
+    public void The_service_stand_ins_are_there_whatever_the_first_scene(string? scene)
+    {
+        var data = Path.Combine(_dir, "data-" + (scene ?? "default"));
+        string[] first = scene is null ? [] : ["--scene", scene];
+        var result = HostProcess.Run(["--headless", "--frames", "120", "--data-dir", data, .. first]);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
+        // Without them the publisher layer says which services this platform lacks.
+        Assert.DoesNotContain(result.ErrLines, l => l.Contains("on this platform", StringComparison.Ordinal) || l.Contains("Could not resolve", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(data, "analytics.jsonl")), "the analytics stand-in recorded nothing");
+        Assert.True(File.Exists(Path.Combine(data, "attribution.jsonl")), "the attribution stand-in recorded nothing");
     }
 
     [Fact]

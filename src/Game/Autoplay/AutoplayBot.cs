@@ -33,6 +33,8 @@ public sealed class AutoplayBot : Behaviour
     public const float StartScreenPause = 1.2f;
     public const int MaxBlocks = 32;
     public const float StallReportSeconds = 20f;
+    /// <summary>Seconds with only out-of-field balls left before the level is retried.</summary>
+    public const float StrandedSeconds = 2f;
 
     private enum Plan { Sweep, ToStage, Hold, Cross }
 
@@ -70,6 +72,8 @@ public sealed class AutoplayBot : Behaviour
     private int _lastCarried;
     private float _lostSeconds;
     private float _stallSeconds;
+    private float _strandedSeconds;
+    private int _outOfReach;
     private int _lastPlaced = -1;
 
     /// <summary>Normal levels completed while the bot played.</summary>
@@ -262,14 +266,14 @@ public sealed class AutoplayBot : Behaviour
             Steer(character, controller, DragSteering.Towards(new Vector2(p.X, p.Z), Vector2.Zero, ReturnSpeed, 1f));
             return;
         }
-        Play(lm, character, controller, dt);
+        Play(lm, character, controller, ui, dt);
     }
 
-    private static bool IsLost(Player.Character character)
-    {
-        var p = character.Body?.Position ?? character.Transform.Position;
-        return MathF.Abs(p.X) > PlayField.HalfWidth + 0.5f || p.Z < PlayField.BackZ - 0.5f || p.Z > PlayField.FrontZ + 0.5f || p.Y < -2f || p.Y > 6f;
-    }
+    private static bool IsLost(Player.Character character) => OutOfField(character.Body?.Position ?? character.Transform.Position);
+
+    /// <summary>Past the outer walls, fallen through the ground or thrown up high: nothing a drag can reach.</summary>
+    private static bool OutOfField(Vector3 p) =>
+        MathF.Abs(p.X) > PlayField.HalfWidth + 0.5f || p.Z < PlayField.BackZ - 0.5f || p.Z > PlayField.FrontZ + 0.5f || p.Y < -2f || p.Y > 6f;
 
     // ---- screens ----------------------------------------------------------------------------
 
@@ -330,19 +334,29 @@ public sealed class AutoplayBot : Behaviour
 
     private void Tap(Vector2 at)
     {
+        _tapAt = at;
+        Taps++;
         if (_down)
         {
+            // Lift the dragging finger first and press next frame, so the tap is not the end of a drag.
+            // (Returning here instead left the tap undone, and play that re-pressed the finger at once
+            // never let it happen: a retry meant for a character thrown out of the field never came.)
             Lift(immediately: true);
+            _tapStage = 3;
             return;
         }
-        _tapAt = at;
         _tapStage = 1;
         Touch.SetPointer(FingerId, true, at);
-        Taps++;
     }
 
     private void ContinueTap()
     {
+        if (_tapStage == 3)
+        {
+            Touch.SetPointer(FingerId, true, _tapAt);
+            _tapStage = 1;
+            return;
+        }
         if (_tapStage == 1)
         {
             Touch.SetPointer(FingerId, false, _tapAt);
@@ -355,7 +369,7 @@ public sealed class AutoplayBot : Behaviour
 
     // ---- play -------------------------------------------------------------------------------
 
-    private void Play(LevelManager lm, Player.Character character, DragChaseController controller, float dt)
+    private void Play(LevelManager lm, Player.Character character, DragChaseController controller, UIScreenController? ui, float dt)
     {
         var body = character.Body;
         var p3 = body?.Position ?? character.Transform.Position;
@@ -371,7 +385,22 @@ public sealed class AutoplayBot : Behaviour
         if (carried == 0 && _lastCarried > 0 && p3.Z < lm.ZPos - 0.2f) RedHits++;
         _lastCarried = carried;
         var room = character.Capacity - carried;
-        var free = GatherBalls(lm, here, stageZ, blocks);
+        // Between levels the pickup radius is 0 for a moment; that must not make every ball look out of reach.
+        var free = GatherBalls(lm, here, stageZ, blocks, radius, MathF.Max(character.OuterRadius, Player.Character.NormalRadius), p3.Y);
+        if (carried == 0 && free == 0 && _outOfReach > 0)
+        {
+            // Only balls knocked out of the field are left, and the level cannot end without them: a
+            // player would retry. Chasing them held the character against a wall for good.
+            _strandedSeconds += dt;
+            if (_strandedSeconds > StrandedSeconds && ui?.gameScreen.RetryButton is { } retry && retry.Node.ActiveInHierarchy && lm.canRestart)
+            {
+                _strandedSeconds = 0f;
+                Retries++;
+                TapButton(retry);
+                return;
+            }
+        }
+        else _strandedSeconds = 0f;
         var full = carried > 0 && (room <= 0 || character.CanShine);
         var deliver = carried > 0 && (full || free == 0);
 
@@ -492,10 +521,11 @@ public sealed class AutoplayBot : Behaviour
     }
 
     /// <summary>Bins the balls free to take; those level with the obstacles go apart, taken only when no other is left.</summary>
-    private int GatherBalls(LevelManager lm, Vector2 here, float stageZ, ReadOnlySpan<FieldBlock> blocks)
+    private int GatherBalls(LevelManager lm, Vector2 here, float stageZ, ReadOnlySpan<FieldBlock> blocks, float radius, float pickupRadius, float height)
     {
         _safe.Begin(here);
         _banded.Begin(here);
+        _outOfReach = 0;
         var hasRed = false;
         foreach (var b in blocks) hasRed |= b.IsRed;
         var groups = lm.Level!.Collectibles;
@@ -505,12 +535,29 @@ public sealed class AutoplayBot : Behaviour
             {
                 if (!IsFree(c)) continue;
                 var p = c.Transform.Position;
+                if (OutOfReach(p, radius, pickupRadius, height))
+                {
+                    _outOfReach++;
+                    continue;
+                }
                 var ball = new Vector2(p.X, p.Z);
                 if (hasRed && p.Z > stageZ - 0.3f) _banded.Add(ball);
                 else _safe.Add(ball);
             }
         }
         return _safe.Count + _banded.Count;
+    }
+
+    /// <summary>
+    /// A ball the character cannot come near enough to take: out of the field, or in a corner or on a
+    /// wall beyond the closest point the character keeps to.
+    /// </summary>
+    private static bool OutOfReach(Vector3 p, float radius, float pickupRadius, float height)
+    {
+        if (OutOfField(p)) return true;
+        var nearest = ClampToField(new Vector2(p.X, p.Z), radius);
+        var gap = new Vector3(p.X - nearest.X, p.Y - height, p.Z - nearest.Y);
+        return gap.Length() > pickupRadius * 0.9f;
     }
 
     private static bool IsFree(Collectible c) =>

@@ -229,7 +229,6 @@ public static class GameScene
         // Last: creating the game manager loads the screens' scene, whose objects may look for everything above.
         var gameManager = root.AddComponent<GameManager>();
         root.AddComponent<GameStarter>();
-        if (AutoPlayer.Requested) root.AddComponent<AutoPlayer>();
         Last = new Parts(levelManager, gameManager, level, placer, character, skinManager, camera, pool, propeller, offerAnimator.Node);
     }
 

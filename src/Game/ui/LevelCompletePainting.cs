@@ -19,18 +19,37 @@ public sealed class LevelCompletePainting : Component, ILevelCompletePainting
     public List<ParticleEmitter> SplashParticles { get; } = [];
     public Random Random { get; set; } = Random.Shared;
 
+    /// <summary>
+    /// What is cut off each side of the picture, as a share of its size. The finished painting comes
+    /// on the field's board, whose wooden edge (16 of its 512 pixels a side, and a little more for the
+    /// filtering) frames it on the easel; here the card is the frame, and that edge would show as
+    /// brown patches wherever the splashes do not reach the border.
+    /// </summary>
+    public const float BoardEdge = 18f / 512f;
+
     public Color randomColor;
     public Sprite? Current { get; private set; }
 
     public void SetPainting(Sprite? paintingSprite)
     {
         Current = paintingSprite;
-        PaintingRenderer.Sprite = paintingSprite is null ? null : UiSprite.FromSprite(paintingSprite);
+        PaintingRenderer.Sprite = paintingSprite is null ? null : WithoutBoardEdge(UiSprite.FromSprite(paintingSprite));
         CongratsText.Value = congratsTexts[Random.Next(congratsTexts.Length)];
         var colors = UiHelper.SplashColors;
         if (colors.Count == 0) return;
         randomColor = colors[Random.Next(colors.Count)];
         foreach (var splash in SplashSprites) splash.Color = randomColor;
         foreach (var particles in SplashParticles) particles.StartColor = randomColor;
+    }
+
+    internal static UiSprite WithoutBoardEdge(UiSprite sprite)
+    {
+        var whole = sprite.SourceRect ?? new Rect(0, 0, sprite.Width, sprite.Height);
+        var inset = whole.Size * BoardEdge;
+        return new UiSprite(sprite.Texture!, sprite.Width, sprite.Height)
+        {
+            Name = sprite.Name,
+            SourceRect = new Rect(whole.X + inset.X, whole.Y + inset.Y, whole.Width - 2 * inset.X, whole.Height - 2 * inset.Y),
+        };
     }
 }

@@ -36,6 +36,7 @@ public static class UiScene
         var completedScreen = OverlayLayouts.BuildLevelCompleted(completed.Node);
         var manager = completed.Node.AddComponent<UIManager>();
         manager.LevelCompletedScreen = completedScreen;
+        completedScreen.Covered = screens.Node.AddComponent<CanvasGroup>();
 
         var settings = Canvas("SettingsCanvas", SettingsOrder);
         var popup = OverlayLayouts.BuildSettings(settings.Node);

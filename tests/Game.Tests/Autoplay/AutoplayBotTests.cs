@@ -1,7 +1,10 @@
+using System.Numerics;
 using Splashfield.Game.Autoplay;
+using Splashfield.Game.Field;
 using Splashfield.Game.State;
 using Splashfield.Game.UI;
 using Splashfield.Platform;
+using Splashfield.Platform.Physics;
 
 namespace Splashfield.Game.Tests.Autoplay;
 
@@ -102,5 +105,46 @@ public sealed class AutoplayBotTests : IDisposable
             if (moments.Poll() is { } moment) seen.Add(moment);
         }
         Assert.Equal([ScreenshotMoments.StartScreen, ScreenshotMoments.Play], seen);
+    }
+
+    private static bool InField(Vector3 p) =>
+        MathF.Abs(p.X) <= PlayField.HalfWidth && p.Z >= PlayField.BackZ && p.Z <= PlayField.FrontZ && p.Y > -1f;
+
+    [Fact]
+    public void A_character_thrown_far_out_of_the_field_mid_drag_is_brought_back_by_a_retry()
+    {
+        var f = Start();
+        var character = f.Game.Character;
+        StepUntil(f.Host, () => GameManager.Instance!.GameState == GameState.Game && f.Game.LevelManager.CollectedCount == 0 && character.Carried.Count > 0, 30f);
+        Assert.True(character.Carried.Count > 0, "play did not get under way: " + AutoplayBot.Instance!.Describe());
+
+        // Far enough that dragging it back would take half a minute; the finger is down in a drag.
+        character.Body!.MovePosition(new Vector3(600f, 0.6f, -900f));
+        f.Host.Step(2);
+        Assert.False(InField(character.Body.Position));
+        StepUntil(f.Host, () => InField(character.Body.Position), 6f);
+        var bot = AutoplayBot.Instance!;
+        Assert.True(InField(character.Body.Position), "the character was not brought back: " + bot.Describe());
+        Assert.InRange(bot.Retries, 1, 3);
+    }
+
+    [Fact]
+    public void When_only_balls_out_of_the_field_are_left_the_bot_retries_and_clears_the_level()
+    {
+        var f = Start();
+        var lm = f.Game.LevelManager;
+        StepUntil(f.Host, () => GameManager.Instance!.GameState == GameState.Game && lm.Level!.Activated, 30f);
+        var stray = lm.Level!.Collectibles.SelectMany(g => g).First(c => !c.IsReturned && !c.Grabbed && c.Node.ActiveInHierarchy);
+        // Off the side of the ground: it falls for good, and the level cannot end without it.
+        var body = stray.Node.GetComponent<RigidBody>()!;
+        body.IsKinematic = false;
+        body.MovePosition(new Vector3(-PlayField.HalfWidth - 12f, 0.5f, 0f));
+
+        var bot = AutoplayBot.Instance!;
+        StepUntil(f.Host, () => bot.Retries > 0, 120f);
+        Assert.True(bot.Retries > 0, $"the bot never retried; placed {lm.CollectedCount} of {lm.Level.TotalCollectibleCount}; {bot.Describe()}");
+        Assert.True(stray.Transform.Position.Y < -2f || !InField(stray.Transform.Position) || stray.IsReturned);
+        StepUntil(f.Host, () => DataManager.GameLevel >= 1, 120f);
+        Assert.True(DataManager.GameLevel >= 1, "the retried level was not cleared: " + bot.Describe());
     }
 }

@@ -1,4 +1,4 @@
-using Splashfield.Game.Scene;
+using Splashfield.Game.Autoplay;
 using Splashfield.Game.State;
 using Splashfield.Game.UI;
 using Splashfield.Platform;
@@ -16,14 +16,17 @@ public sealed class GameWithScreensTests : IDisposable
         UIGameLink.ResetState();
         UIScreenController.ResetState();
         UIManager.ResetState();
-        AutoPlayer.Requested = true;
+        AutoplaySettings.ResetState();
+        AutoplaySettings.Enabled = true;
+        AutoplaySettings.Seed = 3;
         UiScene.Register();
         _f = new GameTestHost(buildGame: true);
+        AutoplayBot.Attach();
     }
 
     public void Dispose()
     {
-        AutoPlayer.Requested = false;
+        AutoplaySettings.ResetState();
         _f.Dispose();
         // Other tests play the game without screens.
         SceneManager.Reset(keepBuilders: false);

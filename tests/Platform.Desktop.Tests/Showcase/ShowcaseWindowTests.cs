@@ -18,7 +18,7 @@ public sealed class ShowcaseWindowTests : IDisposable
     {
         var xvfb = HostProcess.RequireDisplay();
         var shot = Path.Combine(_dir, "showcase.png");
-        var result = HostProcess.Run(["--scene", ShowcaseScene.Name, "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")], xvfb);
+        var result = HostProcess.Run(["--scene", ShowcaseScene.Name, "--frames", "120", "--screenshot", shot, "--data-dir", HostProcess.ConsentedDataDir(Path.Combine(_dir, "data"))], xvfb);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
         var image = Screenshot.Load(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
