@@ -89,6 +89,28 @@ public sealed class CharacterAndPlacementTests : IDisposable
     }
 
     [Fact]
+    public void A_ball_knocked_off_the_field_goes_back_to_its_place_and_a_flung_character_to_its_start()
+    {
+        Start();
+        var character = _f.Game.Character;
+        character.Body!.Velocity = Vector3.Zero;
+        character.Body.MovePosition(character.StartPos);
+        _f.Host.Step(2);
+        var ball = _f.Game.Level.collectibles.SelectMany(g => g).First(c => !c.Grabbed && !c.IsReturned);
+        var place = ball.Ball.Position;
+        ball.rb!.IsKinematic = false;
+        ball.col!.Enabled = true;
+        ball.rb.MovePosition(new Vector3(-Field.PlayField.HalfWidth - 12f, 0.5f, 0f));
+        _f.Host.Step(3);
+        _f.Host.StepSeconds(1f);
+        Assert.True(Vector3.Distance(place, ball.Transform.Position) < 0.2f, $"the ball is at {ball.Transform.Position}, laid out at {place}; grabbed {ball.Grabbed} returned {ball.IsReturned} char {character.Body!.Position} carried {character.Carried.Count}");
+
+        character.Body.MovePosition(new Vector3(600f, 0.6f, -900f));
+        _f.Host.Step(4);
+        Assert.True(Vector3.Distance(character.StartPos, character.Body.Position) < 1f, $"the character is at {character.Body.Position}");
+    }
+
+    [Fact]
     public void A_rolling_skin_carries_its_load_above_the_ground_however_it_has_turned()
     {
         Start();

@@ -222,6 +222,17 @@ public sealed class Collectible : Behaviour
         if (Particle is not null && !Particle.ActiveSelf && !grabbed) Particle.SetActive(true);
     }
 
+    /// <summary>Brings a ball lost off the field back to its place in the layout, at rest.</summary>
+    internal void ReturnToLayout()
+    {
+        if (rb is not null && !rb.IsKinematic)
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+        }
+        Set2InitPosition();
+    }
+
     /// <summary>Moves the body back to its start through the physics engine.</summary>
     public void Set2InitPosition()
     {

@@ -32,6 +32,13 @@ public static class PlayField
     public static readonly Vector3 PaintingCenter = new(0f, 4.2f, 14.5f);
     public const float PaintingSize = 7f;
 
+    /// <summary>
+    /// Whether a point is on the field or near it: inside the outer walls with a margin for the
+    /// walls themselves, not sunk below the ground, not flung high over the walls.
+    /// </summary>
+    public static bool Holds(Vector3 p) =>
+        MathF.Abs(p.X) <= HalfWidth + 2f && p.Z >= BackZ - 2f && p.Z <= FrontZ + 2f && p.Y > -1f && p.Y < 25f;
+
     /// <summary>Largest ball count a level may hold: the collectible pool's size.</summary>
     public const int MaxBalls = 1000;
 }

@@ -114,6 +114,9 @@ public sealed class Character : Behaviour
     {
         var level = CurrentLevel;
         if (!isGameStarted || level?.Activated != true || Body is null) return;
+        // Whatever flung the character off the field (a hard push through a wall between two
+        // steps), it comes back to its start, as the outer walls send it back.
+        if (!Field.PlayField.Holds(Body.Position)) SendBackToStart();
         var b = Body.Position;
         var remaining = level.TotalCollectibleCount - (LevelManager.Instance?.CollectedCount ?? 0);
         foreach (var group in collectibles)
@@ -123,6 +126,13 @@ public sealed class Character : Behaviour
                 // Hidden balls are not on the field yet: they appear and wake together when their delay ends.
                 if (c.IsReturned || !c.Node.ActiveSelf) continue;
                 var p = c.Transform.Position;
+                // A ball knocked off the field would fall for ever, and the level could not end
+                // without it: it goes back to where it was laid out.
+                if (!c.Grabbed && !Field.PlayField.Holds(p))
+                {
+                    c.ReturnToLayout();
+                    continue;
+                }
                 var d = Vector3.Distance(p, b);
                 if (p.Y < RestingHeight && d >= WakeDistance)
                 {
@@ -167,6 +177,14 @@ public sealed class Character : Behaviour
             }
         }
         if (c.GroupCode != -1) CurrentLevel?.HandleFirstInteraction(c.GroupCode);
+    }
+
+    private void SendBackToStart()
+    {
+        if (Body is null) return;
+        Body.Velocity = Vector3.Zero;
+        Body.AngularVelocity = Vector3.Zero;
+        Body.MovePosition(startPos);
     }
 
     public void PlaceCollectibles()

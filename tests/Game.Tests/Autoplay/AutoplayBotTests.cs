@@ -111,7 +111,7 @@ public sealed class AutoplayBotTests : IDisposable
         MathF.Abs(p.X) <= PlayField.HalfWidth && p.Z >= PlayField.BackZ && p.Z <= PlayField.FrontZ && p.Y > -1f;
 
     [Fact]
-    public void A_character_thrown_far_out_of_the_field_mid_drag_is_brought_back_by_a_retry()
+    public void A_character_thrown_far_out_of_the_field_mid_drag_comes_back_and_play_goes_on()
     {
         var f = Start();
         var character = f.Game.Character;
@@ -120,16 +120,16 @@ public sealed class AutoplayBotTests : IDisposable
 
         // Far enough that dragging it back would take half a minute; the finger is down in a drag.
         character.Body!.MovePosition(new Vector3(600f, 0.6f, -900f));
-        f.Host.Step(2);
-        Assert.False(InField(character.Body.Position));
         StepUntil(f.Host, () => InField(character.Body.Position), 6f);
         var bot = AutoplayBot.Instance!;
         Assert.True(InField(character.Body.Position), "the character was not brought back: " + bot.Describe());
-        Assert.InRange(bot.Retries, 1, 3);
+        var placed = f.Game.LevelManager.CollectedCount;
+        StepUntil(f.Host, () => f.Game.LevelManager.CollectedCount > placed || DataManager.GameLevel >= 1, 30f);
+        Assert.True(f.Game.LevelManager.CollectedCount > placed || DataManager.GameLevel >= 1, "play did not go on: " + bot.Describe());
     }
 
     [Fact]
-    public void When_only_balls_out_of_the_field_are_left_the_bot_retries_and_clears_the_level()
+    public void A_ball_knocked_out_of_the_field_does_not_keep_the_bot_from_clearing_the_level()
     {
         var f = Start();
         var lm = f.Game.LevelManager;
@@ -141,9 +141,6 @@ public sealed class AutoplayBotTests : IDisposable
         body.MovePosition(new Vector3(-PlayField.HalfWidth - 12f, 0.5f, 0f));
 
         var bot = AutoplayBot.Instance!;
-        StepUntil(f.Host, () => bot.Retries > 0, 120f);
-        Assert.True(bot.Retries > 0, $"the bot never retried; placed {lm.CollectedCount} of {lm.Level.TotalCollectibleCount}; {bot.Describe()}");
-        Assert.True(stray.Transform.Position.Y < -2f || !InField(stray.Transform.Position) || stray.IsReturned);
         StepUntil(f.Host, () => DataManager.GameLevel >= 1, 120f);
         Assert.True(DataManager.GameLevel >= 1, "the retried level was not cleared: " + bot.Describe());
     }
