@@ -106,7 +106,7 @@ public sealed class Collectible : Behaviour
     /// <summary>
     /// Makes the body simulated for the character's proximity, without the level's extra weight.
     /// A kinematic ball here lies on the ground (laid out, or put to sleep while resting), so it
-    /// starts asleep and the physics wakes it when the character or another ball touches it.
+    /// starts asleep and the physics wakes it when something hits it (a dropped ball, an obstacle).
     /// </summary>
     internal void WakeNearCharacter()
     {
