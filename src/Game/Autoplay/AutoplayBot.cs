@@ -31,6 +31,9 @@ public sealed class AutoplayBot : Behaviour
     public const float WallMargin = 0.5f;
     /// <summary>Seconds a start screen is left up before the first drag.</summary>
     public const float StartScreenPause = 1.2f;
+
+    /// <summary>Frames between two readings of the balls on the field.</summary>
+    private const int GatherEvery = 5;
     public const int MaxBlocks = 32;
     public const float StallReportSeconds = 20f;
     /// <summary>Seconds with only out-of-field balls left before the level is retried.</summary>
@@ -60,6 +63,7 @@ public sealed class AutoplayBot : Behaviour
     private int _tapStage;
     private Vector2 _tapAt;
     private float _screenSeconds;
+    private int _gatherIn, _gatheredCarried = -1, _free;
     private UIScreenType _screenSeen;
     private GameState _stateSeen;
     private bool _skinVisitDue;
@@ -151,6 +155,7 @@ public sealed class AutoplayBot : Behaviour
         _levelStarts++;
         _lastCarried = 0;
         _plan = Plan.Sweep;
+        _gatherIn = 0;
         // Now and then, before a normal level, look at the skins.
         _skinVisitDue = !isBonusLevel && _levelStarts % 4 == 2;
     }
@@ -386,7 +391,16 @@ public sealed class AutoplayBot : Behaviour
         _lastCarried = carried;
         var room = character.Capacity - carried;
         // Between levels the pickup radius is 0 for a moment; that must not make every ball look out of reach.
-        var free = GatherBalls(lm, here, stageZ, blocks, radius, MathF.Max(character.OuterRadius, Player.Character.NormalRadius), p3.Y);
+        // The balls are read afresh every few frames and as soon as the load is delivered or lost:
+        // reading a thousand of them every frame cost the bot as much as the game's own frame.
+        if (_gatherIn <= 0 || (carried == 0 && _gatheredCarried > 0))
+        {
+            _free = GatherBalls(lm, here, stageZ, blocks, radius, MathF.Max(character.OuterRadius, Player.Character.NormalRadius), p3.Y);
+            _gatherIn = GatherEvery;
+        }
+        else _gatherIn--;
+        _gatheredCarried = carried;
+        var free = _free;
         if (carried == 0 && free == 0 && _outOfReach > 0)
         {
             // Only balls knocked out of the field are left, and the level cannot end without them: a

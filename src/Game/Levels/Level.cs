@@ -33,6 +33,7 @@ public sealed class Level : Behaviour
 
     public void Activate(LevelData levelData)
     {
+        BallStateVersion++;
         TotalLevelDensity = 0f;
         TotalCollectibleCount = 0;
         var groups = levelData.Groups;
@@ -64,8 +65,15 @@ public sealed class Level : Behaviour
         }
     }
 
+    /// <summary>
+    /// Changes whenever balls change state outside the character's own scan (a layout, a restart,
+    /// groups waking or appearing), so the scan knows to look at every ball again.
+    /// </summary>
+    internal int BallStateVersion { get; private set; }
+
     public void ActivateGroups(float initialDelay, bool initiallyVisible)
     {
+        BallStateVersion++;
         if (initialDelay == -1f)
         {
             foreach (var c in All()) c.EnableInteraction();
@@ -75,6 +83,7 @@ public sealed class Level : Behaviour
             foreach (var c in All()) c.Node.SetActive(false);
         _delayedStart = StartCoroutine(DelayedLevelStart(initialDelay, () =>
         {
+            BallStateVersion++;
             foreach (var c in All())
             {
                 if (!c.Node.ActiveSelf) c.Node.SetActive(true);
@@ -90,6 +99,7 @@ public sealed class Level : Behaviour
             Debug.LogError($"Check group index : {groupIndex}");
             return;
         }
+        BallStateVersion++;
         foreach (var c in collectibles[groupIndex]) c.EnableInteraction();
     }
 
@@ -104,6 +114,7 @@ public sealed class Level : Behaviour
         // A pending reveal belongs to the level being left; run later it would wake the next level's groups.
         if (_delayedStart is not null) StopCoroutine(_delayedStart);
         _delayedStart = null;
+        BallStateVersion++;
         foreach (var c in All()) c.ReturnItem();
         _collecteds?.Clear();
     }

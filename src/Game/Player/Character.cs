@@ -48,6 +48,12 @@ public sealed class Character : Behaviour
     internal int currentPositionIndex;
     internal SkinData? currentSkin;
     private readonly Random _random = new();
+    // Per ball of the level, in scan order: how much nearer the character may come before a far,
+    // resting, asleep ball needs looking at again.
+    private float[] _restingSlack = [];
+    private Vector3 _lastScanPosition;
+    private float _movedSinceLastScan;
+    private int _seenBallStates = -1;
 
     public Vector3 StartPos => startPos;
     public SkinData? CurrentSkin => currentSkin;
@@ -119,12 +125,23 @@ public sealed class Character : Behaviour
         if (!Field.PlayField.Holds(Body.Position)) SendBackToStart();
         var b = Body.Position;
         var remaining = level.TotalCollectibleCount - (LevelManager.Instance?.CollectedCount ?? 0);
+        var skipping = PrepareRestingSkip(level, b, remaining);
+        var index = 0;
         foreach (var group in collectibles)
         {
             foreach (var c in group)
             {
+                ref var slack = ref _restingSlack[index++];
+                // A ball found far, resting and asleep stays so until something changes it (which the
+                // level's version tells) or the character comes near; how near it can have come is
+                // what the character has moved since.
+                if (skipping && slack > 0f && (slack -= _movedSinceLastScan) > 0f && level.BallStateVersion == _seenBallStates) continue;
+                slack = 0f;
                 // Hidden balls are not on the field yet: they appear and wake together when their delay ends.
                 if (c.IsReturned || !c.Node.ActiveSelf) continue;
+                // A ball carried or on its way to a splash has nothing left to wake or be taken for
+                // (its group woke when it was taken). Knocked off, it is back on the free layer.
+                if (c.Grabbed && c.Node.Layer == GameLayers.Collected) continue;
                 var p = c.Transform.Position;
                 // A ball knocked off the field would fall for ever, and the level could not end
                 // without it: it goes back to where it was laid out.
@@ -138,6 +155,7 @@ public sealed class Character : Behaviour
                 {
                     if (c.rb is { IsKinematic: false } rb && rb.Velocity.Length() <= 0.1f) c.SleepFar();
                     if (remaining <= GlowWhenLeft) c.ActivateParticle();
+                    else if (c.rb is { IsKinematic: true } && !c.Grabbed) slack = d - WakeDistance;
                 }
                 else
                 {
@@ -177,6 +195,23 @@ public sealed class Character : Behaviour
             }
         }
         if (c.GroupCode != -1) CurrentLevel?.HandleFirstInteraction(c.GroupCode);
+    }
+
+    /// <summary>
+    /// Sizes the far-ball bookkeeping to the level and says whether it may be used this frame:
+    /// not when the level's balls changed state since the last scan, nor while the last few glow.
+    /// </summary>
+    private bool PrepareRestingSkip(Level level, Vector3 body, int remaining)
+    {
+        var count = 0;
+        foreach (var group in collectibles) count += group.Length;
+        var valid = _restingSlack.Length == count && level.BallStateVersion == _seenBallStates && remaining > GlowWhenLeft;
+        if (_restingSlack.Length != count) _restingSlack = new float[count];
+        else if (!valid) Array.Clear(_restingSlack);
+        _movedSinceLastScan = Vector3.Distance(body, _lastScanPosition);
+        _lastScanPosition = body;
+        _seenBallStates = level.BallStateVersion;
+        return valid;
     }
 
     private void SendBackToStart()
