@@ -13,9 +13,10 @@ using Splashfield.Platform.Rendering;
 namespace Splashfield.Benchmarks;
 
 /// <summary>
-/// One headless play frame of the whole game (field, screens, physics) with the auto-player
-/// sweeping, on the shipped level of 1000 balls against the shipped level of 100 (the tutorial).
-/// Far resting balls are put to sleep, so the ratio should stay under 2.
+/// One headless play frame of the whole game (field, physics, the auto-player) with the
+/// auto-player sweeping, on the shipped level of 1000 balls against the shipped level of 100 (the
+/// tutorial). Far resting balls are kinematic without a shape, near ones sleep until something
+/// hits them, and the pickup scan passes over far resting ones, so the ratio should stay under 2.
 /// Each iteration restarts the level and measures frames of play after the first pickup; the
 /// allocated-bytes column is the steady-state figure per play frame (target 0).
 /// </summary>

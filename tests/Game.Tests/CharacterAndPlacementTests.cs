@@ -111,6 +111,37 @@ public sealed class CharacterAndPlacementTests : IDisposable
     }
 
     [Fact]
+    public void A_far_resting_ball_wakes_the_frame_the_character_comes_within_reach_and_is_taken()
+    {
+        Start();
+        var character = _f.Game.Character;
+        character.Body!.Velocity = Vector3.Zero;
+        character.Body.MovePosition(character.StartPos);
+        _f.Host.Step(30);
+        var start = character.StartPos;
+        var ball = _f.Game.Level.collectibles.SelectMany(g => g)
+            .Where(c => !c.Grabbed && !c.IsReturned && c.rb!.IsKinematic)
+            .OrderByDescending(c => Vector3.Distance(c.Transform.Position, start)).First();
+        var target = ball.Transform.Position;
+        Assert.True(Vector3.Distance(target, start) > 6f);
+
+        // Walk up to it a little each frame, as a drag would, and look after every frame.
+        var from = new Vector3(start.X, start.Y, start.Z);
+        var woke = false;
+        for (var t = 0f; t <= 1f && !ball.Grabbed; t += 0.01f)
+        {
+            var at = Vector3.Lerp(from, target with { Y = start.Y }, t);
+            character.Body.MovePosition(at);
+            _f.Host.Step();
+            var d = Vector3.Distance(ball.Transform.Position, character.Body.Position);
+            if (d < Player.Character.WakeDistance - 0.2f && !ball.Grabbed) Assert.False(ball.rb!.IsKinematic, $"still asleep at {d:0.00}");
+            woke |= !ball.rb!.IsKinematic;
+        }
+        Assert.True(woke);
+        Assert.True(ball.Grabbed, "the ball was not taken");
+    }
+
+    [Fact]
     public void A_rolling_skin_carries_its_load_above_the_ground_however_it_has_turned()
     {
         Start();
