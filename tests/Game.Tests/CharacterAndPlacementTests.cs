@@ -24,6 +24,17 @@ public sealed class CharacterAndPlacementTests : IDisposable
         _f.Host.Step();
     }
 
+    /// <summary>Play under way, the character back at its start and still.</summary>
+    private Player.Character StartAndStandStill()
+    {
+        Start();
+        var character = _f.Game.Character;
+        character.Body!.Velocity = Vector3.Zero;
+        character.Body.MovePosition(character.StartPos);
+        _f.Host.Step(2);
+        return character;
+    }
+
     private void GrabSome()
     {
         _f.Game.Character.Body!.MovePosition(new Vector3(0, 0.6f, -0.8f));
@@ -91,11 +102,7 @@ public sealed class CharacterAndPlacementTests : IDisposable
     [Fact]
     public void A_ball_knocked_off_the_field_goes_back_to_its_place_and_a_flung_character_to_its_start()
     {
-        Start();
-        var character = _f.Game.Character;
-        character.Body!.Velocity = Vector3.Zero;
-        character.Body.MovePosition(character.StartPos);
-        _f.Host.Step(2);
+        var character = StartAndStandStill();
         var ball = _f.Game.Level.collectibles.SelectMany(g => g).First(c => !c.Grabbed && !c.IsReturned);
         var place = ball.Ball.Position;
         ball.rb!.IsKinematic = false;
@@ -103,9 +110,9 @@ public sealed class CharacterAndPlacementTests : IDisposable
         ball.rb.MovePosition(new Vector3(-Field.PlayField.HalfWidth - 12f, 0.5f, 0f));
         _f.Host.Step(3);
         _f.Host.StepSeconds(1f);
-        Assert.True(Vector3.Distance(place, ball.Transform.Position) < 0.2f, $"the ball is at {ball.Transform.Position}, laid out at {place}; grabbed {ball.Grabbed} returned {ball.IsReturned} char {character.Body!.Position} carried {character.Carried.Count}");
+        Assert.True(Vector3.Distance(place, ball.Transform.Position) < 0.2f, $"the ball is at {ball.Transform.Position}, laid out at {place}");
 
-        character.Body.MovePosition(new Vector3(600f, 0.6f, -900f));
+        character.Body!.MovePosition(new Vector3(600f, 0.6f, -900f));
         _f.Host.Step(4);
         Assert.True(Vector3.Distance(character.StartPos, character.Body.Position) < 1f, $"the character is at {character.Body.Position}");
     }
@@ -113,10 +120,7 @@ public sealed class CharacterAndPlacementTests : IDisposable
     [Fact]
     public void A_far_resting_ball_wakes_the_frame_the_character_comes_within_reach_and_is_taken()
     {
-        Start();
-        var character = _f.Game.Character;
-        character.Body!.Velocity = Vector3.Zero;
-        character.Body.MovePosition(character.StartPos);
+        var character = StartAndStandStill();
         _f.Host.Step(30);
         var start = character.StartPos;
         var ball = _f.Game.Level.collectibles.SelectMany(g => g)
@@ -131,9 +135,9 @@ public sealed class CharacterAndPlacementTests : IDisposable
         for (var t = 0f; t <= 1f && !ball.Grabbed; t += 0.01f)
         {
             var at = Vector3.Lerp(from, target with { Y = start.Y }, t);
-            character.Body.MovePosition(at);
+            character.Body!.MovePosition(at);
             _f.Host.Step();
-            var d = Vector3.Distance(ball.Transform.Position, character.Body.Position);
+            var d = Vector3.Distance(ball.Transform.Position, character.Body!.Position);
             if (d < Player.Character.WakeDistance - 0.2f && !ball.Grabbed) Assert.False(ball.rb!.IsKinematic, $"still asleep at {d:0.00}");
             woke |= !ball.rb!.IsKinematic;
         }

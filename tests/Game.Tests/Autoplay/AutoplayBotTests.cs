@@ -144,4 +144,27 @@ public sealed class AutoplayBotTests : IDisposable
         StepUntil(f.Host, () => DataManager.GameLevel >= 1, 120f);
         Assert.True(DataManager.GameLevel >= 1, "the retried level was not cleared: " + bot.Describe());
     }
+
+    [Fact]
+    public void Sweeping_the_thousand_ball_level_allocates_nothing_per_frame()
+    {
+        // A garbage collection on a phone is a visible stall. This measures bytes, not time.
+        var pack = Levels.LevelPack.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+        var f = Start(Array.FindIndex(pack, l => l.BallCount == 1000));
+        var lm = f.Game.LevelManager;
+        // Two rounds of play warm every pooled ball, tween and list up; the third is measured.
+        long bytes = 0;
+        const int frames = 150;
+        for (var round = 0; round < 3; round++)
+        {
+            if (lm.Level?.Activated == true && GameManager.Instance!.GameState == GameState.Game) lm.ResetCurrentLevel();
+            for (var i = 0; i < 1500 && !(GameManager.Instance!.GameState == GameState.Game && f.Game.Character.Carried.Count > 0); i++)
+                f.Host.Step();
+            Assert.True(f.Game.Character.Carried.Count > 0, "play did not get under way: " + AutoplayBot.Instance!.Describe());
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            f.Host.Step(frames);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(bytes / frames < 16, $"{bytes} bytes in {frames} frames of play");
+    }
 }
