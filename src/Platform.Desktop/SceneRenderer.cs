@@ -286,6 +286,11 @@ internal sealed class SceneRenderer : IDisposable
             p11 = centre + right * x1 + up * y1;
             p01 = centre + right * x0 + up * y1;
         }
+        else if (r.ClipToParent is { } clip)
+        {
+            AddClippedSprite(r, clip, x0, x1, y0, y1, uvMin, uvMax, color);
+            return;
+        }
         else
         {
             var m = r.Transform.LocalToWorldMatrix;
@@ -296,6 +301,38 @@ internal sealed class SceneRenderer : IDisposable
         }
         // Texture rows go top-down on the GPU, sprite coordinates bottom-up.
         AddQuad(p00, p10, p11, p01, new XVector2(uvMin.X, 1 - uvMin.Y), new XVector2(uvMax.X, 1 - uvMax.Y), color);
+    }
+
+    /// <summary>A sprite cut to a rectangle of its parent's x-y plane, drawn as a fan of triangles.</summary>
+    private void AddClippedSprite(SpriteRenderer r, Splashfield.Platform.UI.Rect clip, float x0, float x1, float y0, float y1,
+        System.Numerics.Vector2 uvMin, System.Numerics.Vector2 uvMax, XColor color)
+    {
+        var t = r.Transform;
+        var local = NMatrix.CreateScale(t.LocalScale) * NMatrix.CreateFromQuaternion(t.LocalRotation) * NMatrix.CreateTranslation(t.LocalPosition);
+        Span<System.Numerics.Vector2> corners = stackalloc System.Numerics.Vector2[4];
+        Span<System.Numerics.Vector2> uvs = stackalloc System.Numerics.Vector2[4];
+        var depth = NVector3.Transform(NVector3.Zero, local).Z;
+        corners[0] = Flat(NVector3.Transform(new NVector3(x0, y0, 0), local));
+        corners[1] = Flat(NVector3.Transform(new NVector3(x1, y0, 0), local));
+        corners[2] = Flat(NVector3.Transform(new NVector3(x1, y1, 0), local));
+        corners[3] = Flat(NVector3.Transform(new NVector3(x0, y1, 0), local));
+        uvs[0] = uvMin;
+        uvs[1] = new System.Numerics.Vector2(uvMax.X, uvMin.Y);
+        uvs[2] = uvMax;
+        uvs[3] = new System.Numerics.Vector2(uvMin.X, uvMax.Y);
+        Span<System.Numerics.Vector2> cut = stackalloc System.Numerics.Vector2[SpriteClip.MaxVertices];
+        Span<System.Numerics.Vector2> cutUvs = stackalloc System.Numerics.Vector2[SpriteClip.MaxVertices];
+        var n = SpriteClip.Clip(corners, uvs, clip, cut, cutUvs);
+        if (n < 3) return;
+        var toWorld = t.Parent?.LocalToWorldMatrix ?? NMatrix.Identity;
+        var first = World(cut[0], depth, toWorld);
+        for (var k = 1; k + 1 < n; k++)
+            AddTriangle(first, World(cut[k], depth, toWorld), World(cut[k + 1], depth, toWorld), Uv(cutUvs[0]), Uv(cutUvs[k]), Uv(cutUvs[k + 1]), color);
+
+        static System.Numerics.Vector2 Flat(NVector3 p) => new(p.X, p.Y);
+        static NVector3 World(System.Numerics.Vector2 p, float z, NMatrix m) => NVector3.Transform(new NVector3(p.X, p.Y, z), m);
+        // Texture rows go top-down on the GPU, sprite coordinates bottom-up.
+        static XVector2 Uv(System.Numerics.Vector2 uv) => new(uv.X, 1 - uv.Y);
     }
 
     private void AddParticles(ParticleEmitter emitter)
@@ -329,6 +366,20 @@ internal sealed class SceneRenderer : IDisposable
         _scratch[i + 1] = new SceneVertex { Position = p10, Normal = n, Color = color, TextureCoordinate = new XVector2(uv11.X, uv00.Y) };
         _scratch[i + 2] = new SceneVertex { Position = p11, Normal = n, Color = color, TextureCoordinate = uv11 };
         _scratch[i + 3] = new SceneVertex { Position = p01, Normal = n, Color = color, TextureCoordinate = new XVector2(uv00.X, uv11.Y) };
+        _scratchCount += 4;
+    }
+
+    // As a quad whose last corner repeats its third: the batch draws quads only.
+    private void AddTriangle(NVector3 a, NVector3 b, NVector3 c, XVector2 uvA, XVector2 uvB, XVector2 uvC, XColor color)
+    {
+        if (_scratchCount + 4 > 60000) Flush();
+        EnsureScratch(_scratchCount + 4, (_scratchCount + 4) / 4 * 6);
+        var n = XVector3.Backward;
+        var i = _scratchCount;
+        _scratch[i] = new SceneVertex { Position = a, Normal = n, Color = color, TextureCoordinate = uvA };
+        _scratch[i + 1] = new SceneVertex { Position = b, Normal = n, Color = color, TextureCoordinate = uvB };
+        _scratch[i + 2] = new SceneVertex { Position = c, Normal = n, Color = color, TextureCoordinate = uvC };
+        _scratch[i + 3] = _scratch[i + 2];
         _scratchCount += 4;
     }
 

@@ -20,7 +20,7 @@ internal static class PaintingGenerator
     public static PaintingData Build(int seed)
     {
         var random = new Random(seed);
-        var size = PlayField.PaintingSize * 0.94f; // inside the frame
+        var size = PlayField.PaintingSize * PaintingData.PaperShare; // inside the frame
         var splashes = new List<SplashData>();
         for (var row = 0; row < Rows; row++)
         for (var col = 0; col < Columns; col++)
@@ -70,7 +70,7 @@ internal static class PaintingGenerator
         var canvas = new Canvas(size, size);
         canvas.Fill(Box(Vector2.Zero, new Vector2(1f, 1f)), ColorMath.Hex("#C98B4F"));
         canvas.Fill(Box(Vector2.Zero, new Vector2(0.965f, 0.965f)), ColorMath.Hex("#E0A86A"));
-        canvas.Fill(Box(Vector2.Zero, new Vector2(0.94f, 0.94f)), p => Color.Lerp(ColorMath.Hex("#FFFDF7"), ColorMath.Hex("#F3EEE2"), (p.Length() - 0.3f) * 0.8f));
+        canvas.Fill(Box(Vector2.Zero, new Vector2(PaintingData.PaperShare, PaintingData.PaperShare)), p => Color.Lerp(ColorMath.Hex("#FFFDF7"), ColorMath.Hex("#F3EEE2"), (p.Length() - 0.3f) * 0.8f));
         return canvas;
     }
 }

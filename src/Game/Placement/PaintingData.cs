@@ -9,6 +9,9 @@ public sealed record PaintingData
 {
     public const string ResourcePath = "painting/painting.json";
 
+    /// <summary>Part of the board's side that is paper; the rest is its wooden edge.</summary>
+    public const float PaperShare = 0.94f;
+
     /// <summary>Side of the square board in world units.</summary>
     public float Size { get; init; }
 

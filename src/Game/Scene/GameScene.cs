@@ -91,6 +91,9 @@ public static class GameScene
         board.SortingOrder = 0;
         var splashes = new List<Splash>();
         var splashSprites = new Dictionary<string, Sprite?>();
+        // Paint stays on the paper, inside the board's wooden edge.
+        var paper = PlayField.PaintingSize * PaintingData.PaperShare / 2f;
+        var paperRect = new Splashfield.Platform.UI.Rect(-paper, -paper, 2f * paper, 2f * paper);
         foreach (var data in painting.Splashes)
         {
             var node = new Node("Splash", paintArea.Transform);
@@ -100,6 +103,7 @@ public static class GameScene
             if (!splashSprites.TryGetValue(data.Sprite, out var sprite)) splashSprites[data.Sprite] = sprite = LoadSprite(data.Sprite, 128f / painting.SpriteSize);
             renderer.Sprite = sprite;
             renderer.SortingOrder = 1;
+            renderer.ClipToParent = paperRect;
             var particles = new Node("Splash particles", node.Transform).AddComponent<ParticleEmitter>();
             particles.PlayOnEnable = false;
             particles.Count = 8;
