@@ -356,21 +356,14 @@ internal sealed class SceneRenderer : IDisposable
         _scratchSampler = sampler;
     }
 
-    private void AddQuad(NVector3 p00, NVector3 p10, NVector3 p11, NVector3 p01, XVector2 uv00, XVector2 uv11, XColor color)
-    {
-        if (_scratchCount + 4 > 60000) Flush();
-        EnsureScratch(_scratchCount + 4, (_scratchCount + 4) / 4 * 6);
-        var n = XVector3.Backward;
-        var i = _scratchCount;
-        _scratch[i] = new SceneVertex { Position = p00, Normal = n, Color = color, TextureCoordinate = uv00 };
-        _scratch[i + 1] = new SceneVertex { Position = p10, Normal = n, Color = color, TextureCoordinate = new XVector2(uv11.X, uv00.Y) };
-        _scratch[i + 2] = new SceneVertex { Position = p11, Normal = n, Color = color, TextureCoordinate = uv11 };
-        _scratch[i + 3] = new SceneVertex { Position = p01, Normal = n, Color = color, TextureCoordinate = new XVector2(uv00.X, uv11.Y) };
-        _scratchCount += 4;
-    }
+    private void AddQuad(NVector3 p00, NVector3 p10, NVector3 p11, NVector3 p01, XVector2 uv00, XVector2 uv11, XColor color) =>
+        AddCorners(p00, p10, p11, p01, uv00, new XVector2(uv11.X, uv00.Y), uv11, new XVector2(uv00.X, uv11.Y), color);
 
     // As a quad whose last corner repeats its third: the batch draws quads only.
-    private void AddTriangle(NVector3 a, NVector3 b, NVector3 c, XVector2 uvA, XVector2 uvB, XVector2 uvC, XColor color)
+    private void AddTriangle(NVector3 a, NVector3 b, NVector3 c, XVector2 uvA, XVector2 uvB, XVector2 uvC, XColor color) =>
+        AddCorners(a, b, c, c, uvA, uvB, uvC, uvC, color);
+
+    private void AddCorners(NVector3 a, NVector3 b, NVector3 c, NVector3 d, XVector2 uvA, XVector2 uvB, XVector2 uvC, XVector2 uvD, XColor color)
     {
         if (_scratchCount + 4 > 60000) Flush();
         EnsureScratch(_scratchCount + 4, (_scratchCount + 4) / 4 * 6);
@@ -379,7 +372,7 @@ internal sealed class SceneRenderer : IDisposable
         _scratch[i] = new SceneVertex { Position = a, Normal = n, Color = color, TextureCoordinate = uvA };
         _scratch[i + 1] = new SceneVertex { Position = b, Normal = n, Color = color, TextureCoordinate = uvB };
         _scratch[i + 2] = new SceneVertex { Position = c, Normal = n, Color = color, TextureCoordinate = uvC };
-        _scratch[i + 3] = _scratch[i + 2];
+        _scratch[i + 3] = new SceneVertex { Position = d, Normal = n, Color = color, TextureCoordinate = uvD };
         _scratchCount += 4;
     }
 
