@@ -42,6 +42,15 @@ internal sealed class SdkTestHost
         RatingSystem.ResetState();
         BrenloAdjust.ResetState();
         GameProgressParameters.ResetState();
+        InGameAnalyticsProvider.ResetState();
+        BrenloClock.ResetState();
+        BrenloBackgroundTracking.ResetState();
+        BrenloSessionTracking.ResetState();
+        BrenloQualityTracking.ResetState();
+        BrenloLevelTracking.ResetState();
+        BrenloAppTracking.ResetState();
+        BrenloRoasGoalTracking.ResetState();
+        com.brenlo.anrdetector.ANRDetector.ResetState();
         Splashfield.Platform.Services.Services.Clear();
     }
 

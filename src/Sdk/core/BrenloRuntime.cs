@@ -16,7 +16,7 @@ namespace com.brenlo.sdk;
 //                           BrenloAnalytics.InitOnAssemblyLoad                       (analytics/)
 //                           BrenloAppTracking.InitGAnalyticsTracking, .InitializeFacebookILRD (analytics/)
 //                           BrenloLevelTracking.InitializeOnStart                    (analytics/)
-//                           InGameAnalyticsProvider.Initialize                       (the game, found by reflection)
+//                           InGameAnalyticsProvider.Initialize                       (analytics/; asks the game by reflection)
 //                           BrenloQualityTracking.OnAfterAssembliesLoaded,
 //                             BrenloSessionTracking.RegisterSessionHandling          (analytics/)
 //                           Debugging.HandleMediationDebug                           (overlay/)

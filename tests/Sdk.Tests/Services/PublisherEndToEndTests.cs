@@ -38,10 +38,11 @@ public sealed class PublisherEndToEndTests
             host.StepSeconds(1);
 
             var analytics = SandboxLog.ReadFile(Path.Combine(dataPath, SandboxAnalytics.FileName));
-            Assert.Equal(new[] { "CONSENT_SHOWN", "ConfigTag", "CONSENT_ACCEPTED" }, Names(analytics, "event"));
-            Assert.Equal(new long[] { 0, 1, 2 }, analytics.Where(l => Kind(l) == "event").Select(l => long.Parse(l["params"]!["sequence_id"]!.ToString())));
+            // The remote-config fetch time is reported as soon as the fetch completes.
+            Assert.Equal(new[] { "CONSENT_SHOWN", "ConfigTag", "RC_ResponseTime", "CONSENT_ACCEPTED" }, Names(analytics, "event"));
+            Assert.Equal(new long[] { 0, 1, 2, 3 }, analytics.Where(l => Kind(l) == "event").Select(l => long.Parse(l["params"]!["sequence_id"]!.ToString())));
             // The acceptance goes out before the consent action switches collection on.
-            Assert.Equal(new[] { false, false, false }, analytics.Where(l => Kind(l) == "event").Select(l => (bool)l["collected"]!));
+            Assert.Equal(new[] { false, false, false, false }, analytics.Where(l => Kind(l) == "event").Select(l => (bool)l["collected"]!));
             var properties = Names(analytics, "user_property");
             Assert.Equal(new[] { "TL_ConfigApplied", "TL_ConfigInCache" }, properties.Where(p => p.StartsWith("TL_Config", StringComparison.Ordinal)));
             // Once from the service's attribution callback, once when the wait for the attribution ends.
@@ -55,11 +56,12 @@ public sealed class PublisherEndToEndTests
 
             var gameAnalytics = SandboxLog.ReadFile(Path.Combine(dataPath, SandboxGameAnalytics.FileName));
             Assert.Equal("initialize", Kind(gameAnalytics[0]));
-            Assert.Equal(new[] { "CONSENT_SHOWN", "ConfigTag", "CONSENT_ACCEPTED" }, Names(gameAnalytics, "design"));
+            Assert.Equal(new[] { "CONSENT_SHOWN", "ConfigTag", "RC_ResponseTime", "CONSENT_ACCEPTED" }, Names(gameAnalytics, "design"));
 
             var attribution = SandboxLog.ReadFile(Path.Combine(dataPath, SandboxAttribution.FileName));
-            Assert.Equal(new[] { "start", "event", "attribution", "event" }, attribution.Select(Kind));
-            Assert.Equal(new[] { "0", "1" }, attribution.Where(l => Kind(l) == "event").Select(l => l["callbackParameters"]![0]![1]!.ToString()));
+            // Consent "0", the applied configuration (a custom attribution event), the attribution, consent "1".
+            Assert.Equal(new[] { "start", "event", "event", "attribution", "event" }, attribution.Select(Kind));
+            Assert.Equal(new[] { "0", "E2E", "1" }, attribution.Where(l => Kind(l) == "event").Select(l => l["callbackParameters"]![0]![1]!.ToString()));
 
             foreach (var lines in new[] { analytics, gameAnalytics, attribution })
             {
