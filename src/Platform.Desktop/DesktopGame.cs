@@ -93,8 +93,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         UpdateScreenSize();
         Window.ClientSizeChanged += (_, _) => OnResized();
         Window.TextInput += OnTextInput;
-        Activated += (_, _) => _engine?.SetFocus(true);
-        Deactivated += (_, _) => _engine?.SetFocus(false);
+        // Losing focus or being minimised sends the app to the background; coming back brings it to the foreground.
+        Activated += (_, _) => SyncBackground();
+        Deactivated += (_, _) => SyncBackground();
         _engine.Render = DrawScene;
         Overlays.Add(_frameTime);
         Started = true;
@@ -140,12 +141,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         var engine = _engine!;
-        var minimised = SdlNative.IsWindowMinimized(Window.Handle);
-        if (minimised != Application.IsPaused)
-        {
-            if (minimised) { engine.SetFocus(false); engine.SetPaused(true); }
-            else { engine.SetPaused(false); engine.SetFocus(IsActive); }
-        }
+        SyncBackground();
         if (Application.IsPaused)
         {
             // Nothing runs in the background; keep the process idle.
@@ -176,6 +172,27 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
         if (Application.QuitRequested) Exit();
         base.Update(gameTime);
+    }
+
+    /// <summary>
+    /// The window out of focus or minimised is the app in the background, as a phone app sent away:
+    /// focus goes, then the pause; coming back, the pause ends, then focus returns.
+    /// </summary>
+    private void SyncBackground()
+    {
+        if (_engine is not { } engine) return;
+        var background = !IsActive || SdlNative.IsWindowMinimized(Window.Handle);
+        if (background == Application.IsPaused) return;
+        if (background)
+        {
+            engine.SetFocus(false);
+            engine.SetPaused(true);
+        }
+        else
+        {
+            engine.SetPaused(false);
+            engine.SetFocus(true);
+        }
     }
 
     private void FeedInput()

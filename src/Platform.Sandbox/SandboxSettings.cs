@@ -15,6 +15,7 @@ public sealed class SandboxSettings
     public RemoteConfigSettings RemoteConfig { get; set; } = new();
     public AttributionSettings Attribution { get; set; } = new();
     public ReviewSettings Review { get; set; } = new();
+    public AnrSettings Anr { get; set; } = new();
 
     public sealed class AppPlatformSettings
     {
@@ -56,6 +57,14 @@ public sealed class SandboxSettings
         /// <summary>Error the review-flow request answers with (a <c>ReviewErrorCode</c> name); none when empty.</summary>
         public string? RequestError { get; set; }
         public string? LaunchError { get; set; }
+    }
+
+    public sealed class AnrSettings
+    {
+        /// <summary>The stall watchdog runs (it reports main-thread stalls to the crash reporter and anr.jsonl).</summary>
+        public bool Enabled { get; set; } = true;
+        /// <summary>How long one frame may take before it counts as a stall.</summary>
+        public double StallSeconds { get; set; } = 5.0;
     }
 
     internal static readonly JsonSerializerOptions JsonOptions = new()
@@ -112,6 +121,7 @@ public sealed class SandboxSettings
         RemoteConfig ??= new();
         Attribution ??= new();
         Review ??= new();
+        Anr ??= new();
         Attribution.FailEventTokens ??= new();
         var defaults = new SandboxSettings();
         if (!Enum.TryParse<Platform.Services.DependencyStatus>(AppPlatform.Status, ignoreCase: true, out _))
@@ -126,6 +136,11 @@ public sealed class SandboxSettings
         {
             Debug.LogError($"[Sandbox] {origin}: attribution.authorizationDelayFrames cannot be negative. Using {defaults.Attribution.AuthorizationDelayFrames}.");
             Attribution.AuthorizationDelayFrames = defaults.Attribution.AuthorizationDelayFrames;
+        }
+        if (!(Anr.StallSeconds > 0) || !double.IsFinite(Anr.StallSeconds))
+        {
+            Debug.LogError($"[Sandbox] {origin}: anr.stallSeconds must be a number of seconds above 0. Using {defaults.Anr.StallSeconds}.");
+            Anr.StallSeconds = defaults.Anr.StallSeconds;
         }
         Review.RequestError = ReviewError(Review.RequestError, "review.requestError", origin);
         Review.LaunchError = ReviewError(Review.LaunchError, "review.launchError", origin);
