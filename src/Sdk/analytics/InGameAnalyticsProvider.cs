@@ -152,7 +152,7 @@ internal static class InGameAnalyticsProvider
     public static Dictionary<string, object> GetGameProgressTracingParameters()
     {
         var parameters = new Dictionary<string, object>();
-        var action = FindTouchedControl(_lastPressed) ?? _manuallyTrackedName;
+        var action = FindTouchedControl(Touch.Fingers.Count, down: false, fallback: null, out _) ?? _manuallyTrackedName;
         if (!string.IsNullOrEmpty(action)) parameters[TRIGGER_ACTION] = action;
         var index = GetCurrentLevelIndex();
         if (index >= 0) parameters[LEVEL_INDEX] = index;
@@ -170,11 +170,9 @@ internal static class InGameAnalyticsProvider
     public static void OnTouchDownTracked(int touchCount)
     {
         _manuallyTrackedName = string.Empty;
-        if (FindTouchedControl(touchCount, down: true, fallback: null, out var node) is { } name)
-        {
-            _manuallyTrackedName = DOWN_PREFIX + name;
-            _lastPressed = node;
-        }
+        var name = FindTouchedControl(touchCount, down: true, fallback: null, out var node);
+        _lastPressed = node;
+        if (name is not null) _manuallyTrackedName = DOWN_PREFIX + name;
     }
 
     public static void OnTouchUpTracked(int touchCount)
@@ -193,15 +191,15 @@ internal static class InGameAnalyticsProvider
         return null;
     }
 
-    private static string? FindTouchedControl(Node? fallback) =>
-        FindTouchedControl(Touch.Fingers.Count, down: false, fallback, out _);
-
     // Walks the touches from the newest down; the first control found names the touch.
     private static string? FindTouchedControl(int touchCount, bool down, Node? fallback, out Node? found)
     {
         for (var i = touchCount - 1; i >= 0; i--)
         {
             var data = GetLastPointerEventDataForPointer(i);
+            // The engine drops a touch's pointer data as it lifts; the release handler then falls
+            // back on the press it saw, the progress parameters on the name tracked at the release.
+            if (data is null && fallback is null) break;
             var target = data is null ? null : down ? data.PointerPress ?? data.PressedOver : data.PointerPress;
             target = Live(target) ? target : Live(fallback) ? fallback : null;
             if (target is null)
