@@ -149,6 +149,8 @@ public static class Application
         return v is null ? 0 : Math.Max(0, v.Revision);
     }
 
+    internal static void Attach(Engine engine) => ResetState();
+
     internal static void ResetState()
     {
         IsFocused = true;

@@ -2,8 +2,8 @@ namespace Splashfield.Platform;
 
 /// <summary>
 /// The frame loop: input → fixed steps → Update → routines → LateUpdate → render → GUI pass →
-/// end-of-frame routines. One engine runs at a time; creating one resets the engine's static
-/// state (time, input, scenes, application flags).
+/// end-of-frame routines. One engine runs at a time; creating one attaches the engine-wide systems
+/// afresh (<see cref="EngineSystems"/>).
 /// </summary>
 public sealed class Engine
 {
@@ -27,25 +27,15 @@ public sealed class Engine
     {
         Clock = clock ?? throw new ArgumentNullException(nameof(clock));
         _current = this;
-        Time.Reset(clock);
-        Input.Touch.ResetState();
-        SceneManager.Reset(keepBuilders: true);
-        Application.ResetState();
         _lastFrameTime = clock.Now;
-        PreferenceStore.ResetState();
         for (var i = 0; i < _byPhase.Length; i++) _byPhase[i] = Array.Empty<Action>();
-        AddSystem(FramePhase.EndOfFrame, int.MaxValue, PreferenceStore.Save);
-        Services.MainThread.Attach(this);
-        Created?.Invoke(this);
+        EngineSystems.AttachAll(this);
     }
 
     /// <summary>The running engine. Creates a default one (real clock) when none exists yet.</summary>
     public static Engine Current => _current ??= new Engine(new RealClock());
 
     public static bool HasCurrent => _current is not null;
-
-    /// <summary>Raised when an engine is created, so engine-wide systems (physics, tweens) can attach to it.</summary>
-    public static event Action<Engine>? Created;
 
     public IClock Clock { get; }
 
@@ -54,7 +44,7 @@ public sealed class Engine
 
     public bool InFrame => _inFrame;
 
-    /// <summary>Adds a system call at a frame phase; lower order runs first.</summary>
+    /// <summary>Adds a system call at a frame phase; lower order runs first (the engine's own slots are in <see cref="FrameOrder"/>).</summary>
     public void AddSystem(FramePhase phase, int order, Action call)
     {
         _systems.Add((phase, order, call));
@@ -74,6 +64,10 @@ public sealed class Engine
             phases[p] = _systems.Where(s => (int)s.Phase == p).OrderBy(s => s.Order).Select(s => s.Call).ToArray();
         _byPhase = phases;
     }
+
+    /// <summary>The system calls of one phase with their order, in the order they run.</summary>
+    internal IReadOnlyList<(int Order, Action Call)> SystemsOf(FramePhase phase) =>
+        _systems.Where(s => s.Phase == phase).OrderBy(s => s.Order).Select(s => (s.Order, s.Call)).ToList();
 
     private void RunSystems(FramePhase phase)
     {

@@ -14,18 +14,15 @@ public sealed class GameTestHost : IDisposable
 {
     private readonly Action<string, string, LogType> _onLog;
 
-    public GameTestHost(bool buildGame = false)
+    /// <param name="beforeStart">Runs after the static state is reset and before the engine starts (settings the scene reads while it is built).</param>
+    public GameTestHost(bool buildGame = false, Action? beforeStart = null)
     {
         DataPath = Path.Combine(Path.GetTempPath(), "splashfield-game-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
         _onLog = (message, _, type) => { lock (Logs) Logs.Add((type, message)); };
         Application.LogMessageReceivedThreaded += _onLog;
-        LevelManager.ResetState();
-        SkinManager.ResetState();
-        DragChaseController.ResetState();
-        GameScreens.ResetState();
-        VibrationManager.ResetState();
-        BrenloSDK.ResetState();
+        StaticState.ResetAll();
+        beforeStart?.Invoke();
         if (buildGame)
         {
             TextureLoaders.Register();

@@ -34,6 +34,8 @@ public static class GameScene
 
     public static Parts? Last { get; private set; }
 
+    internal static void ResetState() => Last = null;
+
     private static Sprite? LoadSprite(string path, float pixelsPerUnit)
     {
         var texture = Resources.Load<Texture2D>(path);

@@ -137,6 +137,8 @@ public static class Touch
         PendingKeys.Clear();
     }
 
+    internal static void Attach(Engine engine) => ResetState();
+
     internal static void ResetState()
     {
         ById.Clear();
