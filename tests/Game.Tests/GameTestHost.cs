@@ -22,6 +22,8 @@ public sealed class GameTestHost : IDisposable
         _onLog = (message, _, type) => { lock (Logs) Logs.Add((type, message)); };
         Application.LogMessageReceivedThreaded += _onLog;
         StaticState.ResetAll();
+        // The play logic's calls to the screens are recorded until real screens install themselves.
+        GameScreens.Current = new RecordingGameScreens();
         beforeStart?.Invoke();
         if (buildGame)
         {
@@ -37,7 +39,7 @@ public sealed class GameTestHost : IDisposable
 
     public GameScene.Parts Game => GameScene.Last ?? throw new InvalidOperationException("no game scene was built");
 
-    public RecordingGameScreens Screens => GameScreens.Recorded ?? throw new InvalidOperationException("screens are installed");
+    public RecordingGameScreens Screens => GameScreens.Current as RecordingGameScreens ?? throw new InvalidOperationException("screens are installed");
 
     /// <summary>A new engine on the same data folder: a new launch of the game.</summary>
     public void Relaunch() => _ = new HeadlessHost(new HeadlessOptions { RunStartup = false, DataPath = DataPath, FrameSeconds = 0.02f });

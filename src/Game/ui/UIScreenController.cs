@@ -23,7 +23,7 @@ public sealed class UIScreenController : Behaviour
     protected override void Awake()
     {
         Instance ??= this;
-        if (Instance == this) GameScreens.Current = new UiGameScreens(this);
+        if (Instance == this) GameScreens.Install(new UiGameScreens(this));
         settingsPopupUI.Initialize();
         settingsButton.OnClick.AddListener(OnSettingsPressed);
     }
@@ -34,7 +34,7 @@ public sealed class UIScreenController : Behaviour
     {
         if (Instance != this) return;
         Instance = null;
-        if (GameScreens.Current is UiGameScreens mine && mine.Controller == this) GameScreens.Current = null!;
+        if (GameScreens.Current is UiGameScreens mine && mine.Controller == this) GameScreens.Uninstall(mine);
     }
 
     public void OpenStartScreen(bool isBonusLevel)
