@@ -18,6 +18,9 @@ public sealed class Engine
     private readonly List<Component> _destroyComponents = new();
     private double _lastFrameTime;
     private float _fixedAccumulator;
+    // Simulation time dropped by the step cap since the last report, and when that report was.
+    private float _droppedSinceReport;
+    private double _lastDropReport = double.NegativeInfinity;
     private bool _inFrame;
 
     internal readonly Lifecycle Lifecycle = new();
@@ -153,8 +156,28 @@ public sealed class Engine
             Time.InFixedTimeStep = false;
             Time.DeltaTime = frameDelta;
         }
-        if (_fixedAccumulator >= fixedDelta) _fixedAccumulator %= fixedDelta;
+        if (_fixedAccumulator >= fixedDelta)
+        {
+            var kept = _fixedAccumulator % fixedDelta;
+            _droppedSinceReport += _fixedAccumulator - kept;
+            _fixedAccumulator = kept;
+            ReportDroppedTime();
+        }
         if (_fixedAccumulator < 0) _fixedAccumulator = 0;
+    }
+
+    /// <summary>Shortest gap between two reports of dropped simulation time, in real seconds.</summary>
+    public const double DroppedTimeReportInterval = 1.0;
+
+    // A slow machine would drop time every frame: one line a second says so without flooding the log.
+    private void ReportDroppedTime()
+    {
+        var now = Clock.Now;
+        if (now - _lastDropReport < DroppedTimeReportInterval) return;
+        Debug.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "The simulation fell behind: {0:0.###} s of physics time dropped (at most {1} fixed steps run in a frame).", _droppedSinceReport, MaxFixedStepsPerFrame));
+        _lastDropReport = now;
+        _droppedSinceReport = 0;
     }
 
     internal void QueueDestroy(Node node)

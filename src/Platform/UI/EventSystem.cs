@@ -168,7 +168,6 @@ public sealed class EventSystem
             var finger = fingers[i];
             if (finger.Phase == TouchPhase.Began)
             {
-                if (Touch.PointerCaptured) continue;
                 Press(finger);
                 continue;
             }
@@ -187,7 +186,7 @@ public sealed class EventSystem
         }
         foreach (var id in _ended) Release(_pointers[id]);
 
-        if (Touch.ScrollDelta != 0 && !Touch.PointerCaptured)
+        if (Touch.ScrollDelta != 0)
         {
             var target = Bubble<IScrollHandler>(ElementUnder(Touch.PointerPosition), out _);
             target?.OnScroll(new PointerEventData { Position = Touch.PointerPosition, ScrollDelta = Touch.ScrollDelta });
