@@ -95,7 +95,7 @@ public static class GameScene
         var splashSprites = new Dictionary<string, Sprite?>();
         // Paint stays on the paper, inside the board's wooden edge.
         var paper = PlayField.PaintingSize * PaintingData.PaperShare / 2f;
-        var paperRect = new Splashfield.Platform.UI.Rect(-paper, -paper, 2f * paper, 2f * paper);
+        var paperRect = new Splashfield.Platform.Rect(-paper, -paper, 2f * paper, 2f * paper);
         foreach (var data in painting.Splashes)
         {
             var node = new Node("Splash", paintArea.Transform);
