@@ -12,6 +12,7 @@ using Splashfield.Game.Skins;
 using Splashfield.Game.State;
 using Splashfield.Platform;
 using Splashfield.Platform.Animation;
+using Splashfield.Platform.Haptics;
 using Splashfield.Platform.Physics;
 using Splashfield.Platform.Rendering;
 
@@ -194,7 +195,7 @@ public static class GameScene
         // The character.
         var character = BuildCharacter(level, camera);
 
-        // Confetti when a bonus run ends.
+        // Confetti when a bonus run ends, with a pulse as it bursts.
         var confetti = new Node("Confetti");
         confetti.Transform.Position = new Vector3(0, 6f, 0);
         var confettiEmitter = confetti.AddComponent<ParticleEmitter>();
@@ -206,7 +207,12 @@ public static class GameScene
         confettiEmitter.StartLifetime = 2f;
         var confettiAnimator = confetti.AddComponent<Animator>();
         confettiAnimator.Controller = new AnimatorController("Confetti").AddState("Idle", new AnimationClip("Idle", 1f)).AddState("Complete",
-            new AnimationClip("Complete", 2f).Event(0f, a => a.Node.GetComponent<ParticleEmitter>()?.Emit(120)));
+            new AnimationClip("Complete", 2f).Event(0f, a =>
+            {
+                a.Node.GetComponent<ParticleEmitter>()?.Emit(120);
+                a.Node.GetComponent<VibrationTriggerWithEvent>()?.TriggerVibration(HapticType.Success);
+            }));
+        confetti.AddComponent<VibrationTriggerWithEvent>();
         confetti.AddComponent<BonusLevelConfettiController>().Animator = confettiAnimator;
 
         // The level loop.
