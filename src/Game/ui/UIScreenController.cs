@@ -28,7 +28,7 @@ public sealed class UIScreenController : Behaviour
         settingsButton.OnClick.AddListener(OnSettingsPressed);
     }
 
-    protected override void Start() => UIGameLink.Flow.StartLevel();
+    protected override void Start() => UiGameLink.Flow.StartLevel();
 
     protected override void OnDestroy()
     {

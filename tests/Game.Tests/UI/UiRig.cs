@@ -33,8 +33,8 @@ internal sealed class UiRig : IDisposable
 
         Flow = new PreviewGameFlow { BonusLevelTag = "7", BonusLevelProgressCounter = 2 };
         Skins = new PreviewSkinCatalog(SkinCollection.Load());
-        UIGameLink.Flow = Flow;
-        UIGameLink.Skins = Skins;
+        UiGameLink.Flow = Flow;
+        UiGameLink.Skins = Skins;
         if (!build) return;
         Controller = UiScene.Build(showLoading: false);
         Host.Step();
