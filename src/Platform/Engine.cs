@@ -34,7 +34,7 @@ public sealed class Engine
         _lastFrameTime = clock.Now;
         PreferenceStore.ResetState();
         for (var i = 0; i < _byPhase.Length; i++) _byPhase[i] = Array.Empty<Action>();
-        AddSystem(FramePhase.EndOfFrame, int.MaxValue, PreferenceStore.Save);
+        AddSystem(FramePhase.EndOfFrame, int.MaxValue, PreferenceStore.SaveAtFrameEnd);
         Services.MainThread.Attach(this);
         Created?.Invoke(this);
     }
