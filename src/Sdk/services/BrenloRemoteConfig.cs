@@ -51,7 +51,7 @@ public static class BrenloRemoteConfig
 
         BrenloSDK.SendAnalyticEvent(CONFIG_TAG_EVENT, new Dictionary<string, object>
         {
-            ["InCacheConfig"] = UserData.Load<string>(USER_PROPERTY_CONFIG_IN_CACHE, "FirstTime"),
+            ["InCacheConfig"] = UserData.LoadOrDefault(USER_PROPERTY_CONFIG_IN_CACHE, "FirstTime"),
             ["AppliedConfig"] = configId,
             ["CountryCode"] = BrenloSDK.GetCountry()!,
         });
