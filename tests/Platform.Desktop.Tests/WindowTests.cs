@@ -122,6 +122,19 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_data_folder_that_cannot_be_made_is_named_in_one_line()
+    {
+        var blocker = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocker, "not a folder");
+        var folder = Path.Combine(blocker, "data");
+        var result = HostProcess.Run(["--headless", "--frames", "3", "--data-dir", folder]);
+        Assert.Equal(Program.ExitFailure, result.ExitCode);
+        var line = Assert.Single(result.ErrLines);
+        Assert.Contains(folder, line);
+        Assert.StartsWith("The data folder", line);
+    }
+
+    [Fact]
     public void A_bad_flag_exits_1_with_one_line_and_help_exits_0()
     {
         var bad = HostProcess.Run(["--frams", "3"]);
