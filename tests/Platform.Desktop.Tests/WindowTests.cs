@@ -119,6 +119,10 @@ public sealed class WindowTests : IDisposable
         Assert.DoesNotContain(result.ErrLines, l => l.Contains("on this platform", StringComparison.Ordinal) || l.Contains("Could not resolve", StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Combine(data, "analytics.jsonl")), "the analytics stand-in recorded nothing");
         Assert.True(File.Exists(Path.Combine(data, "attribution.jsonl")), "the attribution stand-in recorded nothing");
+        // The shipped placeholder address is answered by the stand-in: a country, and no refused connection.
+        Assert.DoesNotContain(result.ErrLines, l => l.Contains("refused", StringComparison.OrdinalIgnoreCase) || (l.StartsWith("error", StringComparison.Ordinal) && l.Contains("country", StringComparison.OrdinalIgnoreCase)));
+        var userData = new System.Text.UnicodeEncoding(false, false).GetString(File.ReadAllBytes(Path.Combine(data, "playerData.bin")));
+        Assert.Contains("\"IPLocation_UserLocation\":\"US\"", userData);
     }
 
     [Fact]
