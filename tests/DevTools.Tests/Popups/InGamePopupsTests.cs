@@ -17,15 +17,15 @@ public sealed class InGamePopupsTests : IDisposable
     {
         _onLog = (message, _, type) => { lock (_logs) _logs.Add((type, message)); };
         Application.LogMessageReceivedThreaded += _onLog;
+        StaticState.ResetAll();
         _host = new HeadlessHost(new HeadlessOptions { RunStartup = false, ScreenWidth = 540, ScreenHeight = 960 });
-        InGamePopups.ResetState();
     }
 
     public void Dispose()
     {
         Application.LogMessageReceivedThreaded -= _onLog;
         Resources.ContentRoot = _contentRoot;
-        InGamePopups.ResetState();
+        StaticState.ResetAll();
     }
 
     private void Press(Component widget)
