@@ -16,6 +16,7 @@ public sealed class SandboxSettings
     public AttributionSettings Attribution { get; set; } = new();
     public ReviewSettings Review { get; set; } = new();
     public AnrSettings Anr { get; set; } = new();
+    public CountryLookupSettings CountryLookup { get; set; } = new();
 
     public sealed class AppPlatformSettings
     {
@@ -66,6 +67,15 @@ public sealed class SandboxSettings
         /// <summary>How long one frame may take before it counts as a stall.</summary>
         public double StallSeconds { get; set; } = 5.0;
     }
+
+    public sealed class CountryLookupSettings
+    {
+        /// <summary>What the stand-in country look-up answers.</summary>
+        public string Country { get; set; } = "US";
+    }
+
+    // A country answer is a short code or name.
+    internal const int MaxCountryLength = 64;
 
     internal static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -122,6 +132,7 @@ public sealed class SandboxSettings
         Attribution ??= new();
         Review ??= new();
         Anr ??= new();
+        CountryLookup ??= new();
         Attribution.FailEventTokens ??= new();
         var defaults = new SandboxSettings();
         if (!Enum.TryParse<Platform.Services.DependencyStatus>(AppPlatform.Status, ignoreCase: true, out _))
@@ -142,6 +153,13 @@ public sealed class SandboxSettings
             Debug.LogError($"[Sandbox] {origin}: anr.stallSeconds must be a number of seconds above 0. Using {defaults.Anr.StallSeconds}.");
             Anr.StallSeconds = defaults.Anr.StallSeconds;
         }
+        var country = CountryLookup.Country?.Trim();
+        if (string.IsNullOrEmpty(country) || country.Length > MaxCountryLength || country.Any(char.IsControl))
+        {
+            Debug.LogError($"[Sandbox] {origin}: countryLookup.country must be a country of 1 to {MaxCountryLength} characters. Using '{defaults.CountryLookup.Country}'.");
+            country = defaults.CountryLookup.Country;
+        }
+        CountryLookup.Country = country;
         Review.RequestError = ReviewError(Review.RequestError, "review.requestError", origin);
         Review.LaunchError = ReviewError(Review.LaunchError, "review.launchError", origin);
     }
