@@ -174,25 +174,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         base.Update(gameTime);
     }
 
-    /// <summary>
-    /// The window out of focus or minimised is the app in the background, as a phone app sent away:
-    /// focus goes, then the pause; coming back, the pause ends, then focus returns.
-    /// </summary>
     private void SyncBackground()
     {
-        if (_engine is not { } engine) return;
-        var background = !IsActive || SdlNative.IsWindowMinimized(Window.Handle);
-        if (background == Application.IsPaused) return;
-        if (background)
-        {
-            engine.SetFocus(false);
-            engine.SetPaused(true);
-        }
-        else
-        {
-            engine.SetPaused(false);
-            engine.SetFocus(true);
-        }
+        if (_engine is { } engine) WindowBackground.Apply(engine, WindowBackground.IsBackground(IsActive, SdlNative.IsWindowMinimized(Window.Handle)));
     }
 
     private void FeedInput()
