@@ -29,12 +29,14 @@ public static partial class BrenloLevelTracking
     private static GlobalData.GlobalDataObject? _levelIndexObject;
 
     private static readonly Action<int> _onFirstTouch = OnFirstTouch;
+    private static readonly Action _initialize = Initialize;
     private static readonly Action<GlobalData.GlobalDataObject> _handleUserLevel = HandleUserLevel;
 
     [StartupEntry(StartupPhase.AfterAssembliesLoaded)]
     public static void InitializeOnStart()
     {
-        BrenloSDK.AddListener(BrenloEvent.LevelTracking.BEGIN_TRACKING, BrenloSDK.NO_FILTER_KEY, Initialize, true, 1);
+        // Initialize removes itself: a once-registration would make the whole event once for every listener.
+        BrenloSDK.AddListener(BrenloEvent.LevelTracking.BEGIN_TRACKING, _initialize, 1);
         BrenloSDK.AddListener(BrenloEvent.LevelTracking.BEGIN_TRACKING, OnLevelBegin);
         BrenloSDK.AddListener(BrenloEvent.LevelTracking.END_TRACKING, OnLevelEnd);
         BrenloSDK.AddListener(BrenloEvent.BackgroundHandling.APP_WENT_BACKGROUND, StartBackgroundTimer);
@@ -44,6 +46,7 @@ public static partial class BrenloLevelTracking
     /// <summary>Sets up the level goals, once, at the first level start.</summary>
     public static void Initialize()
     {
+        BrenloSDK.RemoveListener(BrenloEvent.LevelTracking.BEGIN_TRACKING, _initialize);
         List<(string, string)> pairs;
         try
         {

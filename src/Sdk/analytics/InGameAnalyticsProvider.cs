@@ -45,7 +45,8 @@ internal static class InGameAnalyticsProvider
     public static void Initialize()
     {
         EnsureSetUp();
-        BrenloSDK.AddListener(BrenloEvent.LevelTracking.BEGIN_TRACKING, BrenloSDK.NO_FILTER_KEY, OnFirstLevelBegin, true);
+        // Removes itself: a once-registration would make the whole event once for every listener.
+        BrenloSDK.AddListener(BrenloEvent.LevelTracking.BEGIN_TRACKING, _onFirstLevelBegin);
         BrenloSDK.AddListener(BrenloEvent.InternalAnalytics.AD_INT_OPP, OnAdOpportunity);
         BrenloSDK.AddListener(BrenloEvent.InternalAnalytics.AD_REW_OPP, OnAdOpportunity);
         TouchTrackingUtility.TouchDownTracked -= _onTouchDown;
@@ -54,8 +55,11 @@ internal static class InGameAnalyticsProvider
         TouchTrackingUtility.TouchUpTracked += _onTouchUp;
     }
 
+    private static readonly Action _onFirstLevelBegin = OnFirstLevelBegin;
+
     private static void OnFirstLevelBegin()
     {
+        BrenloSDK.RemoveListener(BrenloEvent.LevelTracking.BEGIN_TRACKING, _onFirstLevelBegin);
         GetCurrentLevelIndex();
         GetCurrentLevelTag();
         UpdateLastLevelIndexLocal(GetCurrentLevelIndex());

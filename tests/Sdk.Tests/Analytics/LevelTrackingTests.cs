@@ -241,3 +241,30 @@ public sealed class LevelTrackingTests : IDisposable
         Assert.False(InGameAnalyticsProvider.GetGameProgressTracingParameters().ContainsKey("TriggerAction"));
     }
 }
+
+[Collection("Engine")]
+public sealed class LevelTrackingRepeatTests : IDisposable
+{
+    public void Dispose() { }
+
+    // The start-up order inside a phase is shuffled; whichever way it falls, every level counts.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Every_level_of_a_run_is_tracked(int seed)
+    {
+        using var _run = TrackingRun.Start(seed: seed);
+        for (var i = 0; i < 3; i++)
+        {
+            BrenloSDK.TrackLevelStart();
+            _run.Host.StepSeconds(2);
+            BrenloSDK.TrackLevelEnd();
+            _run.Host.Step();
+        }
+        Assert.Equal(3, _run.Names.Count(n => n == "SDK_LevelStart"));
+        Assert.Equal(3, _run.Names.Count(n => n == "SDK_LevelComplete"));
+        Assert.DoesNotContain(_run.Log.Errors, e => e.Contains("level", StringComparison.OrdinalIgnoreCase) || e.Contains("FPS", StringComparison.Ordinal));
+    }
+}

@@ -33,9 +33,9 @@ internal sealed class TrackingRun : IDisposable
     public SandboxServices Sandbox => Run.Sandbox;
     public LogCapture Log => Run.Log;
 
-    public static TrackingRun Start(string? dataPath = null, Type[]? modules = null, SandboxSettings? settings = null, Action? beforeBoot = null)
+    public static TrackingRun Start(string? dataPath = null, Type[]? modules = null, SandboxSettings? settings = null, Action? beforeBoot = null, int seed = 1234)
     {
-        var run = PublisherTestHost.Start(dataPath, settings, beforeBoot, modules ?? Tracking);
+        var run = PublisherTestHost.Start(dataPath, settings, beforeBoot, modules ?? Tracking, seed);
         var routed = PublisherTestHost.Record(All, Firebase);
         // Behaviours see pauses and touches once they have started.
         run.Host.Step();
