@@ -11,8 +11,8 @@ namespace Splashfield.Sdk.Tests;
 /// </summary>
 internal sealed class SdkTestHost
 {
-    /// <summary>The start-up entries of the SDK spine: bus, runtime host, routine runner.</summary>
-    public static readonly Type[] Core = [typeof(BrenloSDK), typeof(BrenloRuntime), typeof(BrenloCoroutineRunner)];
+    /// <summary>The start-up entries of the SDK spine: bus, runtime host, routine runner, timers.</summary>
+    public static readonly Type[] Core = [typeof(BrenloSDK), typeof(BrenloRuntime), typeof(BrenloCoroutineRunner), typeof(com.brenlo.sdk.Timer)];
 
     private SdkTestHost(HeadlessHost host) => Host = host;
 
