@@ -123,7 +123,7 @@ public static class PreferenceStore
                 _retryAt = Time.RealtimeSinceStartupAsDouble + RetrySeconds;
             }
             if (WriteReport.Failed(e))
-                Debug.LogError($"Could not save preferences to {FilePath}: {e.Message}. They stay in memory and are tried again every {RetrySeconds:0} s.");
+                Debug.LogError($"Could not save preferences to {FilePath}: {e.Message.TrimEnd('.')}. They stay in memory, and saving is tried again every second.");
         }
     }
 

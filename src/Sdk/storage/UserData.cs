@@ -507,7 +507,7 @@ public sealed class UserData
                 // The memory is intact; writing is tried again, and the next write rewrites the whole file.
                 _writeFailing = true;
                 if (_writeReport.Failed(e))
-                    BrenloSDK.LogError($"Writing user data to {path} failed: {e.GetType().Name}: {e.Message}. The data stays in memory; writing is tried again every second.");
+                    BrenloSDK.LogError($"Writing user data to {path} failed: {e.GetType().Name}: {e.Message.TrimEnd('.')}. The data stays in memory; writing is tried again every second.");
             }
         }
     }
