@@ -27,6 +27,8 @@ public sealed class SandboxServices
     /// <summary>The installation most recently made.</summary>
     public static SandboxServices? Current { get; private set; }
 
+    internal static void ResetState() => Current = null;
+
     public string DataPath { get; }
     public SandboxSettings Settings { get; }
     public SandboxAppPlatform AppPlatform { get; }

@@ -298,6 +298,12 @@ public static class PreferenceStore
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
+    internal static void Attach(Engine engine)
+    {
+        ResetState();
+        engine.AddSystem(FramePhase.EndOfFrame, FrameOrder.PreferenceSave, SaveAtFrameEnd);
+    }
+
     /// <summary>Forgets the in-memory state so the next access reads the file again (a new run, in tests).</summary>
     internal static void ResetState()
     {
