@@ -106,6 +106,8 @@ public sealed class UserData
     /// </summary>
     private static ConcurrentDictionary<string, object?> LoadFromDisk(string path)
     {
+        if (Directory.Exists(path))
+            BrenloSDK.LogError($"User data file {path} is a folder, not a file: starting with empty user data, which cannot be saved until it is removed.");
         if (!File.Exists(path)) return new ConcurrentDictionary<string, object?>();
         try
         {
