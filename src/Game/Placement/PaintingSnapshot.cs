@@ -100,7 +100,7 @@ public sealed class PaintingSnapshot
     /// <remarks>With <paramref name="fill"/>, the sprite gives only the shape and the fill's picture (centred on its pivot at the
     /// board's centre) shows through it; with <paramref name="clip"/>, nothing is drawn outside that rectangle of the board.</remarks>
     private void Draw(Canvas canvas, Sprite sprite, Vector2 centre, float angle, float scale, Color tint, bool keep = true,
-        Fill? fill = null, Splashfield.Platform.UI.Rect? clip = null)
+        Fill? fill = null, Rect? clip = null)
     {
         if (!(scale > 0f) || Source(sprite.Texture, keep) is not { } source) return;
         var rect = sprite.Rect;
