@@ -15,6 +15,7 @@ public sealed class SandboxSettings
     public RemoteConfigSettings RemoteConfig { get; set; } = new();
     public AttributionSettings Attribution { get; set; } = new();
     public ReviewSettings Review { get; set; } = new();
+    public CountryLookupSettings CountryLookup { get; set; } = new();
 
     public sealed class AppPlatformSettings
     {
@@ -57,6 +58,17 @@ public sealed class SandboxSettings
         public string? RequestError { get; set; }
         public string? LaunchError { get; set; }
     }
+
+    public sealed class CountryLookupSettings
+    {
+        /// <summary>What the stand-in country look-up answers.</summary>
+        public string Country { get; set; } = "US";
+    }
+
+    // A country answer is a short code or name.
+    internal const int MaxCountryLength = 64;
+    // Attribution texts come from the attribution service, which keeps them short.
+    internal const int MaxAttributionTextLength = 256;
 
     internal static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -112,6 +124,7 @@ public sealed class SandboxSettings
         RemoteConfig ??= new();
         Attribution ??= new();
         Review ??= new();
+        CountryLookup ??= new();
         Attribution.FailEventTokens ??= new();
         var defaults = new SandboxSettings();
         if (!Enum.TryParse<Platform.Services.DependencyStatus>(AppPlatform.Status, ignoreCase: true, out _))
@@ -127,8 +140,26 @@ public sealed class SandboxSettings
             Debug.LogError($"[Sandbox] {origin}: attribution.authorizationDelayFrames cannot be negative. Using {defaults.Attribution.AuthorizationDelayFrames}.");
             Attribution.AuthorizationDelayFrames = defaults.Attribution.AuthorizationDelayFrames;
         }
+        Attribution.TrackerName = Short(Attribution.TrackerName, defaults.Attribution.TrackerName, "attribution.trackerName", origin);
+        Attribution.Network = Short(Attribution.Network, defaults.Attribution.Network, "attribution.network", origin);
+        Attribution.Campaign = Short(Attribution.Campaign, defaults.Attribution.Campaign, "attribution.campaign", origin);
+        Attribution.GoogleAdId = Short(Attribution.GoogleAdId, defaults.Attribution.GoogleAdId, "attribution.googleAdId", origin);
+        var country = CountryLookup.Country?.Trim();
+        if (string.IsNullOrEmpty(country) || country.Length > MaxCountryLength || country.Any(char.IsControl))
+        {
+            Debug.LogError($"[Sandbox] {origin}: countryLookup.country must be a country of 1 to {MaxCountryLength} characters. Using '{defaults.CountryLookup.Country}'.");
+            country = defaults.CountryLookup.Country;
+        }
+        CountryLookup.Country = country;
         Review.RequestError = ReviewError(Review.RequestError, "review.requestError", origin);
         Review.LaunchError = ReviewError(Review.LaunchError, "review.launchError", origin);
+    }
+
+    private static string? Short(string? value, string? fallback, string name, string origin)
+    {
+        if (value is null || value.Length <= MaxAttributionTextLength) return value;
+        Debug.LogError($"[Sandbox] {origin}: {name} has {value.Length} characters, more than the {MaxAttributionTextLength} the service sends. Using {(fallback is null ? "none" : $"'{fallback}'")}.");
+        return fallback;
     }
 
     private static double NonNegative(double value, double fallback, string name, string origin)
