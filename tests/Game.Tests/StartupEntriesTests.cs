@@ -24,6 +24,7 @@ public sealed class StartupEntriesTests
         "AfterAssembliesLoaded com.brenlo.sdk.BrenloLocation.EarlyBind",
         "AfterAssembliesLoaded com.brenlo.sdk.BrenloRemoteConfig.Initialize",
         "AfterAssembliesLoaded com.brenlo.sdk.BrenloSDK.Init",
+        "AfterAssembliesLoaded com.brenlo.sdk.Timer.TrackBackground",
         "AfterAssembliesLoaded com.brenlo.sdk.UserData.Init",
         "BeforeSceneLoad com.brenlo.sdk.BrenloAdjust.Initialize",
         "BeforeSceneLoad com.brenlo.sdk.BrenloAnalytics.Init",
@@ -43,6 +44,10 @@ public sealed class StartupEntriesTests
             .. typeof(com.brenlo.sdk.BrenloSDK).Assembly.GetReferencedAssemblies().Where(a => a.Name!.StartsWith("Splashfield", StringComparison.Ordinal)).Select(System.Reflection.Assembly.Load)]);
         // Discovery sorts by phase, then by type and method name.
         var found = Startup.Discover(assemblies).Select(e => $"{e.Phase} {e.Method.DeclaringType!.FullName}.{e.Method.Name}").ToArray();
+        var missing = Expected.Except(found).ToList();
+        var unlisted = found.Except(Expected).ToList();
+        Assert.True(missing.Count == 0 && unlisted.Count == 0,
+            $"Listed but not found:\n  {string.Join("\n  ", missing)}\nFound but not listed:\n  {string.Join("\n  ", unlisted)}");
         Assert.Equal(Expected, found);
     }
 }
