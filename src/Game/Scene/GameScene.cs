@@ -229,7 +229,7 @@ public static class GameScene
         levelManager.ObstacleFactory = FieldBuilder.Obstacle;
         levelManager.SpriteLoader = path => LoadSprite(path, 512f / PlayField.PaintingSize);
         levelManager.FinishedPicture = new PaintingSnapshot(board, splashes).Capture;
-        levelManager.Pictures = new PaintingPictures(pictureRenderer, splashes);
+        levelManager.ShowPaintingPictures = new PaintingPictures(pictureRenderer, splashes).Show;
         levelManager.Initialize();
         propeller.CurrentLevel = () => levelManager.CurrentLevelData;
 
