@@ -22,6 +22,8 @@ public sealed class SandboxServices
         Alert = new SandboxAlertDialog();
         CrashReporter = new SandboxCrashReporter(dataPath);
         AnrDetector = new SandboxAnrDetector();
+        Mediation = new SandboxMediation(settings.Mediation, dataPath);
+        AdQuality = new SandboxAdQuality(Mediation.Log);
     }
 
     /// <summary>The installation most recently made.</summary>
@@ -39,6 +41,8 @@ public sealed class SandboxServices
     public SandboxAlertDialog Alert { get; }
     public SandboxCrashReporter CrashReporter { get; }
     public SandboxAnrDetector AnrDetector { get; }
+    public SandboxMediation Mediation { get; }
+    public SandboxAdQuality AdQuality { get; }
 
     /// <summary>Reads the settings of <paramref name="dataPath"/>, makes the stand-ins and installs them.</summary>
     public static SandboxServices Install(string dataPath)
@@ -64,6 +68,8 @@ public sealed class SandboxServices
         Services.Services.Alert = sandbox.Alert;
         Services.Services.CrashReporter = sandbox.CrashReporter;
         Services.Services.AnrDetector = sandbox.AnrDetector;
+        Services.Services.Mediation = sandbox.Mediation;
+        Services.Services.AdQuality = sandbox.AdQuality;
         Current = sandbox;
         return sandbox;
     }
