@@ -68,9 +68,9 @@ internal static class HostBoot
         return new System.Numerics.Vector2(centre.X, Screen.Height - centre.Y);
     }
 
-    /// <summary>Every fourth rewarded video is skipped as soon as it can be, as an impatient player would.</summary>
+    /// <summary>The second rewarded video of every three is skipped as soon as it can be, as an impatient player would.</summary>
     internal static bool Forfeits(Splashfield.Platform.Sandbox.SandboxAd ad) =>
-        ad.Kind == Splashfield.Platform.Sandbox.SandboxAdKind.Rewarded && ad.Number % 4 == 0;
+        ad.Kind == Splashfield.Platform.Sandbox.SandboxAdKind.Rewarded && ad.KindNumber % 3 == 2;
 
     // Interstitials are closed once the close button shows; rewarded videos are watched to the
     // reward, except the ones given up on. Until then nothing is tapped.

@@ -5,9 +5,10 @@ namespace Splashfield.Platform.Sandbox;
 /// <summary>One full-screen ad on screen: what it is, how long it has been up, and whether it has rewarded.</summary>
 public sealed class SandboxAd
 {
-    internal SandboxAd(int number, SandboxAdKind kind, string? placement, MediationAdInfo info, double closeAfterSeconds, double videoSeconds, int look)
+    internal SandboxAd(int number, int kindNumber, SandboxAdKind kind, string? placement, MediationAdInfo info, double closeAfterSeconds, double videoSeconds, int look)
     {
         Number = number;
+        KindNumber = kindNumber;
         Kind = kind;
         Placement = placement;
         Info = info;
@@ -18,6 +19,8 @@ public sealed class SandboxAd
 
     /// <summary>1 for the first full-screen ad of the run, and so on.</summary>
     public int Number { get; }
+    /// <summary>1 for the first ad of its kind in the run, and so on.</summary>
+    public int KindNumber { get; }
     public SandboxAdKind Kind { get; }
     public string? Placement { get; }
     public MediationAdInfo Info { get; }

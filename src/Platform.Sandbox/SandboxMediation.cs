@@ -310,9 +310,8 @@ public sealed class SandboxMediation : IMediationService
         }
         state.Loaded = null;
         state.Status = "Showing";
-        state.Shows++;
         var format = kind == SandboxAdKind.Interstitial ? _settings.Interstitial : _settings.Rewarded;
-        var ad = new SandboxAd(++_adCount, kind, placement, info!,
+        var ad = new SandboxAd(++_adCount, ++state.Shows, kind, placement, info!,
             kind == SandboxAdKind.Interstitial ? format.CloseAfterSeconds : 1.0,
             kind == SandboxAdKind.Rewarded ? format.VideoSeconds : 0.0,
             _random.Next(SandboxAdView.Palette.Length));

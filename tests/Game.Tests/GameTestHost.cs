@@ -26,6 +26,8 @@ public sealed class GameTestHost : IDisposable
         GameScreens.ResetState();
         VibrationManager.ResetState();
         BrenloSDK.ResetState();
+        BrenloIronSource.ResetState();
+        Splashfield.Game.Ads.NoTouchInterstitialManager.ResetState();
         if (buildGame)
         {
             TextureLoaders.Register();

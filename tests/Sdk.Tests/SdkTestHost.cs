@@ -42,6 +42,7 @@ internal sealed class SdkTestHost
         RatingSystem.ResetState();
         BrenloAdjust.ResetState();
         GameProgressParameters.ResetState();
+        BrenloIronSource.ResetState();
         Splashfield.Platform.Services.Services.Clear();
     }
 

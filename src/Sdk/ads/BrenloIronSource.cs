@@ -123,24 +123,24 @@ public sealed partial class BrenloIronSource : Behaviour
     {
         _stopwatch = Stopwatch.StartNew();
         BrenloSDK.FunctionBinder.Bind(BrenloSDK.SDKQuery.Mediation.SHOW_REWARDED_AD, (Action<object?>)(watchingFor =>
-            BrenloSDK.LogErrorFormat("Called Before SDK Initialization : {0} : {1}", "ShowRewardedAd", watchingFor)));
+            BrenloSDK.LogErrorFormat("Called Before SDK Initialization : {0} : {1}", (object)"ShowRewardedAd", watchingFor)));
         BrenloSDK.FunctionBinder.Bind(BrenloSDK.SDKQuery.Mediation.SHOW_BANNER_FIELD, (Action)(() =>
-            BrenloSDK.LogErrorFormat(CalledBeforeInit, "ShowBanner")));
+            BrenloSDK.LogErrorFormat(CalledBeforeInit, (object)"ShowBanner")));
         BrenloSDK.FunctionBinder.Bind(BrenloSDK.SDKQuery.Mediation.HIDE_BANNER_FIELD, (Action)(() =>
-            BrenloSDK.LogErrorFormat(CalledBeforeInit, "HideBanner")));
+            BrenloSDK.LogErrorFormat(CalledBeforeInit, (object)"HideBanner")));
         BrenloSDK.FunctionBinder.Bind(BrenloSDK.SDKQuery.Mediation.IS_INTERSTITIAL_AD_IN_GAP, (Func<object?>)(() =>
         {
-            BrenloSDK.LogErrorFormat(CalledBeforeInit, "IsInterstitialInGap");
+            BrenloSDK.LogErrorFormat(CalledBeforeInit, (object)"IsInterstitialInGap");
             return false;
         }));
         BrenloSDK.FunctionBinder.Bind(BrenloSDK.SDKQuery.Mediation.IS_INTERSTITIAL_AD_READY, (Func<object?>)(() =>
         {
-            BrenloSDK.LogErrorFormat(CalledBeforeInit, "IsInterstitialAdReady");
+            BrenloSDK.LogErrorFormat(CalledBeforeInit, (object)"IsInterstitialAdReady");
             return false;
         }));
         BrenloSDK.FunctionBinder.Bind(BrenloSDK.SDKQuery.Mediation.IS_REWARDED_AD_READY, (Func<object?>)(() =>
         {
-            BrenloSDK.LogErrorFormat(CalledBeforeInit, "IsRewardedAdReady");
+            BrenloSDK.LogErrorFormat(CalledBeforeInit, (object)"IsRewardedAdReady");
             return false;
         }));
         BrenloSDK.FunctionBinder.Bind(BrenloSDK.SDKQuery.Mediation.DISABLE_BANNER_ADS, (Action)DisableBanner);
