@@ -304,7 +304,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>A sprite cut to a rectangle of its parent's x-y plane, drawn as a fan of triangles.</summary>
-    private void AddClippedSprite(SpriteRenderer r, Splashfield.Platform.UI.Rect clip, float x0, float x1, float y0, float y1,
+    private void AddClippedSprite(SpriteRenderer r, Splashfield.Platform.Rect clip, float x0, float x1, float y0, float y1,
         System.Numerics.Vector2 uvMin, System.Numerics.Vector2 uvMax, XColor color)
     {
         var t = r.Transform;

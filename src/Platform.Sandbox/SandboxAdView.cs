@@ -6,8 +6,8 @@ namespace Splashfield.Platform.Sandbox;
 
 /// <summary>
 /// Puts the sandbox network's ads on screen: the full-screen ad, the banner along the bottom and the
-/// test-suite window, drawn at the end of the GUI pass so they lie over the game and its own GUI.
-/// It also moves the ad on screen on by real time every frame.
+/// test-suite window, each in a window of its own in the GUI pass, so they lie over the game and
+/// its own GUI. It also moves the ad on screen on by real time every frame.
 /// </summary>
 public static class SandboxAdView
 {
@@ -24,34 +24,35 @@ public static class SandboxAdView
     ];
 
     private static SandboxMediation? _mediation;
-    private static Engine? _attachedTo;
-    private static readonly Action TickAction = Tick;
-    private static readonly Action DrawAction = Draw;
+    private static Engine? _engine;
+    private static Host? _host;
     private static readonly Action<int> DrawAdAction = DrawAd;
     private static readonly Action<int> DrawBannerAction = DrawBanner;
     private static readonly Action<int> DrawTestSuiteAction = DrawTestSuite;
 
-    static SandboxAdView() => Engine.Created += AttachTo;
-
     /// <summary>The network whose ads are drawn.</summary>
     public static SandboxMediation? Mediation => _mediation;
 
-    internal static void Attach(SandboxMediation mediation)
+    internal static void Attach(SandboxMediation mediation) => _mediation = mediation;
+
+    /// <summary>Makes sure the running engine has the persistent node that ticks and draws the ads.</summary>
+    internal static void EnsureHost()
     {
-        _mediation = mediation;
-        if (Engine.HasCurrent) AttachTo(Engine.Current);
+        if (!Engine.HasCurrent) return;
+        if (ReferenceEquals(_engine, Engine.Current) && _host is { IsDestroyed: false } && _host.Node is { IsDestroyed: false }) return;
+        _engine = Engine.Current;
+        var node = new Node("SandboxAdView");
+        Node.DontDestroyOnLoad(node);
+        _host = node.AddComponent<Host>();
     }
 
-    private static void AttachTo(Engine engine)
+    /// <summary>The node's behaviour: real time moves the ad on, and the GUI pass draws it.</summary>
+    private sealed class Host : Behaviour
     {
-        if (ReferenceEquals(_attachedTo, engine)) return;
-        _attachedTo = engine;
-        engine.AddSystem(FramePhase.Update, 0, TickAction);
-        // Before the GUI pass closes, after every behaviour's own GUI.
-        engine.AddSystem(FramePhase.GuiEnd, 0, DrawAction);
-    }
+        protected override void Update() => _mediation?.Tick(Time.UnscaledDeltaTime);
 
-    private static void Tick() => _mediation?.Tick(Time.UnscaledDeltaTime);
+        protected override void OnGUI() => Draw();
+    }
 
     // ---- geometry (GUI pixels, top-left origin) ---------------------------------------------------
 
@@ -229,5 +230,10 @@ public static class SandboxAdView
         y += 48;
     }
 
-    internal static void ResetState() => _mediation = null;
+    internal static void ResetState()
+    {
+        _mediation = null;
+        _engine = null;
+        _host = null;
+    }
 }

@@ -37,7 +37,6 @@ public sealed class SandboxMediation : IMediationService
     private int _impressions;
     private int _adCount;
     private float? _timeScaleBeforeAd;
-    private bool _capturedPointer;
 
     public SandboxMediation(SandboxSettings.MediationSettings settings, string dataPath)
     {
@@ -101,6 +100,7 @@ public sealed class SandboxMediation : IMediationService
 
     public void Init(string appKey, IReadOnlyList<MediationAdUnit> adUnits)
     {
+        SandboxAdView.EnsureHost();
         if (InitRequested)
         {
             Debug.LogError("[Sandbox Mediation] Init was called again; the service initializes once.");
@@ -198,6 +198,7 @@ public sealed class SandboxMediation : IMediationService
 
     private void Load(FormatState state, SandboxSettings.AdFormatSettings format, MediationAdUnit unit)
     {
+        SandboxAdView.EnsureHost();
         state.Requests++;
         if (!Initialized)
         {
@@ -295,6 +296,7 @@ public sealed class SandboxMediation : IMediationService
 
     private void Show(SandboxAdKind kind, string? placement)
     {
+        SandboxAdView.EnsureHost();
         var state = kind == SandboxAdKind.Interstitial ? _interstitial : _rewarded;
         var info = state.Loaded;
         MediationError? refusal = null;
@@ -320,12 +322,6 @@ public sealed class SandboxMediation : IMediationService
         {
             _timeScaleBeforeAd = Time.TimeScale;
             Time.TimeScale = 0f;
-        }
-        // Touches belong to the ad while it covers the screen.
-        if (!Input.Touch.PointerCaptured)
-        {
-            Input.Touch.PointerCaptured = true;
-            _capturedPointer = true;
         }
         Log.Append("opened", kind.ToString(), new JsonObject { ["placement"] = placement, ["network"] = info!.AdNetwork });
         if (kind == SandboxAdKind.Interstitial)
@@ -359,11 +355,6 @@ public sealed class SandboxMediation : IMediationService
             // Only undo the pause if nobody changed the time scale meanwhile.
             if (Time.TimeScale == 0f) Time.TimeScale = scale;
             _timeScaleBeforeAd = null;
-        }
-        if (_capturedPointer)
-        {
-            Input.Touch.PointerCaptured = false;
-            _capturedPointer = false;
         }
         var state = ad.Kind == SandboxAdKind.Interstitial ? _interstitial : _rewarded;
         state.Status = state.Loaded is null ? "Not loaded" : "Loaded";

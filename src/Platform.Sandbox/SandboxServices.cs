@@ -29,6 +29,8 @@ public sealed class SandboxServices
     /// <summary>The installation most recently made.</summary>
     public static SandboxServices? Current { get; private set; }
 
+    internal static void ResetState() => Current = null;
+
     public string DataPath { get; }
     public SandboxSettings Settings { get; }
     public SandboxAppPlatform AppPlatform { get; }
@@ -43,6 +45,8 @@ public sealed class SandboxServices
     public SandboxAnrDetector AnrDetector { get; }
     public SandboxMediation Mediation { get; }
     public SandboxAdQuality AdQuality { get; }
+    /// <summary>HTTP with the stand-in country look-up in front of the real client.</summary>
+    public SandboxHttpClient Http { get; private set; } = null!;
 
     /// <summary>Reads the settings of <paramref name="dataPath"/>, makes the stand-ins and installs them.</summary>
     public static SandboxServices Install(string dataPath)
@@ -70,6 +74,8 @@ public sealed class SandboxServices
         Services.Services.AnrDetector = sandbox.AnrDetector;
         Services.Services.Mediation = sandbox.Mediation;
         Services.Services.AdQuality = sandbox.AdQuality;
+        var http = Services.Services.Http is SandboxHttpClient earlier ? earlier.Inner : Services.Services.Http;
+        Services.Services.Http = sandbox.Http = new SandboxHttpClient(http, settings.CountryLookup.Country);
         Current = sandbox;
         return sandbox;
     }

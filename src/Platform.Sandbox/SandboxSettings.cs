@@ -16,6 +16,7 @@ public sealed class SandboxSettings
     public AttributionSettings Attribution { get; set; } = new();
     public ReviewSettings Review { get; set; } = new();
     public MediationSettings Mediation { get; set; } = new();
+    public CountryLookupSettings CountryLookup { get; set; } = new();
 
     public sealed class AppPlatformSettings
     {
@@ -96,6 +97,15 @@ public sealed class SandboxSettings
         public double VideoSeconds { get; set; } = 8;
     }
 
+    public sealed class CountryLookupSettings
+    {
+        /// <summary>What the stand-in country look-up answers.</summary>
+        public string Country { get; set; } = "US";
+    }
+
+    // A country answer is a short code or name.
+    internal const int MaxCountryLength = 64;
+
     internal static readonly JsonSerializerOptions JsonOptions = new()
     {
         PropertyNameCaseInsensitive = true,
@@ -151,6 +161,7 @@ public sealed class SandboxSettings
         Attribution ??= new();
         Review ??= new();
         Mediation ??= new();
+        CountryLookup ??= new();
         Attribution.FailEventTokens ??= new();
         var defaults = new SandboxSettings();
         if (!Enum.TryParse<Platform.Services.DependencyStatus>(AppPlatform.Status, ignoreCase: true, out _))
@@ -167,6 +178,13 @@ public sealed class SandboxSettings
             Attribution.AuthorizationDelayFrames = defaults.Attribution.AuthorizationDelayFrames;
         }
         CheckMediation(origin, defaults.Mediation);
+        var country = CountryLookup.Country?.Trim();
+        if (string.IsNullOrEmpty(country) || country.Length > MaxCountryLength || country.Any(char.IsControl))
+        {
+            Debug.LogError($"[Sandbox] {origin}: countryLookup.country must be a country of 1 to {MaxCountryLength} characters. Using '{defaults.CountryLookup.Country}'.");
+            country = defaults.CountryLookup.Country;
+        }
+        CountryLookup.Country = country;
         Review.RequestError = ReviewError(Review.RequestError, "review.requestError", origin);
         Review.LaunchError = ReviewError(Review.LaunchError, "review.launchError", origin);
     }

@@ -38,13 +38,49 @@ public static class Application
     {
         get
         {
+            var path = DataPathSetting;
+            Directory.CreateDirectory(path);
+            return path;
+        }
+    }
+
+    /// <summary>The data folder as configured, without creating it (for messages about it).</summary>
+    public static string DataPathSetting
+    {
+        get
+        {
             if (_dataPath is null)
             {
                 var fromEnv = Environment.GetEnvironmentVariable(DataDirVariable);
                 _dataPath = !string.IsNullOrWhiteSpace(fromEnv) ? Path.GetFullPath(fromEnv) : DefaultDataPath();
             }
-            Directory.CreateDirectory(_dataPath);
             return _dataPath;
+        }
+    }
+
+    /// <summary>Creates the data folder; false, with a one-line reason naming it, when that cannot be done.</summary>
+    public static bool TryCreateDataFolder(out string problem)
+    {
+        problem = string.Empty;
+        string path;
+        try
+        {
+            path = DataPathSetting;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
+        {
+            problem = $"The data folder is not a usable path: {e.Message}";
+            return false;
+        }
+        try
+        {
+            Directory.CreateDirectory(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = $"The data folder {path} cannot be created: {e.Message}";
+            return false;
         }
     }
 
@@ -148,6 +184,8 @@ public static class Application
         var v = GameAssembly?.GetName().Version;
         return v is null ? 0 : Math.Max(0, v.Revision);
     }
+
+    internal static void Attach(Engine engine) => ResetState();
 
     internal static void ResetState()
     {

@@ -119,6 +119,23 @@ public sealed class WindowTests : IDisposable
         Assert.DoesNotContain(result.ErrLines, l => l.Contains("on this platform", StringComparison.Ordinal) || l.Contains("Could not resolve", StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Combine(data, "analytics.jsonl")), "the analytics stand-in recorded nothing");
         Assert.True(File.Exists(Path.Combine(data, "attribution.jsonl")), "the attribution stand-in recorded nothing");
+        // The shipped placeholder address is answered by the stand-in: a country, and no refused connection.
+        Assert.DoesNotContain(result.ErrLines, l => l.Contains("refused", StringComparison.OrdinalIgnoreCase) || (l.StartsWith("error", StringComparison.Ordinal) && l.Contains("country", StringComparison.OrdinalIgnoreCase)));
+        var userData = new System.Text.UnicodeEncoding(false, false).GetString(File.ReadAllBytes(Path.Combine(data, "playerData.bin")));
+        Assert.Contains("\"IPLocation_UserLocation\":\"US\"", userData);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_named_in_one_line()
+    {
+        var blocker = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocker, "not a folder");
+        var folder = Path.Combine(blocker, "data");
+        var result = HostProcess.Run(["--headless", "--frames", "3", "--data-dir", folder]);
+        Assert.Equal(Program.ExitFailure, result.ExitCode);
+        var line = Assert.Single(result.ErrLines);
+        Assert.Contains(folder, line);
+        Assert.StartsWith("The data folder", line);
     }
 
     [Fact]

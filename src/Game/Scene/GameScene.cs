@@ -12,6 +12,7 @@ using Splashfield.Game.Skins;
 using Splashfield.Game.State;
 using Splashfield.Platform;
 using Splashfield.Platform.Animation;
+using Splashfield.Platform.Haptics;
 using Splashfield.Platform.Physics;
 using Splashfield.Platform.Rendering;
 
@@ -33,6 +34,8 @@ public static class GameScene
         Player.Character Character, SkinManager Skins, Camera Camera, CollectiblePool Pool, Profeller Propeller, Node SkinOffer);
 
     public static Parts? Last { get; private set; }
+
+    internal static void ResetState() => Last = null;
 
     private static Sprite? LoadSprite(string path, float pixelsPerUnit)
     {
@@ -93,7 +96,7 @@ public static class GameScene
         var splashSprites = new Dictionary<string, Sprite?>();
         // Paint stays on the paper, inside the board's wooden edge.
         var paper = PlayField.PaintingSize * PaintingData.PaperShare / 2f;
-        var paperRect = new Splashfield.Platform.UI.Rect(-paper, -paper, 2f * paper, 2f * paper);
+        var paperRect = new Splashfield.Platform.Rect(-paper, -paper, 2f * paper, 2f * paper);
         foreach (var data in painting.Splashes)
         {
             var node = new Node("Splash", paintArea.Transform);
@@ -192,7 +195,7 @@ public static class GameScene
         // The character.
         var character = BuildCharacter(level, camera);
 
-        // Confetti when a bonus run ends.
+        // Confetti when a bonus run ends, with a pulse as it bursts.
         var confetti = new Node("Confetti");
         confetti.Transform.Position = new Vector3(0, 6f, 0);
         var confettiEmitter = confetti.AddComponent<ParticleEmitter>();
@@ -204,7 +207,12 @@ public static class GameScene
         confettiEmitter.StartLifetime = 2f;
         var confettiAnimator = confetti.AddComponent<Animator>();
         confettiAnimator.Controller = new AnimatorController("Confetti").AddState("Idle", new AnimationClip("Idle", 1f)).AddState("Complete",
-            new AnimationClip("Complete", 2f).Event(0f, a => a.Node.GetComponent<ParticleEmitter>()?.Emit(120)));
+            new AnimationClip("Complete", 2f).Event(0f, a =>
+            {
+                a.Node.GetComponent<ParticleEmitter>()?.Emit(120);
+                a.Node.GetComponent<VibrationTriggerWithEvent>()?.TriggerVibration(HapticType.Success);
+            }));
+        confetti.AddComponent<VibrationTriggerWithEvent>();
         confetti.AddComponent<BonusLevelConfettiController>().Animator = confettiAnimator;
 
         // The level loop.

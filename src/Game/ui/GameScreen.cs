@@ -30,7 +30,7 @@ public sealed class GameScreen : Behaviour
 
     public void Handle_RetryButton()
     {
-        var flow = UIGameLink.Flow;
+        var flow = UiGameLink.Flow;
         if (flow.GameState == GameState.Game && flow.CanRestart) flow.ResetCurrentLevel();
     }
 

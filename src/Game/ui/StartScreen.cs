@@ -24,7 +24,7 @@ public sealed class StartScreen : Behaviour
 
     public void Handle_SkinButton()
     {
-        UIGameLink.Flow.GameState = GameState.UI;
+        UiGameLink.Flow.GameState = GameState.UI;
         UIScreenController.Instance?.OpenSkinScreen();
     }
 

@@ -19,7 +19,7 @@ public sealed class SpriteRenderer : RenderComponent
     /// When set, the part of the sprite outside this rectangle of its parent's x-y plane is not
     /// drawn (the sprite must lie in that plane, turned only about the parent's z). Not for billboards.
     /// </summary>
-    public UI.Rect? ClipToParent { get; set; }
+    public Rect? ClipToParent { get; set; }
 
     private protected override void Join() => RenderWorld.Add(this);
     private protected override void Leave() => RenderWorld.Remove(this);

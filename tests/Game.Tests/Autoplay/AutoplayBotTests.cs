@@ -16,14 +16,12 @@ public sealed class AutoplayBotTests : IDisposable
 
     private GameTestHost Start(int? currentLevelIndex = null, bool withScreens = true)
     {
-        UIScreenController.ResetState();
-        UIManager.ResetState();
-        UIGameLink.ResetState();
-        AutoplaySettings.ResetState();
-        AutoplaySettings.Enabled = true;
-        AutoplaySettings.Seed = 5;
         if (withScreens) UiScene.Register();
-        _f = new GameTestHost(buildGame: true);
+        _f = new GameTestHost(buildGame: true, beforeStart: () =>
+        {
+            AutoplaySettings.Enabled = true;
+            AutoplaySettings.Seed = 5;
+        });
         // The first level starts on the first frame, from the stored order index.
         if (currentLevelIndex is { } i) DataManager.CurrentLevelIndex = i;
         AutoplayBot.Attach();
@@ -32,8 +30,8 @@ public sealed class AutoplayBotTests : IDisposable
 
     public void Dispose()
     {
-        AutoplaySettings.ResetState();
         _f?.Dispose();
+        StaticState.ResetAll();
     }
 
     private static float StepUntil(HeadlessHost host, Func<bool> done, float limitSeconds)

@@ -81,6 +81,36 @@ public sealed class PublisherEndToEndTests
         }
     }
 
+    [Theory]
+    [InlineData("\"yes\"")]
+    [InlineData("{\"accepted\":true}")]
+    [InlineData("[1]")]
+    public void A_wrongly_typed_stored_consent_counts_as_absent_and_start_up_goes_on(string storedConsent)
+    {
+        var dataPath = PublisherTestHost.NewDataFolder();
+        try
+        {
+            File.WriteAllBytes(Path.Combine(dataPath, UserData.FileName),
+                new System.Text.UnicodeEncoding(false, false).GetBytes($"{{\"USER_CONSENT\":{storedConsent},\"IPLocation_UserLocation\":\"TR\"}}"));
+            using var run = PublisherTestHost.Start(dataPath);
+            run.StepUntil(() => SandboxModalHost.Front is not null);
+            Assert.Equal(BrenloConsent.POPUP_TITLE, SandboxModalHost.Front!.Title);
+            SandboxModalHost.Front.Press("Continue");
+            run.StepUntil(() => BrenloSDK.IsEventEmitted(BrenloEvent.InternalAppTracking.APP_TRACKER_INITIALIZED));
+
+            Assert.True(UserData.Load<bool>(BrenloConsent.USER_CONSENT_KEY));
+            Assert.DoesNotContain(run.Log.Lines, l => l.Type == LogType.Exception);
+            var error = Assert.Single(run.Log.Errors, e => e.Contains("USER_CONSENT", StringComparison.Ordinal));
+            Assert.Contains(UserData.FileName, error);
+        }
+        finally
+        {
+            if (UserData.Exists) UserData.ForceSyncSaveData();
+            UserData.ResetState();
+            try { Directory.Delete(dataPath, recursive: true); } catch (IOException) { }
+        }
+    }
+
     private static string Kind(JsonObject line) => (string)line["kind"]!;
 
     private static List<string> Names(IEnumerable<JsonObject> lines, string kind) =>
