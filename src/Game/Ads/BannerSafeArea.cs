@@ -15,6 +15,8 @@ public sealed class BannerSafeArea : Behaviour
     /// <summary>The banner's height in screen pixels; 0 while there is none (or no mediation to ask).</summary>
     public static float BannerPixels()
     {
+        // No banner before mediation is up; asking the binder then would only raise, every frame.
+        if (!BrenloSDK.IsEventEmitted(BrenloEvent.Advertisement.ON_SDK_INITIALIZED_EVENT)) return 0f;
         try
         {
             var height = BrenloSDK.GetBannerHeight(true);

@@ -35,7 +35,11 @@ public sealed class NoTouchInterstitialManager : Behaviour
 
     public void RCCallback()
     {
-        if (BrenloSDK.RC_GetBool(REMOTE_KEY, false)) _controller?.Enable();
+        if (!BrenloSDK.RC_GetBool(REMOTE_KEY, false) || _controller is null) return;
+        // The controller's layer waits switched off until the feature is on, so a game without it
+        // never starts the controller (whose start is announced in the error log).
+        _controller.Node.SetActive(true);
+        _controller.Enable();
     }
 
     /// <summary>
@@ -46,6 +50,7 @@ public sealed class NoTouchInterstitialManager : Behaviour
     {
         var canvas = Ui.CreateCanvas("NoTouchCanvas", CanvasOrder, new Vector2(1080, 1920));
         canvas.ReceivesTouches = false;
+        canvas.Node.SetActive(false);
         var parent = Ui.CreateRect("CountDownParent", canvas.Node);
         parent.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         parent.SizeDelta = new Vector2(420, 420);
@@ -63,7 +68,7 @@ public sealed class NoTouchInterstitialManager : Behaviour
         animator.Controller = Countdown(controllerComponent.AnimationDuration);
         controllerComponent.Animation = animator;
 
-        var manager = canvas.Node.AddComponent<NoTouchInterstitialManager>();
+        var manager = new Node("NoTouchInterstitialManager").AddComponent<NoTouchInterstitialManager>();
         manager.Controller = controllerComponent;
         return manager;
     }
