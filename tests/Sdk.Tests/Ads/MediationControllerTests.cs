@@ -401,4 +401,20 @@ public sealed class MediationControllerTests
         BrenloSDK.ShowInterstitialAd();
         Assert.Contains("ShowInterstitial:NOT-SET", m.Calls);
     }
+
+    [Fact]
+    public void Frames_with_the_gap_and_retry_timers_running_and_the_banner_drawn_allocate_nothing()
+    {
+        using var rig = new MediationRig();
+        rig.Mediation.RaiseInterstitialLoadFailed(509);
+        rig.Mediation.RaiseRewardedLoadFailed(509);
+        rig.Mediation.RaiseBannerLoadFailed(509);
+        rig.Step(30);
+        Assert.False(rig.Controller.InterstitialShowGapTimer!.IsDone());
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Step(10); // retries at 1, 1 and 1 s are not due within these frames
+        _ = BrenloSDK.GetBannerHeight(true);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes < 16 * 10, $"{bytes} bytes in 10 frames");
+    }
 }
