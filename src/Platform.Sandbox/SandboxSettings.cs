@@ -105,6 +105,8 @@ public sealed class SandboxSettings
 
     // A country answer is a short code or name.
     internal const int MaxCountryLength = 64;
+    // Attribution texts come from the attribution service, which keeps them short.
+    internal const int MaxAttributionTextLength = 256;
 
     internal static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -178,6 +180,10 @@ public sealed class SandboxSettings
             Attribution.AuthorizationDelayFrames = defaults.Attribution.AuthorizationDelayFrames;
         }
         CheckMediation(origin, defaults.Mediation);
+        Attribution.TrackerName = Short(Attribution.TrackerName, defaults.Attribution.TrackerName, "attribution.trackerName", origin);
+        Attribution.Network = Short(Attribution.Network, defaults.Attribution.Network, "attribution.network", origin);
+        Attribution.Campaign = Short(Attribution.Campaign, defaults.Attribution.Campaign, "attribution.campaign", origin);
+        Attribution.GoogleAdId = Short(Attribution.GoogleAdId, defaults.Attribution.GoogleAdId, "attribution.googleAdId", origin);
         var country = CountryLookup.Country?.Trim();
         if (string.IsNullOrEmpty(country) || country.Length > MaxCountryLength || country.Any(char.IsControl))
         {
@@ -222,6 +228,13 @@ public sealed class SandboxSettings
     {
         if (value is >= 0 and <= 1) return value;
         Debug.LogError($"[Sandbox] {origin}: {name} must be a share from 0 to 1. Using {fallback}.");
+        return fallback;
+    }
+
+    private static string? Short(string? value, string? fallback, string name, string origin)
+    {
+        if (value is null || value.Length <= MaxAttributionTextLength) return value;
+        Debug.LogError($"[Sandbox] {origin}: {name} has {value.Length} characters, more than the {MaxAttributionTextLength} the service sends. Using {(fallback is null ? "none" : $"'{fallback}'")}.");
         return fallback;
     }
 

@@ -47,6 +47,10 @@ public sealed class StartupEntriesTests
             .. typeof(com.brenlo.sdk.BrenloSDK).Assembly.GetReferencedAssemblies().Where(a => a.Name!.StartsWith("Splashfield", StringComparison.Ordinal)).Select(System.Reflection.Assembly.Load)]);
         // Discovery sorts by phase, then by type and method name.
         var found = Startup.Discover(assemblies).Select(e => $"{e.Phase} {e.Method.DeclaringType!.FullName}.{e.Method.Name}").ToArray();
+        var missing = Expected.Except(found).ToList();
+        var unlisted = found.Except(Expected).ToList();
+        Assert.True(missing.Count == 0 && unlisted.Count == 0,
+            $"Listed but not found:\n  {string.Join("\n  ", missing)}\nFound but not listed:\n  {string.Join("\n  ", unlisted)}");
         Assert.Equal(Expected, found);
     }
 }
