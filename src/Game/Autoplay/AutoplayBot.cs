@@ -373,7 +373,7 @@ public sealed class AutoplayBot : Behaviour
         if (screen.Z <= 0f || screen.X < 0 || screen.Y < 0 || screen.X > Screen.Width || screen.Y > Screen.Height) return false;
         _offerTapped = true;
         OfferTaps++;
-        Lift(immediately: true);
+        // Tap lifts a dragging finger first, so the press is a new one.
         Tap(new Vector2(screen.X, screen.Y));
         return true;
     }
