@@ -239,6 +239,9 @@ public static class GameScene
         display.Enabled = FrameTimeSwitch.RequestedAtLaunch();
         frameTime.AddComponent<FrameTimeSwitch>().Display = display;
 
+        // The interstitial for a player who has stopped touching the screen, with its countdown.
+        Ads.NoTouchInterstitialManager.Build();
+
         // Last: creating the game manager loads the screens' scene, whose objects may look for everything above.
         var gameManager = root.AddComponent<GameManager>();
         root.AddComponent<GameStarter>();
