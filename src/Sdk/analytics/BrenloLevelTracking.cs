@@ -70,9 +70,11 @@ public static partial class BrenloLevelTracking
         }
         goals.Sort(static (a, b) => a.Level.CompareTo(b.Level));
         _levelIndexObject = GlobalData.Get(SDKConstants.GlobalDataKeys.LevelTracking.LEVEL_INDEX);
+        // The provider may not have read the game yet at this first start (start-up order is free): then ask it now,
+        // so goals already passed are not taken for new ones.
         var current = _levelIndexObject.CurrentState is GlobalData.GlobalDataState.Created or GlobalData.GlobalDataState.Updated
             ? LevelOf(_levelIndexObject) ?? -1
-            : -1;
+            : InGameAnalyticsProvider.GetCurrentLevelIndex();
         _remainingGoals = new Queue<(string, int)>(goals.Where(g => g.Level > current));
         _levelIndexObject.SetListener(_handleUserLevel);
     }

@@ -2,7 +2,7 @@ namespace com.brenlo.sdk;
 
 /// <summary>
 /// Reads whole-number counters and sums that tracking keeps in the user data. A value of the wrong
-/// type, a negative count or a sum that is not a finite, non-negative number is treated as absent,
+/// type, a negative count or a sum that is not a finite number of 0 or more is treated as absent,
 /// with one error line naming the key, so one damaged value cannot stop the tracking.
 /// </summary>
 internal static class StoredCounter
@@ -55,6 +55,12 @@ internal static class StoredCounter
         if (value is not { } amount || !double.IsFinite(amount))
         {
             BrenloSDK.LogError($"User data key '{key}' holds {Describe(raw)}, not a finite number; it is treated as absent.");
+            return absent;
+        }
+        // Tracking only ever adds revenue that no network could have paid negatively.
+        if (amount < 0)
+        {
+            BrenloSDK.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "User data key '{0}' holds {1}, below 0; it is treated as absent.", key, amount));
             return absent;
         }
         return amount;

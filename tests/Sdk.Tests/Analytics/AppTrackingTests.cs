@@ -128,6 +128,21 @@ public sealed class AppTrackingTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_stored_count_or_sum_starts_over_with_one_line_each()
+    {
+        UntilTrackerReady();
+        UserData.Save("TL_count_INT", "many");
+        UserData.Save("TL_estLTV_INT", -1L);
+        UserData.Save("TL_estLTV_RV", double.NaN);
+        BrenloSDK.SendSDKEvent("InternalAnalytic_OnAdIntStart", Ad(BrenloAdType.INTERSTITIAL, 0.002));
+        Assert.Equal(1, UserData.Load<int>("TL_count_INT"));
+        Assert.Single(_run.Log.Errors, e => e.Contains("'TL_count_INT'", StringComparison.Ordinal));
+        Assert.Equal(0.002, UserData.Load<double>("TL_estLTV_INT"), 9);
+        Assert.Contains(_run.Log.Errors, e => e.Contains("'TL_estLTV_INT'", StringComparison.Ordinal));
+        Assert.Contains(_run.Log.Errors, e => e.Contains("'TL_estLTV_RV'", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Banner_revenue_is_summed_and_reported_as_the_current_banners_start()
     {
         UntilTrackerReady();

@@ -44,7 +44,7 @@ public sealed class LevelTrackingTests : IDisposable
         FakeGameProvider.Reset();
     }
 
-    private static void UseFakeGame() => InGameAnalyticsProvider.UseGameType(typeof(FakeGameProvider));
+    internal static void UseFakeGame() => InGameAnalyticsProvider.UseGameType(typeof(FakeGameProvider));
 
     [Fact]
     public void A_level_leaves_its_background_time_out_of_every_duration()
@@ -153,7 +153,9 @@ public sealed class LevelTrackingTests : IDisposable
     }
 
     [Fact]
-    public void Level_goals_fire_one_per_level_change_in_level_order_above_the_current_level()
+    public void Level_goals_fire_one_per_level_change_in_level_order_above_the_current_level() => GoalsFromLevelFour();
+
+    internal static void GoalsFromLevelFour()
     {
         SDKConfig.SetConfig(SDKConfig.SDKConfigKeys.STR_SPECIAL_FORMATTED_LEVEL_COMPLETE_GOAL_POINTS, "a=5&b=3&c=9");
         UseFakeGame();
@@ -245,7 +247,21 @@ public sealed class LevelTrackingTests : IDisposable
 [Collection("Engine")]
 public sealed class LevelTrackingRepeatTests : IDisposable
 {
-    public void Dispose() { }
+    public void Dispose() => FakeGameProvider.Reset();
+
+    // Whether the provider or the goal set-up hears the first start first, goals already passed stay passed.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Level_goals_start_from_the_current_level_in_any_start_up_order(int seed)
+    {
+        FakeGameProvider.Reset();
+        using var run = TrackingRun.Start(seed: seed);
+        LevelTrackingTests.GoalsFromLevelFour();
+    }
 
     // The start-up order inside a phase is shuffled; whichever way it falls, every level counts.
     [Theory]
