@@ -375,6 +375,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         // Without a frame count, --screenshot keeps the frame shown when the window closes.
         SaveScreenshot();
         _engine?.NotifyQuit();
+        // A stall still in progress is reported before the process ends.
+        Splashfield.Platform.Sandbox.SandboxServices.Current?.AnrDetector.Dispose();
         base.OnExiting(sender, args);
     }
 
