@@ -31,6 +31,7 @@ public sealed class StartupEntriesTests
         "AfterAssembliesLoaded com.brenlo.sdk.BrenloRemoteConfig.Initialize",
         "AfterAssembliesLoaded com.brenlo.sdk.BrenloSDK.Init",
         "AfterAssembliesLoaded com.brenlo.sdk.BrenloSessionTracking.RegisterSessionHandling",
+        "AfterAssembliesLoaded com.brenlo.sdk.Debugging.HandleMediationDebug",
         "AfterAssembliesLoaded com.brenlo.sdk.InGameAnalyticsProvider.Initialize",
         "AfterAssembliesLoaded com.brenlo.sdk.Timer.TrackBackground",
         "AfterAssembliesLoaded com.brenlo.sdk.UserData.Init",
