@@ -112,18 +112,54 @@ public static class InGameConsoleViewManager
                 {
                     if (!_mainThreadLoopedRoutines.TryDequeue(out pair)) break;
                 }
-                host.StartCoroutine(Repeat(host, pair.Condition, pair.Routine));
+                host.StartCoroutine(Repeat(pair.Condition, pair.Routine));
             }
         }
     }
 
-    private static IEnumerator Repeat(InGameConsoleView host, Func<bool> condition, Func<IEnumerator> factory)
+    // The routine runs inside the runner rather than as a routine of its own, so a drain that ends
+    // in one frame can start again in the same frame when more work waits.
+    private static IEnumerator Repeat(Func<bool> condition, Func<IEnumerator> factory)
     {
         var wait = new WaitUntil(condition);
         while (true)
         {
-            yield return wait;
-            if (Start(host, factory) is { } running) yield return running;
+            bool ready;
+            try { ready = condition(); }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+                yield break;
+            }
+            if (!ready)
+            {
+                yield return wait;
+                continue;
+            }
+            IEnumerator? routine;
+            try { routine = factory(); }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+                routine = null;
+            }
+            if (routine is null)
+            {
+                yield return null;
+                continue;
+            }
+            while (true)
+            {
+                bool more;
+                try { more = routine.MoveNext(); }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                    more = false;
+                }
+                if (!more) break;
+                yield return routine.Current;
+            }
         }
     }
 
