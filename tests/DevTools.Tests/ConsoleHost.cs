@@ -34,7 +34,7 @@ internal sealed class ConsoleHost : IDisposable
     private readonly string _oldContentRoot = Resources.ContentRoot;
 
     public ConsoleHost(string? adId = DeveloperId, string? allowList = null, bool writeAllowList = true, bool runStartup = false,
-        int width = 540, int height = 960, bool installAttribution = true, bool startConsole = true, IReadOnlyList<Type>? commandTypes = null)
+        int width = 540, int height = 960, bool installAttribution = true, bool startConsole = true, IReadOnlyList<Type>? commandTypes = null, bool realScan = false)
     {
         ResetAll();
         Dir = Path.Combine(Path.GetTempPath(), "splashfield-devtools-tests", Guid.NewGuid().ToString("N"));
@@ -43,7 +43,8 @@ internal sealed class ConsoleHost : IDisposable
             File.WriteAllText(Path.Combine(Dir, "content", "InGameConsole", "Config.json"),
                 allowList ?? InGameConsoleConfigObject.Of([DeveloperId.Sha256()]).Serialize());
         Resources.ContentRoot = Path.Combine(Dir, "content");
-        InGameConsoleCommandsPanel.TypesToScan = commandTypes ?? [];
+        // Unless asked for the program's own markers, the commands page shows only the types given.
+        InGameConsoleCommandsPanel.TypesToScan = realScan ? null : commandTypes ?? [];
         Host = new HeadlessHost(new HeadlessOptions
         {
             RunStartup = runStartup,
