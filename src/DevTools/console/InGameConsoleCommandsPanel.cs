@@ -295,6 +295,8 @@ public sealed partial class InGameConsoleCommandsPanel : Behaviour
 
     private static void ApplyBestFit(Text text, bool bestFit)
     {
+        // A caption in a row is shorter than its line once both paddings are taken: it may spill, never vanish.
+        text.VerticalOverflow = VerticalWrapMode.Overflow;
         text.BestFit = bestFit;
         if (!bestFit) return;
         text.MinSize = 0;
@@ -360,7 +362,8 @@ public sealed partial class InGameConsoleCommandsPanel : Behaviour
         layout.ChildAlignment = TextAnchor.MiddleCenter;
         layout.ChildControlWidth = true;
         layout.ChildControlHeight = true;
-        layout.ChildForceExpandWidth = true;
+        // Not expanding: the control is as wide as its caption, not as wide as the row.
+        layout.ChildForceExpandWidth = false;
         layout.ChildForceExpandHeight = true;
     }
 

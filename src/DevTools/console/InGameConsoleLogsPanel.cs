@@ -82,6 +82,13 @@ public sealed class InGameConsoleLogsPanel : Behaviour
         panel._logsContentRT = list.Content!;
         panel._logsContentRT.SizeDelta = new Vector2(0, panel._heightOfLogsView);
 
+        // A thin line between the list and the details, so the two halves read apart.
+        var divider = Ui.CreateImage(background.Node, "~Divider", new Color(0.45f, 0.45f, 0.45f, 1));
+        divider.RaycastTarget = false;
+        divider.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(1, 0.5f));
+        divider.RectTransform.SizeDelta = new Vector2(0, 4);
+        divider.RectTransform.AnchoredPosition = Vector2.Zero;
+
         var details = Ui.CreateScrollView(background.Node, "~LogDetailScrollRect", vertical: true);
         details.RectTransform.SetAnchors(Vector2.Zero, new Vector2(1, 0.5f));
         details.RectTransform.SizeDelta = Vector2.Zero;

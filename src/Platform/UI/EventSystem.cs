@@ -104,6 +104,13 @@ public sealed class EventSystem
         }
     }
 
+    /// <summary>Whether the topmost touch target under the point is on a layer drawn above the immediate-mode GUI.</summary>
+    public bool IsOverAboveGuiLayer(Vector2 screenPoint)
+    {
+        RaycastAll(screenPoint, _hits);
+        return _hits.Count > 0 && _hits[0].Canvas.IsAboveGui;
+    }
+
     /// <summary>Whether a touch target lies under the point.</summary>
     public bool IsOverUi(Vector2 screenPoint) => RaycastTop(screenPoint) is not null;
 
@@ -179,7 +186,8 @@ public sealed class EventSystem
             var finger = fingers[i];
             if (finger.Phase == TouchPhase.Began)
             {
-                if (Touch.PointerCaptured) continue;
+                // An overlay holding the pointer keeps it from the UI, except from the layers drawn above the overlay.
+                if (Touch.PointerCaptured && !IsOverAboveGuiLayer(finger.ScreenPosition)) continue;
                 Press(finger);
                 continue;
             }
@@ -198,7 +206,7 @@ public sealed class EventSystem
         }
         foreach (var id in _ended) Release(_pointers[id]);
 
-        if (Touch.ScrollDelta != 0 && !Touch.PointerCaptured)
+        if (Touch.ScrollDelta != 0 && (!Touch.PointerCaptured || IsOverAboveGuiLayer(Touch.PointerPosition)))
         {
             var target = Bubble<IScrollHandler>(ElementUnder(Touch.PointerPosition), out _);
             target?.OnScroll(new PointerEventData { Position = Touch.PointerPosition, ScrollDelta = Touch.ScrollDelta });
