@@ -20,7 +20,8 @@ public sealed class HostOptions
                                names one (the top-left corner cycles logs, commands, hidden)
           --input SCRIPT       scripted touches and screenshots: steps "FRAME ACTION ARGS" split by
                                ';' with window pixels from the top left: tap X Y, drag X1 Y1 X2 Y2
-                               FRAMES, wheel X Y NOTCHES, shot FILE (e.g. "60 tap 10 10; 90 shot a.png")
+                               FRAMES, wheel X Y NOTCHES, press TEXT [@ NEAR], shot FILE
+                               (e.g. "60 tap 10 10; 80 press Call Getter @ Stop Tracking; 90 shot a.png")
           --screenshots DIR    save start.png (start screen), play.png (play under way) and
                                complete.png (finished picture) in DIR, once each (needs a window)
           --help               show this text

@@ -164,6 +164,7 @@ public sealed class InGameConsole
         if (!ReferenceEquals(_instance, this)) return;
         if (IsAllowed(id))
         {
+            Debug.Log("[InGameConsole] This device may use the console: the top-left corner opens the logs, then the commands.");
             InGameConsoleViewManager.Initialize();
             InGameConsoleViewManager.EnqueueLoopedRoutine(HasMainThreadActions, ExecuteOnMainThread);
             return;
