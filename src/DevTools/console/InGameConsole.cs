@@ -281,18 +281,7 @@ public sealed class InGameConsole
         lock (_queueMutex)
         {
             var before = _logs.Count;
-            var last = Volatile.Read(ref _lastAcceptedPosition);
-            while (_pending.TryDequeue(out var entry, out var position))
-            {
-                if (!_isActivelyTracking || position > last) continue;
-                var max = _maxTrackedLogCount;
-                while (_logs.Count >= max)
-                {
-                    _logs.RemoveFirst();
-                    events |= ShiftedBit;
-                }
-                _logs.Add(entry);
-            }
+            if (_pending.DrainInto(_logs, _maxTrackedLogCount, Volatile.Read(ref _lastAcceptedPosition), _isActivelyTracking)) events |= ShiftedBit;
             if (_logs.Count != before) events |= CountChangedBit;
             if (events != 0 && (Interlocked.Or(ref _pendingEvents, events) & (CountChangedBit | ShiftedBit)) == 0)
                 RunOnMainThread(RaiseListEventsAction);

@@ -1,6 +1,9 @@
 namespace Splashfield.DevTools.Console;
 
-/// <summary>The kept entries, oldest first, in a circular buffer: dropping the oldest costs nothing.</summary>
+/// <summary>
+/// The kept entries, oldest first, in a circular buffer: dropping the oldest costs nothing. The
+/// buffer's length is a power of two, so positions wrap with a mask rather than a division.
+/// </summary>
 internal sealed class LogRing
 {
     private LogEntry[] _items = new LogEntry[16];
@@ -8,7 +11,7 @@ internal sealed class LogRing
 
     public int Count { get; private set; }
 
-    public LogEntry this[int index] => _items[(_head + index) % _items.Length];
+    public LogEntry this[int index] => _items[(_head + index) & (_items.Length - 1)];
 
     public void Add(LogEntry entry)
     {
@@ -20,7 +23,7 @@ internal sealed class LogRing
             _items = bigger;
             _head = 0;
         }
-        _items[(_head + Count) % _items.Length] = entry;
+        _items[(_head + Count) & (_items.Length - 1)] = entry;
         Count++;
     }
 
@@ -28,7 +31,7 @@ internal sealed class LogRing
     {
         if (Count == 0) return;
         _items[_head] = null!;
-        _head = (_head + 1) % _items.Length;
+        _head = (_head + 1) & (_items.Length - 1);
         Count--;
     }
 

@@ -77,4 +77,36 @@ internal sealed class PendingLogQueue
         Volatile.Write(ref _dequeuePosition, position + 1);
         return true;
     }
+
+    /// <summary>
+    /// Moves every entry that is ready into the kept list, oldest first, dropping the oldest kept
+    /// ones beyond <paramref name="max"/>, and those past <paramref name="lastAccepted"/> or all when
+    /// <paramref name="keep"/> is false. Stops at a position whose writer has not finished.
+    /// Returns whether kept entries were dropped to make room.
+    /// </summary>
+    public bool DrainInto(LogRing logs, int max, long lastAccepted, bool keep)
+    {
+        var shifted = false;
+        var position = _dequeuePosition;
+        while (true)
+        {
+            ref var slot = ref _slots[position & _mask];
+            if (Volatile.Read(ref slot.Sequence) != position + 1) break;
+            var entry = slot.Entry!;
+            slot.Entry = null;
+            Volatile.Write(ref slot.Sequence, position + _mask + 1);
+            if (keep && position <= lastAccepted)
+            {
+                while (logs.Count >= max)
+                {
+                    logs.RemoveFirst();
+                    shifted = true;
+                }
+                logs.Add(entry);
+            }
+            position++;
+        }
+        Volatile.Write(ref _dequeuePosition, position);
+        return shifted;
+    }
 }
