@@ -36,15 +36,7 @@ public class AutoplayFrameBenchmarks
 
     private void Build(int balls)
     {
-        LevelManager.ResetState();
-        SkinManager.ResetState();
-        DragChaseController.ResetState();
-        GameScreens.ResetState();
-        VibrationManager.ResetState();
-        BrenloSDK.ResetState();
-        UIScreenController.ResetState();
-        UIManager.ResetState();
-        AutoplaySettings.ResetState();
+        StaticState.ResetAll();
         AutoplaySettings.Enabled = true;
         AutoplaySettings.Seed = 1;
         TextureLoaders.Register();

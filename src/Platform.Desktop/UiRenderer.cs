@@ -6,7 +6,7 @@ using PColor = Splashfield.Platform.Color;
 using PScreen = Splashfield.Platform.Screen;
 using PVector2 = System.Numerics.Vector2;
 using RectangleF = System.Drawing.RectangleF;
-using URect = Splashfield.Platform.UI.Rect;
+using URect = Splashfield.Platform.Rect;
 
 namespace Splashfield.Desktop;
 

@@ -2,8 +2,8 @@ namespace Splashfield.Platform;
 
 /// <summary>
 /// The frame loop: input → fixed steps → Update → routines → LateUpdate → render → GUI pass →
-/// end-of-frame routines. One engine runs at a time; creating one resets the engine's static
-/// state (time, input, scenes, application flags).
+/// end-of-frame routines. One engine runs at a time; creating one attaches the engine-wide systems
+/// afresh (<see cref="EngineSystems"/>).
 /// </summary>
 public sealed class Engine
 {
@@ -18,6 +18,9 @@ public sealed class Engine
     private readonly List<Component> _destroyComponents = new();
     private double _lastFrameTime;
     private float _fixedAccumulator;
+    // Simulation time dropped by the step cap since the last report, and when that report was.
+    private float _droppedSinceReport;
+    private double _lastDropReport = double.NegativeInfinity;
     private bool _inFrame;
 
     internal readonly Lifecycle Lifecycle = new();
@@ -27,25 +30,15 @@ public sealed class Engine
     {
         Clock = clock ?? throw new ArgumentNullException(nameof(clock));
         _current = this;
-        Time.Reset(clock);
-        Input.Touch.ResetState();
-        SceneManager.Reset(keepBuilders: true);
-        Application.ResetState();
         _lastFrameTime = clock.Now;
-        PreferenceStore.ResetState();
         for (var i = 0; i < _byPhase.Length; i++) _byPhase[i] = Array.Empty<Action>();
-        AddSystem(FramePhase.EndOfFrame, int.MaxValue, PreferenceStore.Save);
-        Services.MainThread.Attach(this);
-        Created?.Invoke(this);
+        EngineSystems.AttachAll(this);
     }
 
     /// <summary>The running engine. Creates a default one (real clock) when none exists yet.</summary>
     public static Engine Current => _current ??= new Engine(new RealClock());
 
     public static bool HasCurrent => _current is not null;
-
-    /// <summary>Raised when an engine is created, so engine-wide systems (physics, tweens) can attach to it.</summary>
-    public static event Action<Engine>? Created;
 
     public IClock Clock { get; }
 
@@ -54,7 +47,7 @@ public sealed class Engine
 
     public bool InFrame => _inFrame;
 
-    /// <summary>Adds a system call at a frame phase; lower order runs first.</summary>
+    /// <summary>Adds a system call at a frame phase; lower order runs first (the engine's own slots are in <see cref="FrameOrder"/>).</summary>
     public void AddSystem(FramePhase phase, int order, Action call)
     {
         _systems.Add((phase, order, call));
@@ -74,6 +67,10 @@ public sealed class Engine
             phases[p] = _systems.Where(s => (int)s.Phase == p).OrderBy(s => s.Order).Select(s => s.Call).ToArray();
         _byPhase = phases;
     }
+
+    /// <summary>The system calls of one phase with their order, in the order they run.</summary>
+    internal IReadOnlyList<(int Order, Action Call)> SystemsOf(FramePhase phase) =>
+        _systems.Where(s => s.Phase == phase).OrderBy(s => s.Order).Select(s => (s.Order, s.Call)).ToList();
 
     private void RunSystems(FramePhase phase)
     {
@@ -159,8 +156,28 @@ public sealed class Engine
             Time.InFixedTimeStep = false;
             Time.DeltaTime = frameDelta;
         }
-        if (_fixedAccumulator >= fixedDelta) _fixedAccumulator %= fixedDelta;
+        if (_fixedAccumulator >= fixedDelta)
+        {
+            var kept = _fixedAccumulator % fixedDelta;
+            _droppedSinceReport += _fixedAccumulator - kept;
+            _fixedAccumulator = kept;
+            ReportDroppedTime();
+        }
         if (_fixedAccumulator < 0) _fixedAccumulator = 0;
+    }
+
+    /// <summary>Shortest gap between two reports of dropped simulation time, in real seconds.</summary>
+    public const double DroppedTimeReportInterval = 1.0;
+
+    // A slow machine would drop time every frame: one line a second says so without flooding the log.
+    private void ReportDroppedTime()
+    {
+        var now = Clock.Now;
+        if (now - _lastDropReport < DroppedTimeReportInterval) return;
+        Debug.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "The simulation fell behind: {0:0.###} s of physics time dropped (at most {1} fixed steps run in a frame).", _droppedSinceReport, MaxFixedStepsPerFrame));
+        _lastDropReport = now;
+        _droppedSinceReport = 0;
     }
 
     internal void QueueDestroy(Node node)

@@ -37,8 +37,9 @@ public static class Time
         }
     }
 
-    internal static void Reset(IClock clock)
+    internal static void Attach(Engine engine)
     {
+        var clock = engine.Clock;
         Clock = clock;
         StartupTime = clock.Now;
         _timeScale = 1f;

@@ -115,14 +115,7 @@ internal sealed class ConsoleHost : IDisposable
 
     public static void ResetAll()
     {
-        InGameConsole.ResetState();
-        InGameConsoleViewManager.ResetState();
-        InGameConsoleViewManager.StartPanel = ActivePanelTypes.None;
-        InGameConsoleLogsPanel.ResetState();
-        InGameConsoleLogItem.ResetState();
-        InGameConsoleLogItemPool.ResetState();
-        InGameConsoleCommandsPanel.ResetState();
-        InGameConsoleConfig.ResetState();
+        StaticState.ResetAll();
         Services.Clear();
     }
 

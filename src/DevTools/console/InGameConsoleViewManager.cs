@@ -28,9 +28,6 @@ public static class InGameConsoleViewManager
     private static readonly Action TintAction = TintSwitchingButton;
     private static readonly Action QueueTintAction = () => InGameConsole.RunOnMainThread(TintAction);
 
-    // A new engine starts with an empty scene graph: the old host is gone with it.
-    static InGameConsoleViewManager() => Engine.Created += _ => ResetState();
-
     /// <summary>The page shown as soon as the view is built (the desktop host's --console asks for the logs).</summary>
     public static ActivePanelTypes StartPanel { get; set; } = ActivePanelTypes.None;
 
@@ -219,6 +216,7 @@ public static class InGameConsoleViewManager
     {
         InGameConsole.ExceptionOccured -= QueueTintAction;
         _instance = null;
+        StartPanel = ActivePanelTypes.None;
         lock (_routinesMutex) _mainThreadRoutines.Clear();
         lock (_loopedRoutinesMutex) _mainThreadLoopedRoutines.Clear();
     }

@@ -23,18 +23,18 @@ public sealed class UIScreenController : Behaviour
     protected override void Awake()
     {
         Instance ??= this;
-        if (Instance == this) GameScreens.Current = new UiGameScreens(this);
+        if (Instance == this) GameScreens.Install(new UiGameScreens(this));
         settingsPopupUI.Initialize();
         settingsButton.OnClick.AddListener(OnSettingsPressed);
     }
 
-    protected override void Start() => UIGameLink.Flow.StartLevel();
+    protected override void Start() => UiGameLink.Flow.StartLevel();
 
     protected override void OnDestroy()
     {
         if (Instance != this) return;
         Instance = null;
-        if (GameScreens.Current is UiGameScreens mine && mine.Controller == this) GameScreens.Current = null!;
+        if (GameScreens.Current is UiGameScreens mine && mine.Controller == this) GameScreens.Uninstall(mine);
     }
 
     public void OpenStartScreen(bool isBonusLevel)

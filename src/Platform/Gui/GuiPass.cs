@@ -36,16 +36,11 @@ internal static unsafe class GuiPass
     /// <summary>Draw data of the last finished pass (null before the first, or without ImGui).</summary>
     public static ImDrawDataPtr? DrawData { get; private set; }
 
-    [ModuleInitializer]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "The GUI pass must attach before the first engine exists.")]
-    internal static void Attach()
+    internal static void Attach(Engine engine)
     {
-        Engine.Created += engine =>
-        {
-            ResetState();
-            engine.AddSystem(FramePhase.GuiBegin, 0, Begin);
-            engine.AddSystem(FramePhase.GuiEnd, int.MaxValue, End);
-        };
+        ResetState();
+        engine.AddSystem(FramePhase.GuiBegin, FrameOrder.GuiFrameBegin, Begin);
+        engine.AddSystem(FramePhase.GuiEnd, FrameOrder.GuiFrameEnd, End);
     }
 
     internal static void ResetState()

@@ -18,6 +18,8 @@ public static class BrenloFirebase
     private static Queue<object>? _eventQueue;
     private static Timer? _rcFetchTimeOutTimer;
     private static Dictionary<string, RemoteConfigValue> _activeConfig = new();
+    // Texts already reported as too long, so a value sent again and again is named once per run.
+    private static readonly HashSet<string> _reportedLongTexts = new(StringComparer.Ordinal);
 
     private static string PlatformEvent => BrenloEvent.InternalAnalytics.EVENT_OCCURED_FOR_PLATFORM + FIREBASE_PLATFORM;
 
@@ -144,6 +146,13 @@ public static class BrenloFirebase
     public static void UpdateUserProperty(object? property, object? value)
     {
         var name = Convert.ToString(property, CultureInfo.InvariantCulture) ?? string.Empty;
+        if (value is string text && text.Length > TextLimit.USER_PROPERTY_VALUE)
+        {
+            // Stored and sent cut: the service keeps no more, and the stored copy must not grow without bound.
+            value = TextLimit.Cut(text, TextLimit.USER_PROPERTY_VALUE);
+            if (_reportedLongTexts.Add("property:" + name))
+                BrenloSDK.LogError($"[BrenloFirebase] User property \"{name}\" has a value of {text.Length} characters; only the first {TextLimit.USER_PROPERTY_VALUE} are kept.");
+        }
         Services.Analytics?.SetUserProperty(name, Convert.ToString(value, CultureInfo.InvariantCulture));
         BrenloSDK.SendSDKEvent(BrenloEvent.InternalAnalytics.USER_PROPERTY_UPDATED, new Tuple<string, object?>(name, value));
     }
@@ -175,6 +184,12 @@ public static class BrenloFirebase
                         _ => new AnalyticsParameter(name, TextOf(value)),
                     }
                     : new AnalyticsParameter(name, TextOf(value)));
+                if (parameters[^1] is { Kind: AnalyticsParameterKind.Text, Text: { Length: > TextLimit.EVENT_TEXT_PARAMETER } tooLong })
+                {
+                    parameters[^1] = new AnalyticsParameter(name, TextLimit.Cut(tooLong, TextLimit.EVENT_TEXT_PARAMETER));
+                    if (_reportedLongTexts.Add("event:" + eventName + ":" + name))
+                        BrenloSDK.LogError($"[BrenloFirebase] Parameter \"{name}\" of event \"{eventName}\" has {tooLong.Length} characters; only the first {TextLimit.EVENT_TEXT_PARAMETER} are sent.");
+                }
             }
         Services.Analytics?.LogEvent(eventName, parameters);
     }
@@ -276,6 +291,7 @@ public static class BrenloFirebase
 
     internal static void ResetState()
     {
+        _reportedLongTexts.Clear();
         _propertyUpdateQueue = null;
         _eventQueue = null;
         _rcFetchTimeOutTimer = null;

@@ -4,7 +4,7 @@ using Splashfield.Game.UI;
 using Splashfield.Platform;
 using Splashfield.Platform.Rendering;
 using Splashfield.Platform.UI;
-using Rect = Splashfield.Platform.UI.Rect;
+using Rect = Splashfield.Platform.Rect;
 
 namespace Splashfield.Game.Tests.UI;
 

@@ -31,6 +31,26 @@ public sealed class FrameAndTimeTests : IDisposable
     }
 
     [Fact]
+    public void Dropped_simulation_time_is_logged_at_most_once_a_second()
+    {
+        var warnings = new List<string>();
+        Action<string, string, LogType> onLog = (message, _, type) => { if (type == LogType.Warning) lock (warnings) warnings.Add(message); };
+        Application.LogMessageReceivedThreaded += onLog;
+        try
+        {
+            _f.Host.Step(60, 0.02f); // on time: nothing dropped
+            Assert.Empty(warnings);
+
+            _f.Host.Step(25, 0.2f); // 5 s of frames that each need ten steps and get four
+            Assert.InRange(warnings.Count, 5, 6);
+            Assert.StartsWith("The simulation fell behind: 0.12 s of physics time dropped", warnings[0]);
+            // The later lines sum up a whole second of frames.
+            Assert.Contains("0.6 s of physics time dropped", warnings[1]);
+        }
+        finally { Application.LogMessageReceivedThreaded -= onLog; }
+    }
+
+    [Fact]
     public void Time_scale_slows_game_time_but_not_unscaled_or_real_time()
     {
         Time.TimeScale = 0.5f;

@@ -273,7 +273,7 @@ public sealed class TemplateCloneTests
 public sealed class AboveGuiLayerTests
 {
     [Fact]
-    public void Layers_from_the_developer_order_up_are_drawn_apart_and_keep_presses_an_overlay_holds()
+    public void Layers_from_the_developer_order_up_are_drawn_apart_and_take_presses_over_an_overlay()
     {
         var host = UiTestHost.Create();
         var game = UiTestHost.PixelCanvas("Game", sortOrder: 100);
@@ -299,18 +299,10 @@ public sealed class AboveGuiLayerTests
         Assert.True(EventSystem.Current.IsOverAboveGuiLayer(new Vector2(250, 50)));
         Assert.False(EventSystem.Current.IsOverAboveGuiLayer(new Vector2(50, 50)));
 
-        // While an overlay holds the pointer, only the layer above it still takes presses.
-        void TapHeld(Vector2 at)
-        {
-            Touch.SetPointer(0, true, at);
-            Touch.PointerCaptured = true;
-            host.Step();
-            Touch.SetPointer(0, false, at);
-            Touch.PointerCaptured = true;
-            host.Step();
-        }
-        TapHeld(new Vector2(50, 50));
-        TapHeld(new Vector2(250, 50));
+        // With an overlay drawn over the whole screen (an ad, a question), only the layer above it still takes presses.
+        Touch.IsOverOverlay = _ => true;
+        host.Tap(new Vector2(50, 50));
+        host.Tap(new Vector2(250, 50));
         Assert.Equal((0, 1), (gamePresses, consolePresses));
     }
 }
