@@ -500,9 +500,11 @@ public sealed class AutoplayBot : Behaviour
                         else _plan = Plan.ToStage;
                         continue;
                     }
-                    if (here.Y > _stageZ + 0.2f && _blockCount > 0)
+                    if (here.Y > _stageZ + 0.2f && _blockCount > 0 && _safe.Count > 0)
                     {
-                        // Back below the obstacles the way the load went up.
+                        // Back below the obstacles the way the load went up. Not when only balls level
+                        // with the obstacles are left: going for one and being sent back each frame, the
+                        // character would shuttle on the spot for good.
                         return new Vector2(0f, -SweepSpeed);
                     }
                     var targeter = _safe.Count > 0 ? _safe : _banded;

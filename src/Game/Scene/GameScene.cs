@@ -229,7 +229,7 @@ public static class GameScene
         levelManager.ObstacleFactory = FieldBuilder.Obstacle;
         levelManager.SpriteLoader = path => LoadSprite(path, 512f / PlayField.PaintingSize);
         levelManager.FinishedPicture = new PaintingSnapshot(board, splashes).Capture;
-        levelManager.Pictures = new PaintingPictures(pictureRenderer, splashes);
+        levelManager.ShowPaintingPictures = new PaintingPictures(pictureRenderer, splashes).Show;
         levelManager.Initialize();
         propeller.CurrentLevel = () => levelManager.CurrentLevelData;
 
@@ -365,6 +365,14 @@ public static class GameScene
         character.Load.Position = node.Transform.Position;
         character.Animator = animator;
         character.Level = level;
+        var puff = new Node("Return puff").AddComponent<ParticleEmitter>();
+        puff.PlayOnEnable = false;
+        puff.Count = 14;
+        puff.StartSize = 0.45f;
+        puff.StartSpeed = 2.2f;
+        puff.StartLifetime = 0.45f;
+        puff.StartColor = new Color(1f, 1f, 1f, 0.85f);
+        character.ReturnPuff = puff;
         return character;
     }
 }
