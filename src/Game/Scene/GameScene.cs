@@ -229,7 +229,7 @@ public static class GameScene
         levelManager.ObstacleFactory = FieldBuilder.Obstacle;
         levelManager.SpriteLoader = path => LoadSprite(path, 512f / PlayField.PaintingSize);
         levelManager.FinishedPicture = new PaintingSnapshot(board, splashes).Capture;
-        levelManager.Pictures = new PaintingPictures(pictureRenderer, splashes);
+        levelManager.ShowPaintingPictures = new PaintingPictures(pictureRenderer, splashes).Show;
         levelManager.Initialize();
         propeller.CurrentLevel = () => levelManager.CurrentLevelData;
 
@@ -238,6 +238,9 @@ public static class GameScene
         var display = frameTime.AddComponent<FPSDisplay>();
         display.Enabled = FrameTimeSwitch.RequestedAtLaunch();
         frameTime.AddComponent<FrameTimeSwitch>().Display = display;
+
+        // The interstitial for a player who has stopped touching the screen, with its countdown.
+        Ads.NoTouchInterstitialManager.Build();
 
         // Last: creating the game manager loads the screens' scene, whose objects may look for everything above.
         var gameManager = root.AddComponent<GameManager>();
