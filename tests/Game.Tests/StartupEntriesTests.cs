@@ -21,9 +21,11 @@ public sealed class StartupEntriesTests
         "AfterAssembliesLoaded com.brenlo.sdk.BrenloFirebase.BindAnalyticsEarly",
         "AfterAssembliesLoaded com.brenlo.sdk.BrenloFirebase.BindFireStoreEarly",
         "AfterAssembliesLoaded com.brenlo.sdk.BrenloFirebase.BindRemoteConfigEarly",
+        "AfterAssembliesLoaded com.brenlo.sdk.BrenloIronSource.EarlyBinder",
         "AfterAssembliesLoaded com.brenlo.sdk.BrenloLocation.EarlyBind",
         "AfterAssembliesLoaded com.brenlo.sdk.BrenloRemoteConfig.Initialize",
         "AfterAssembliesLoaded com.brenlo.sdk.BrenloSDK.Init",
+        "AfterAssembliesLoaded com.brenlo.sdk.Debugging.HandleMediationDebug",
         "AfterAssembliesLoaded com.brenlo.sdk.Timer.TrackBackground",
         "AfterAssembliesLoaded com.brenlo.sdk.UserData.Init",
         "BeforeSceneLoad com.brenlo.sdk.BrenloAdjust.Initialize",
@@ -32,6 +34,8 @@ public sealed class StartupEntriesTests
         "BeforeSceneLoad com.brenlo.sdk.BrenloFacebook.InitializeApp",
         "BeforeSceneLoad com.brenlo.sdk.BrenloFirebase.InitializeApp",
         "BeforeSceneLoad com.brenlo.sdk.BrenloGAnalytics.Initialize",
+        "BeforeSceneLoad com.brenlo.sdk.BrenloIronSource.AfterSceneLoad",
+        "BeforeSceneLoad com.brenlo.sdk.BrenloIronSource.Init",
         "BeforeSceneLoad com.brenlo.sdk.BrenloRuntime.Initialize",
         "BeforeSceneLoad com.brenlo.sdk.RatingSystem.RatingSystemInit",
         "AfterSceneLoad com.brenlo.sdk.utilities.instanced.TouchTrackingUtility.Initialize",
@@ -44,6 +48,10 @@ public sealed class StartupEntriesTests
             .. typeof(com.brenlo.sdk.BrenloSDK).Assembly.GetReferencedAssemblies().Where(a => a.Name!.StartsWith("Splashfield", StringComparison.Ordinal)).Select(System.Reflection.Assembly.Load)]);
         // Discovery sorts by phase, then by type and method name.
         var found = Startup.Discover(assemblies).Select(e => $"{e.Phase} {e.Method.DeclaringType!.FullName}.{e.Method.Name}").ToArray();
+        var missing = Expected.Except(found).ToList();
+        var unlisted = found.Except(Expected).ToList();
+        Assert.True(missing.Count == 0 && unlisted.Count == 0,
+            $"Listed but not found:\n  {string.Join("\n  ", missing)}\nFound but not listed:\n  {string.Join("\n  ", unlisted)}");
         Assert.Equal(Expected, found);
     }
 }
