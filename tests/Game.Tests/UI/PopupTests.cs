@@ -2,6 +2,7 @@ using System.Numerics;
 using Splashfield.Game.State;
 using Splashfield.Game.UI;
 using Splashfield.Platform;
+using Splashfield.Platform.UI;
 
 namespace Splashfield.Game.Tests.UI;
 
@@ -33,6 +34,62 @@ public sealed class PopupTests
         Assert.Equal(rest, hint.RectTransform.AnchoredPosition);
         Assert.False(hint.Group.BlocksRaycasts);
     }
+
+    public enum Hint { NoVideo, LockedSkin }
+
+    [Theory]
+    [InlineData(Hint.NoVideo)]
+    [InlineData(Hint.LockedSkin)]
+    public void A_hint_stays_readable_for_a_second_and_a_half_inside_its_box_and_off_what_it_explains(Hint which)
+    {
+        using var rig = new UiRig();
+        ButtonNotifier hint;
+        Func<Rect> explained;
+        Rect? within = null;
+        if (which == Hint.NoVideo)
+        {
+            rig.Controller.OpenEndScreen(true);
+            rig.Wait(1f);
+            rig.RewardedReady = false;
+            rig.End.MoreTimeButton.Button.Press();
+            hint = rig.End.MoreTimeButton.ButtonNotifier;
+            explained = () => rig.End.MoreTimeButton.Button.Node.GetComponent<RectTransform>()!.ScreenRect;
+        }
+        else
+        {
+            rig.Controller.OpenSkinScreen();
+            rig.Wait(1f);
+            var card = rig.SkinScreen.Cards.Last(c => !c.IsOpen);
+            card.Button.Press();
+            hint = card.Notifier;
+            explained = () => card.ProgressText.Node.Transform.Parent!.Node.GetComponent<RectTransform>()!.ScreenRect;
+            within = card.Button.Node.GetComponent<RectTransform>()!.ScreenRect;
+        }
+        Assert.True(hint.Playing);
+        Assert.Equal(0f, hint.Group.Alpha); // unseen at rest, it fades in as it rises
+
+        var readable = 0f;
+        while (hint.Playing && readable < 10f)
+        {
+            rig.Host.Step();
+            if (hint.Group.Alpha < 0.9f) continue;
+            readable += 0.02f;
+            var box = hint.RectTransform.ScreenRect;
+            Assert.False(Overlaps(box, explained()), $"the hint {box} covers what it explains {explained()}");
+            if (within is { } card) Assert.True(Inside(box, card), $"the hint {box} leaves its card {card}");
+            // The message sits inside the box with room round it.
+            var text = hint.MessageText.RectTransform.ScreenRect;
+            Assert.True(Inside(text, box) && text.Width <= box.Width - 20f, $"the text {text} runs into its box {box}");
+        }
+        Assert.True(readable >= 1.5f, $"readable for only {readable:0.00} s");
+        Assert.False(hint.Playing);
+        Assert.Equal(0f, hint.Group.Alpha);
+    }
+
+    private static bool Overlaps(Rect a, Rect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    private static bool Inside(Rect a, Rect b) =>
+        a.X >= b.X - 0.5f && a.Y >= b.Y - 0.5f && a.X + a.Width <= b.X + b.Width + 0.5f && a.Y + a.Height <= b.Y + b.Height + 0.5f;
 
     [Theory]
     [InlineData(0f, 0f)]
