@@ -116,7 +116,8 @@ public sealed class PopupTests
         rig.Wait(0.1f);
         Assert.Equal(rest.Y - NotificationScreen.Travel, note.Panel.AnchoredPosition.Y, 3);
         Assert.Equal(1f, note.Group.Alpha);
-        rig.Wait(0.6f);
+        // Held for a second and a half: long enough to read.
+        rig.Wait(NotificationScreen.HoldSeconds - 0.15f);
         Assert.Equal(rest.Y - NotificationScreen.Travel, note.Panel.AnchoredPosition.Y, 3);
         rig.Wait(0.3f);
         Assert.False(note.Playing);
