@@ -218,6 +218,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         engine.Frame();
         _frames++;
         if (_moments?.Poll() is { } moment) _dueShots.Add(moment);
+        if (_moments is not null && AdMoment() is { } adMoment) _dueShots.Add(adMoment);
         var now = _clock.Now;
         if (_lastFrameAt >= 0)
         {
@@ -308,6 +309,26 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             SaveScreenshot();
             Exit();
         }
+    }
+
+    private bool _interstitialShot, _rewardedShot;
+
+    // The sandbox network's full-screen ads, once each: the interstitial with its close button up,
+    // the rewarded video half-way through its countdown.
+    private string? AdMoment()
+    {
+        if (Splashfield.Platform.Sandbox.SandboxAdView.Mediation?.Showing is not { } ad) return null;
+        if (ad.Kind == Splashfield.Platform.Sandbox.SandboxAdKind.Interstitial && !_interstitialShot && ad.CanClose)
+        {
+            _interstitialShot = true;
+            return "interstitial";
+        }
+        if (ad.Kind == Splashfield.Platform.Sandbox.SandboxAdKind.Rewarded && !_rewardedShot && ad.Elapsed >= ad.VideoSeconds / 2)
+        {
+            _rewardedShot = true;
+            return "rewarded";
+        }
+        return null;
     }
 
     private void SaveDueShots()

@@ -239,6 +239,9 @@ public static class GameScene
         display.Enabled = FrameTimeSwitch.RequestedAtLaunch();
         frameTime.AddComponent<FrameTimeSwitch>().Display = display;
 
+        // The interstitial for a player who has stopped touching the screen, with its countdown.
+        Ads.NoTouchInterstitialManager.Build();
+
         // Last: creating the game manager loads the screens' scene, whose objects may look for everything above.
         var gameManager = root.AddComponent<GameManager>();
         root.AddComponent<GameStarter>();
@@ -362,6 +365,14 @@ public static class GameScene
         character.Load.Position = node.Transform.Position;
         character.Animator = animator;
         character.Level = level;
+        var puff = new Node("Return puff").AddComponent<ParticleEmitter>();
+        puff.PlayOnEnable = false;
+        puff.Count = 14;
+        puff.StartSize = 0.45f;
+        puff.StartSpeed = 2.2f;
+        puff.StartLifetime = 0.45f;
+        puff.StartColor = new Color(1f, 1f, 1f, 0.85f);
+        character.ReturnPuff = puff;
         return character;
     }
 }

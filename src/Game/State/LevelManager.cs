@@ -88,7 +88,11 @@ public sealed class LevelManager : Behaviour
 
     public int ConvertLevelIndex2OrderIndex(int levelIndex) => LevelProgression.ConvertLevelIndex2OrderIndex(LevelDataPack, levelIndex);
 
-    public void StartLevel() => StartLevel(DataManager.CurrentLevelIndex);
+    public void StartLevel()
+    {
+        Ads.NoTouchInterstitialManager.Instance?.Initialize();
+        StartLevel(DataManager.CurrentLevelIndex);
+    }
 
     public void StartLevel(int level)
     {
