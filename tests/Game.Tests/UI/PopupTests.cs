@@ -2,6 +2,7 @@ using System.Numerics;
 using Splashfield.Game.State;
 using Splashfield.Game.UI;
 using Splashfield.Platform;
+using Splashfield.Platform.Input;
 using Splashfield.Platform.UI;
 
 namespace Splashfield.Game.Tests.UI;
@@ -140,11 +141,16 @@ public sealed class PopupTests
         popup.VibrationButton.Press();
         Assert.False(DataManager.Vibration);
         Assert.Equal(0, PreferenceStore.GetInt("Vibration", -1));
+        // The knob slides across: part-way after a frame or two, at the other end soon after.
+        rig.Host.Step(3);
+        Assert.InRange(popup.VibrationSlider.Value, 0.01f, 0.99f);
+        rig.Wait(SettingsPopUp.SwitchSlideSeconds + 0.05f);
         AssertShows(popup, on: false);
 
         popup.VibrationButton.Press();
         Assert.True(DataManager.Vibration);
         Assert.Equal(1, PreferenceStore.GetInt("Vibration", -1));
+        rig.Wait(SettingsPopUp.SwitchSlideSeconds + 0.05f);
         AssertShows(popup, on: true);
 
         popup.CloseButton.Press();
@@ -159,6 +165,47 @@ public sealed class PopupTests
         DataManager.Vibration = false;
         var controller = UiScene.Build(showLoading: false);
         AssertShows(controller.settingsPopupUI, on: false);
+    }
+
+    [Fact]
+    public void Escape_or_a_tap_beside_the_card_closes_the_settings_and_escape_leaves_the_skin_screen_but_nothing_else()
+    {
+        using var rig = new UiRig();
+        var popup = rig.Controller.settingsPopupUI;
+        rig.Controller.OpenStartScreen(false);
+        rig.Wait(0.5f);
+
+        // On the start screen the key does nothing at all.
+        Touch.AddKey(Key.Escape);
+        rig.Host.Step();
+        Assert.Equal(UIScreenType.Start, rig.Controller.currentScreenType);
+        Assert.True(rig.Start.Node.ActiveSelf);
+        Assert.False(popup.IsOpen);
+
+        rig.Start.SettingsButton.Press();
+        rig.Wait(0.4f);
+        Touch.AddKey(Key.Escape);
+        rig.Wait(0.4f);
+        Assert.False(popup.IsOpen);
+        Assert.True(rig.Start.Node.ActiveSelf);
+
+        // A tap on the veil beside the card closes it; one on the card does not.
+        rig.Start.SettingsButton.Press();
+        rig.Wait(0.4f);
+        var card = popup.VibrationButton.Node.GetComponent<RectTransform>()!.ScreenRect;
+        rig.Host.Tap(new Vector2(card.X + 20, card.Y + card.Height + 60));
+        rig.Wait(0.4f);
+        Assert.True(popup.IsOpen, "a tap on the card closed the pop-up");
+        rig.Host.Tap(new Vector2(30, 60));
+        rig.Wait(0.4f);
+        Assert.False(popup.IsOpen);
+        Assert.True(DataManager.Vibration);
+
+        rig.Controller.OpenSkinScreen();
+        rig.Wait(0.5f);
+        Touch.AddKey(Key.Escape);
+        rig.Wait(0.5f);
+        Assert.Equal(UIScreenType.Start, rig.Controller.currentScreenType);
     }
 
     private static void AssertShows(SettingsPopUp popup, bool on)
