@@ -112,6 +112,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Application.UrlOpener = XdgUrlOpener.Open;
         if (SdlNative.Available) Touch.Clipboard = new SdlClipboard();
         UpdateScreenSize();
+        Screen.ResolutionHandler = ResizeWindow;
         Window.ClientSizeChanged += (_, _) => OnResized();
         Window.TextInput += OnTextInput;
         Activated += (_, _) => _engine?.SetFocus(true);
@@ -164,6 +165,18 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _graphics.PreferredBackBufferHeight = bounds.Height;
             _graphics.ApplyChanges();
         }
+        UpdateScreenSize();
+    }
+
+    // Asked for by the developer tools' resolution steps: the window takes the new size, shrunk
+    // as a whole (keeping its proportions) where the display is smaller.
+    private void ResizeWindow(int width, int height, bool fullScreen)
+    {
+        var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        var fit = Math.Min(1.0, Math.Min(display.Width / (double)width, display.Height / (double)height));
+        _graphics.PreferredBackBufferWidth = Math.Max(1, (int)(width * fit));
+        _graphics.PreferredBackBufferHeight = Math.Max(1, (int)(height * fit));
+        _graphics.ApplyChanges();
         UpdateScreenSize();
     }
 

@@ -25,6 +25,7 @@ public sealed class StartupEntriesTests
         "AfterAssembliesLoaded com.brenlo.sdk.BrenloLocation.EarlyBind",
         "AfterAssembliesLoaded com.brenlo.sdk.BrenloRemoteConfig.Initialize",
         "AfterAssembliesLoaded com.brenlo.sdk.BrenloSDK.Init",
+        "AfterAssembliesLoaded com.brenlo.sdk.Debugging.HandleMediationDebug",
         "AfterAssembliesLoaded com.brenlo.sdk.Timer.TrackBackground",
         "AfterAssembliesLoaded com.brenlo.sdk.UserData.Init",
         "BeforeSceneLoad com.brenlo.sdk.BrenloAdjust.Initialize",
