@@ -174,7 +174,10 @@ public static class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"The preference file {path} could not be read ({e.Message}); preferences start empty for this run.");
+            // Moved out of the way so that this run's saves cannot overwrite what it holds.
+            var aside = AtomicFile.MoveAside(path, "unreadable");
+            Debug.LogError($"The preference file {path} could not be read ({e.Message.TrimEnd('.')}); preferences start empty for this run"
+                + (aside is null ? "." : $", and the file is kept as {aside}."));
             return;
         }
         try

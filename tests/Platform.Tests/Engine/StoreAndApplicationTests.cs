@@ -132,6 +132,25 @@ public sealed class StoreAndApplicationTests : IDisposable
     }
 
     [Fact]
+    public void A_preference_file_that_cannot_be_read_is_kept_aside_and_never_overwritten()
+    {
+        // Reading the memory file of a process fails with an I/O error, whoever runs the tests.
+        if (!OperatingSystem.IsLinux() || !File.Exists("/proc/self/mem")) Assert.Skip("needs /proc/self/mem");
+        File.CreateSymbolicLink(PreferenceStore.FilePath, "/proc/self/mem");
+        Restart();
+        Assert.Equal(0, PreferenceStore.GetInt("GameLevel"));
+        var error = Assert.Single(_f.Logs, l => l.Type == LogType.Error);
+        Assert.Contains("could not be read", error.Message);
+        var aside = Assert.Single(Directory.GetFiles(_f.DataPath, PreferenceStore.FileName + ".unreadable-*"));
+        Assert.Equal("/proc/self/mem", new FileInfo(aside).LinkTarget);
+        PreferenceStore.SetInt("GameLevel", 1);
+        _f.Host.Step();
+        Assert.Equal("/proc/self/mem", new FileInfo(aside).LinkTarget);
+        Restart();
+        Assert.Equal(1, PreferenceStore.GetInt("GameLevel"));
+    }
+
+    [Fact]
     public void A_folder_in_place_of_the_preference_file_is_named_once_and_play_goes_on()
     {
         Directory.CreateDirectory(PreferenceStore.FilePath);
