@@ -202,7 +202,7 @@ public static class BrenloFirebase
             new AnalyticsParameter(AnalyticsNames.ParameterAdPlatform, "ironsource"),
             new AnalyticsParameter(AnalyticsNames.ParameterAdSource, adInfo.AdNetwork ?? string.Empty),
             new AnalyticsParameter(AnalyticsNames.ParameterAdUnitName, adInfo.AdUnit ?? string.Empty),
-            new AnalyticsParameter(AnalyticsNames.ParameterAdFormat, "REWARDED"),
+            // One format, the ad's own: a second, fixed "REWARDED" would be refused as a repeat and mislabel every other format.
             new AnalyticsParameter(AnalyticsNames.ParameterAdFormat, adInfo.AdType.ToString()),
             new AnalyticsParameter(AnalyticsNames.ParameterValue, adInfo.Revenue!.Value),
             new AnalyticsParameter(AnalyticsNames.ParameterCurrency, "USD"),
