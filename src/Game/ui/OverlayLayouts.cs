@@ -147,13 +147,14 @@ public static class OverlayLayouts
         var rt = tag.RectTransform;
         rt.AnchorMin = rt.AnchorMax = Center;
         rt.Pivot = Bottom;
-        rt.SizeDelta = new Vector2(300, 104);
+        rt.SizeDelta = new Vector2(330, 108);
         var title = Label(tag.Node, "Title", SkinOfferLabel.Title, 36, Yellow);
-        Place(title.RectTransform, Top, new Vector2(0, -8), new Vector2(280, 48));
+        Place(title.RectTransform, Top, new Vector2(0, -8), new Vector2(300, 48));
+        // The video mark, then the how-to beside it, each in its own place on the second line.
         var video = IconImage(tag.Node, "Video", Icon("ui/video"), Color.White);
-        Place(video.RectTransform, new Vector2(0, 0), new Vector2(34, 30), new Vector2(36, 28));
-        var how = Label(tag.Node, "HowTo", SkinOfferLabel.HowTo, 22, Color.White);
-        Place(how.RectTransform, Bottom, new Vector2(18, 12), new Vector2(236, 36));
+        Place(video.RectTransform, new Vector2(0, 0), new Vector2(20, 18), new Vector2(40, 30));
+        var how = Label(tag.Node, "HowTo", SkinOfferLabel.HowTo, 22, Color.White, TextAnchor.MiddleLeft);
+        Place(how.RectTransform, new Vector2(0, 0), new Vector2(70, 15), new Vector2(248, 36));
         var label = root.Node.AddComponent<SkinOfferLabel>();
         label.Box = rt;
         label.Group = Group(root);
