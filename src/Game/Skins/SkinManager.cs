@@ -235,8 +235,10 @@ public sealed class SkinManager : Behaviour
         if (payload is not Tuple<string, bool> (var reason, var success) || !success || reason != OfferReason) return;
         var levelIndex = DataManager.GameLevel + 1;
         var data = new Dictionary<string, object> { ["LevelIndex"] = levelIndex, ["LevelTag"] = "A" + CurrentLevelTagIndex() };
+        // Copied before the first send: the router adds its session counters to the map it is given.
+        var funnel = new Dictionary<string, object>(data) { ["EventName"] = "UI_Button_Rewarded_UnlockSkin" };
         BrenloSDK.SendAnalyticEvent("UI_Button_Rewarded_UnlockSkin", data);
-        BrenloSDK.SendAnalyticEvent("UI_Button_Funnel", new Dictionary<string, object>(data) { ["EventName"] = "UI_Button_Rewarded_UnlockSkin" });
+        BrenloSDK.SendAnalyticEvent("UI_Button_Funnel", funnel);
         StopAllCoroutines();
         StartCoroutine(AnimationRoutines.AnimationFunction(SkinOfferAnimator, 0f, "Click", () =>
         {
