@@ -144,6 +144,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _ui = new UiRenderer(GraphicsDevice);
         _ui.Install();
         Overlays.Add(_ui);
+        Overlays.Add(_ui.AboveGui);
         // The immediate-mode GUI is drawn last, over the retained UI.
         Overlays.Add(new ImGuiRenderer(GraphicsDevice));
         Platform.Rendering.TextureLoaders.Register();
@@ -215,6 +216,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             OnResized();
         }
         FeedInput();
+        // The window may be scaled: script positions are in window pixels.
+        var window = Window.ClientBounds;
+        _options.Input?.Feed(_frames + 1, window.Width > 0 ? Screen.Width / (float)window.Width : 1, window.Height > 0 ? Screen.Height / (float)window.Height : 1);
         EnsureTarget();
         _sceneDrawnThisTick = false;
         var overlays = Overlays.All;
@@ -310,6 +314,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             catch (Exception e) { Debug.LogException(e); }
         }
         SaveDueShots();
+        if (_options.Input is { } script)
+            foreach (var path in script.ShotsAt(_frames))
+                if (SavePng(path) is { } error) ScreenshotError ??= error;
         GraphicsDevice.SetRenderTarget(null);
         GraphicsDevice.Clear(Color.Black);
         _spriteBatch!.Begin(blendState: BlendState.Opaque, samplerState: SamplerState.LinearClamp);
@@ -399,7 +406,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _target?.Dispose();
         _spriteBatch?.Dispose();
         Overlays.Remove(_frameTime);
-        if (_ui is not null) Overlays.Remove(_ui);
+        if (_ui is not null)
+        {
+            Overlays.Remove(_ui);
+            Overlays.Remove(_ui.AboveGui);
+        }
         _ui?.Dispose();
         if (Current == this) Current = null;
         base.UnloadContent();

@@ -11,6 +11,12 @@ public sealed class SandboxSettings
 {
     public const string FileName = "sandbox.json";
 
+    /// <summary>
+    /// The advertising id of the developer device: the in-game console's shipped allow list holds its
+    /// digest, so a machine that reports it (attribution.googleAdId) sees the console.
+    /// </summary>
+    public const string DeveloperAdvertisingId = "5ca1ab1e-c0de-4c0e-8000-000000000001";
+
     public AppPlatformSettings AppPlatform { get; set; } = new();
     public RemoteConfigSettings RemoteConfig { get; set; } = new();
     public AttributionSettings Attribution { get; set; } = new();

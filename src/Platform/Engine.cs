@@ -149,8 +149,8 @@ public sealed class Engine
         Time.FrameCount++;
         Time.UnscaledDeltaTime = unscaled;
         Time.DeltaTime = unscaled * Time.TimeScale;
-        Time.UnscaledTime += unscaled;
-        Time.GameTime += Time.DeltaTime;
+        Time.UnscaledTimeAsDouble += unscaled;
+        Time.GameTimeAsDouble += Time.DeltaTime;
     }
 
     private void FixedSteps()
@@ -167,7 +167,7 @@ public sealed class Engine
             FrameWatch.Enter(FrameStage.FixedStep);
             Time.InFixedTimeStep = true;
             Time.DeltaTime = fixedDelta;
-            Time.FixedTime += fixedDelta;
+            Time.FixedTimeAsDouble += fixedDelta;
             Lifecycle.FixedUpdate.ForEach(static b => b.FixedUpdate());
             RunSystems(FramePhase.FixedStep);
             Coroutines.RunFixedStep();

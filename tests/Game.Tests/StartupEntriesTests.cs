@@ -51,6 +51,7 @@ public sealed class StartupEntriesTests
         "BeforeSceneLoad com.brenlo.sdk.BrenloRoasGoalTracking.Initialize",
         "BeforeSceneLoad com.brenlo.sdk.BrenloRuntime.Initialize",
         "BeforeSceneLoad com.brenlo.sdk.RatingSystem.RatingSystemInit",
+        "AfterSceneLoad Splashfield.DevTools.Console.InGameConsole.InGameConsoleInit",
         "AfterSceneLoad com.brenlo.sdk.BrenloQualityTracking.OnAfterSceneLoad",
         "AfterSceneLoad com.brenlo.sdk.utilities.instanced.TouchTrackingUtility.Initialize",
     ];

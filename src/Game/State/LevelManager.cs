@@ -211,8 +211,8 @@ public sealed class LevelManager : Behaviour
         if (!IsBonusLevelPlaying) bonusLevelManager.IncreaseBonusLevelCounter();
         DataManager.CurrentLevelIndex = LevelProgression.NextOrderIndex(DataManager.CurrentLevelIndex, LevelDataPack.Length);
         completedGameCount4Offer++;
-        DataManager.GameLevel++;
-        DataManager.EventLevelValue++;
+        DataManager.GameLevel = DataManager.Next(DataManager.GameLevel);
+        DataManager.EventLevelValue = DataManager.Next(DataManager.EventLevelValue);
     }
 
     public void ResetCurrentLevel()

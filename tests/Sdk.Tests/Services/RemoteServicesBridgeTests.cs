@@ -184,7 +184,7 @@ public sealed class RemoteServicesBridgeTests : IDisposable
         var run = Run();
         run.StepUntil(() => BrenloSDK.IsEventEmitted("FBase_RemoteConfigInitialized"));
         Assert.Equal(5000000000L, BrenloSDK.RC_GetLong("Big", 0));
-        Assert.Throws<OverflowException>(() => BrenloSDK.RC_GetInt("Big", 0));
+        Assert.Contains("'Big'", Assert.Throws<OverflowException>(() => BrenloSDK.RC_GetInt("Big", 0)).Message);
         Assert.Equal(5e9, BrenloSDK.RC_GetDouble("Big", 0));
         Assert.Equal("fallback", BrenloSDK.RC_GetString("Absent", "fallback"));
     }
