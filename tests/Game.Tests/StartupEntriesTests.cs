@@ -38,6 +38,7 @@ public sealed class StartupEntriesTests
         "BeforeSceneLoad com.brenlo.sdk.BrenloIronSource.Init",
         "BeforeSceneLoad com.brenlo.sdk.BrenloRuntime.Initialize",
         "BeforeSceneLoad com.brenlo.sdk.RatingSystem.RatingSystemInit",
+        "AfterSceneLoad Splashfield.DevTools.Console.InGameConsole.InGameConsoleInit",
         "AfterSceneLoad com.brenlo.sdk.utilities.instanced.TouchTrackingUtility.Initialize",
     ];
 
