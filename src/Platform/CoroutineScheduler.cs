@@ -104,6 +104,7 @@ internal sealed class CoroutineScheduler
             return;
         }
         bool more;
+        FrameWatch.Running(c);
         try
         {
             more = c.Routine.MoveNext();

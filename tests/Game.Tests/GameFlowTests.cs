@@ -3,6 +3,7 @@ using com.brenlo.sdk;
 using Splashfield.Game.Collectibles;
 using Splashfield.Game.Levels;
 using Splashfield.Game.State;
+using Splashfield.Game.UI;
 using Splashfield.Platform;
 using Splashfield.Platform.Rendering;
 
@@ -71,6 +72,16 @@ public sealed class GameFlowTests : IDisposable
         Splashfield.Platform.Input.Touch.AddKey(Splashfield.Platform.Input.Key.F1);
         _f.Host.Step();
         Assert.False(display.Enabled);
+
+        // Beside the mean it keeps the longest frame of the last second: one slow frame among quick ones.
+        display.Enabled = true;
+        _f.Host.Step(60, 0.01f);
+        _f.Host.Step(1, 0.08f);
+        _f.Host.Step(120, 0.01f);
+        Assert.Equal(0.08f, display.WorstDeltaTime, 3);
+        _f.Host.Step(120, 0.01f);
+        Assert.Equal(0.01f, display.WorstDeltaTime, 3);
+        Assert.Equal("10.0 ms (100 fps)  worst 80.0 ms", HudText.FrameTimeWithWorst(0.01f, 1f, 0.08f));
     }
 
     [Fact]

@@ -249,8 +249,10 @@ public sealed class SkinManager : Behaviour
         if (payload is not Tuple<string, bool> (var reason, var success) || !success || reason != OfferReason) return;
         var levelIndex = DataManager.GameLevel + 1;
         var data = new Dictionary<string, object> { ["LevelIndex"] = levelIndex, ["LevelTag"] = "A" + CurrentLevelTagIndex() };
+        // The funnel's copy is taken first: the router adds its session fields to the map it is given.
+        var funnel = new Dictionary<string, object>(data) { ["EventName"] = "UI_Button_Rewarded_UnlockSkin" };
         BrenloSDK.SendAnalyticEvent("UI_Button_Rewarded_UnlockSkin", data);
-        BrenloSDK.SendAnalyticEvent("UI_Button_Funnel", new Dictionary<string, object>(data) { ["EventName"] = "UI_Button_Rewarded_UnlockSkin" });
+        BrenloSDK.SendAnalyticEvent("UI_Button_Funnel", funnel);
         StopAllCoroutines();
         StartCoroutine(AnimationRoutines.AnimationFunction(SkinOfferAnimator, 0f, "Click", () =>
         {

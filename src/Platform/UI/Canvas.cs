@@ -9,6 +9,13 @@ namespace Splashfield.Platform.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
+    /// <summary>
+    /// Layers at or above this order are developer layers (the in-game console, opened drop-down
+    /// lists): hosts draw them after the immediate-mode GUI and everything else, and they take
+    /// touches even while an overlay holds the pointer.
+    /// </summary>
+    public const int AboveGuiSortOrder = 32766;
+
     private static readonly List<Canvas> Active = new();
     private static long _activationCounter;
     internal long ActivationOrder;
@@ -50,6 +57,9 @@ public sealed class Canvas : Component
             return root;
         }
     }
+
+    /// <summary>Whether this layer is drawn above the immediate-mode GUI (see <see cref="AboveGuiSortOrder"/>).</summary>
+    public bool IsAboveGui => EffectiveSortOrder >= AboveGuiSortOrder;
 
     internal int EffectiveSortOrder => IsLayer ? SortOrder : RootCanvas.SortOrder;
 

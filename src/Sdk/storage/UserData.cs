@@ -253,7 +253,7 @@ public sealed class UserData
         }
         catch (InvalidCastException e)
         {
-            throw new InvalidCastException(CannotRead<T>(key, value, e), e);
+            throw new InvalidCastException(CannotRead<T>(key, value), e);
         }
     }
 
@@ -290,14 +290,14 @@ public sealed class UserData
         {
             return Convert<T>(value);
         }
-        catch (FormatException e) { throw new FormatException(CannotRead<T>(key, value, e), e); }
-        catch (InvalidCastException e) { throw new InvalidCastException(CannotRead<T>(key, value, e), e); }
-        catch (OverflowException e) { throw new OverflowException(CannotRead<T>(key, value, e), e); }
-        catch (ArgumentException e) { throw new FormatException(CannotRead<T>(key, value, e), e); }
-        catch (JsonException e) { throw new JsonException(CannotRead<T>(key, value, e), e); }
+        catch (FormatException e) { throw new FormatException(CannotRead<T>(key, value), e); }
+        catch (InvalidCastException e) { throw new InvalidCastException(CannotRead<T>(key, value), e); }
+        catch (OverflowException e) { throw new OverflowException(CannotRead<T>(key, value), e); }
+        catch (ArgumentException e) { throw new FormatException(CannotRead<T>(key, value), e); }
+        catch (JsonException e) { throw new JsonException(CannotRead<T>(key, value), e); }
     }
 
-    private static string CannotRead<T>(string key, object? value, Exception e) =>
+    private static string CannotRead<T>(string key, object? value) =>
         $"User data key '{key}' in {FileName} holds {Describe(value)}, which cannot be read as {typeof(T).Name}.";
 
     // What a value is, without its content (which may be long or private).
