@@ -1,8 +1,10 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Splashfield.Desktop.Replay;
 using Splashfield.Platform;
 using Splashfield.Platform.Input;
+using Splashfield.Platform.Replay;
 using PKey = Splashfield.Platform.Input.Key;
 using Color = Microsoft.Xna.Framework.Color;
 
@@ -56,9 +58,18 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     // The first frames compile shaders and fill buffers; they are left out of the mean.
     private const int WarmUpFrames = 10;
 
-    public DesktopGame(HostOptions options)
+    // A replay runs on the recorded clock and input; every other run reads real time once a frame
+    // and keeps its recording in memory, so the console can save it.
+    private readonly Recording? _recording;
+    private Replayer? _replayer;
+    private ManualClock? _replayClock;
+    private LatchedClock? _latchedClock;
+    private RunRecorder? _recorder;
+
+    public DesktopGame(HostOptions options, Recording? recording = null)
     {
         _options = options;
+        _recording = recording;
         if (options.ScreenshotDir is not null) _moments = new Splashfield.Game.Autoplay.ScreenshotMoments();
         var (width, height) = options.Size ?? FitToDisplay(SdlNative.Available ? SdlNative.UsableDisplaySize() : null);
         _requested = (width, height);
@@ -101,13 +112,29 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// <summary>Why the requested screenshot could not be written, if it could not.</summary>
     public string? ScreenshotError { get; private set; }
 
+    /// <summary>Why the run could not start (the recording file could not be made), if it could not.</summary>
+    public string? StartError { get; private set; }
+
+    /// <summary>How the replay went, once it has ended.</summary>
+    public ReplayOutcome? ReplayOutcome { get; private set; }
+
     /// <summary>Scene draw calls of the last frame.</summary>
     public int SceneDrawCalls => _scene?.DrawCalls ?? 0;
 
     protected override void Initialize()
     {
         base.Initialize();
-        _engine = new Engine(new RealClock());
+        if (_recording is not null)
+        {
+            _replayClock = new ManualClock();
+            _replayClock.AdvanceTo(HostRecording.ClockStart(_recording));
+            _engine = new Engine(_replayClock);
+        }
+        else
+        {
+            _latchedClock = new LatchedClock(new RealClock());
+            _engine = new Engine(_latchedClock);
+        }
         Application.IsHeadless = false;
         Application.UrlOpener = XdgUrlOpener.Open;
         if (SdlNative.Available) Touch.Clipboard = new SdlClipboard();
@@ -121,6 +148,21 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _engine.Render = DrawScene;
         Overlays.Add(_frameTime);
         Started = true;
+        if (_recording is not null)
+        {
+            Screen.SetDpi(HostRecording.Dpi(_recording));
+            _replayer = new Replayer(_recording, _replayClock!, new GameStateProbe());
+        }
+        else
+        {
+            try { _recorder = HostRecording.Start(_options, _engine.Clock.Now, _options.RecordPath, keepInMemory: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                StartError = $"Could not write the recording '{_options.RecordPath}': {e.Message}";
+                Exit();
+                return;
+            }
+        }
         HostBoot.Boot(_options);
     }
 
@@ -184,6 +226,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     private void UpdateScreenSize()
     {
+        // A replay lays the game out at the recorded size, whatever the window's; the picture is scaled to fit.
+        if (_recording is not null)
+        {
+            var (width, height) = HostRecording.ScreenSize(_recording);
+            Screen.SetSize(width, height);
+            return;
+        }
         var pp = GraphicsDevice.PresentationParameters;
         if (pp.BackBufferWidth > 0 && pp.BackBufferHeight > 0) Screen.SetSize(pp.BackBufferWidth, pp.BackBufferHeight);
     }
@@ -200,8 +249,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         // toolkit's default size: kept out of sight for its first few frames, the window opens on the whole loading screen.
         if (_frames == 0 && SdlNative.Available) SdlNative.SetWindowShown(Window.Handle, false);
         else if (_frames == HiddenFrames && SdlNative.Available) SdlNative.SetWindowShown(Window.Handle, true);
+        if (StartError is not null || ReplayOutcome is not null) return;
         SyncBackground();
-        if (Application.IsPaused)
+        if (Application.IsPaused && _replayer is null)
         {
             // Nothing runs in the background; keep the process idle.
             SuppressDraw();
@@ -215,7 +265,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _sizeSettled = true;
             OnResized();
         }
-        FeedInput();
+        if (_replayer is null) FeedInput();
+        else if (_replayer.Done)
+        {
+            ReplayOutcome = _replayer.Finish(engine);
+            Exit();
+            return;
+        }
+        else _replayer.BeforeFrame(engine);
         // The window may be scaled: script positions are in window pixels.
         var window = Window.ClientBounds;
         _options.Input?.Feed(_frames + 1, window.Width > 0 ? Screen.Width / (float)window.Width : 1, window.Height > 0 ? Screen.Height / (float)window.Height : 1);
@@ -227,8 +284,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             try { overlays[i].BeforeFrame(this); }
             catch (Exception e) { Debug.LogException(e); }
         }
+        _latchedClock?.Latch();
         engine.Frame();
         _frames++;
+        if (_replayer is not null && (_replayer.AfterFrame() ?? (Application.QuitRequested ? _replayer.QuitEarly() : null)) is { } left)
+        {
+            ReplayOutcome = left;
+            Exit();
+        }
         if (_moments?.Poll() is { } moment) _dueShots.Add(moment);
         if (_moments is not null && AdMoment() is { } adMoment) _dueShots.Add(adMoment);
         var now = _clock.Now;
@@ -246,6 +309,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private void SyncBackground()
     {
         if (_engine is not { } engine) return;
+        // A replay takes focus and background from the recording, not from this window.
+        if (_replayer is not null) return;
         // Hidden on purpose for the first frames is not in the background.
         if (_frames <= HiddenFrames) return;
         WindowBackground.Apply(engine, WindowBackground.IsBackground(IsActive, SdlNative.IsWindowMinimized(Window.Handle)));
@@ -395,6 +460,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         // Without a frame count, --screenshot keeps the frame shown when the window closes.
         SaveScreenshot();
         _engine?.NotifyQuit();
+        _recorder?.Finish();
+        if (_recorder?.FilePath is { } recorded) Console.Out.WriteLine($"Recorded {_recorder.Frames} frames to {recorded}.");
         // A stall still in progress is reported before the process ends.
         Splashfield.Platform.Sandbox.SandboxServices.Current?.AnrDetector.Dispose();
         base.OnExiting(sender, args);

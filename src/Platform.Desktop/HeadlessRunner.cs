@@ -1,4 +1,6 @@
+using Splashfield.Desktop.Replay;
 using Splashfield.Platform;
+using Splashfield.Platform.Replay;
 
 namespace Splashfield.Desktop;
 
@@ -10,10 +12,22 @@ internal static class HeadlessRunner
     public static int Run(HostOptions options)
     {
         var manual = options.Frames is not null ? new ManualClock() : null;
-        IClock clock = manual is not null ? manual : new RealClock();
+        // Real time is read once per frame, so a recording of it repeats what every reader saw.
+        var latched = manual is null ? new LatchedClock(new RealClock()) : null;
+        IClock clock = manual is not null ? manual : latched!;
         var engine = new Engine(clock);
         Application.IsHeadless = true;
         Screen.SetSize(options.Size?.Width ?? DesktopGame.DefaultWidth, options.Size?.Height ?? DesktopGame.DefaultHeight);
+        RunRecorder? recorder = null;
+        if (options.RecordPath is { } recordPath)
+        {
+            try { recorder = HostRecording.Start(options, clock.Now, recordPath, keepInMemory: false); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"Could not write the recording '{recordPath}': {e.Message}");
+                return Program.ExitFailure;
+            }
+        }
         HostBoot.Boot(options);
 
         var frames = 0;
@@ -30,6 +44,7 @@ internal static class HeadlessRunner
         while ((options.Frames is not { } limit || frames < limit) && Volatile.Read(ref interrupted) == 0)
         {
             manual?.Advance(FrameSeconds);
+            latched?.Latch();
             engine.Frame();
             frames++;
             if (Application.QuitRequested) break;
@@ -40,9 +55,41 @@ internal static class HeadlessRunner
             }
         }
         engine.NotifyQuit();
+        recorder?.Finish();
+        if (recorder is not null) Console.Out.WriteLine($"Recorded {recorder.Frames} frames to {recorder.FilePath}.");
         // A stall still in progress is reported before the process ends.
         Splashfield.Platform.Sandbox.SandboxServices.Current?.AnrDetector.Dispose();
         Debug.Log($"Headless run ended after {frames} frames.");
         return 0;
+    }
+
+    /// <summary>Plays a recording back as fast as it goes and says whether it stayed in step.</summary>
+    public static int Replay(HostOptions options, Recording recording)
+    {
+        var clock = new ManualClock();
+        clock.AdvanceTo(HostRecording.ClockStart(recording));
+        var engine = new Engine(clock);
+        Application.IsHeadless = true;
+        var (width, height) = HostRecording.ScreenSize(recording);
+        Screen.SetSize(width, height);
+        Screen.SetDpi(HostRecording.Dpi(recording));
+        HostBoot.Boot(options);
+        var outcome = Play(engine, new Replayer(recording, clock, new GameStateProbe()));
+        engine.NotifyQuit();
+        Splashfield.Platform.Sandbox.SandboxServices.Current?.AnrDetector.Dispose();
+        Console.Out.WriteLine(outcome.Message);
+        return outcome.InStep ? 0 : Program.ExitDiverged;
+    }
+
+    internal static ReplayOutcome Play(Engine engine, Replayer replayer)
+    {
+        while (!replayer.Done)
+        {
+            replayer.BeforeFrame(engine);
+            engine.Frame();
+            if (replayer.AfterFrame() is { } diverged) return diverged;
+            if (Application.QuitRequested && replayer.QuitEarly() is { } early) return early;
+        }
+        return replayer.Finish(engine);
     }
 }

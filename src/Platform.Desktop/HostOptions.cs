@@ -24,6 +24,11 @@ public sealed class HostOptions
                                (e.g. "60 tap 10 10; 80 press Call Getter @ Stop Tracking; 90 shot a.png")
           --screenshots DIR    save start.png (start screen), play.png (play under way) and
                                complete.png (finished picture) in DIR, once each (needs a window)
+          --record FILE        write a recording of this run to FILE as it goes (seeds, the saved data
+                               it started from, every frame's time and input, a state check a second)
+          --replay FILE        play a recording back, headless with --headless, else in the window, in a
+                               fresh data folder (--data-dir names a new or empty one), and say whether
+                               it stayed in step; exit code 4 when it did not
           --help               show this text
         """;
 
@@ -45,13 +50,25 @@ public sealed class HostOptions
     public bool Console { get; private init; }
     /// <summary>Scripted input for the window (set from --input).</summary>
     public InputScript? Input { get; private init; }
+    /// <summary>Where this run's recording goes (set from --record).</summary>
+    public string? RecordPath { get; private init; }
+    /// <summary>The recording to play back (set from --replay).</summary>
+    public string? ReplayPath { get; private init; }
+
+    /// <summary>These options with what a recording fixes: the scene, the auto-player, the console.</summary>
+    internal HostOptions WithRecorded(string? scene, bool autoplay, int? levels, bool console) => new()
+    {
+        Headless = Headless, Frames = null, ScreenshotPath = ScreenshotPath, DataDir = DataDir, Scene = scene,
+        AutoplayRequested = autoplay, Help = Help, Levels = levels, ScreenshotDir = ScreenshotDir, Size = Size,
+        Console = console, Input = null, RecordPath = null, ReplayPath = ReplayPath,
+    };
 
     /// <summary>Parses the arguments; a bad one raises <see cref="FormatException"/> with a message for the user.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         bool headless = false, autoplay = false, help = false, console = false;
         int? frames = null, levels = null;
-        string? screenshot = null, dataDir = null, scene = null, screenshots = null;
+        string? screenshot = null, dataDir = null, scene = null, screenshots = null, record = null, replay = null;
         (int, int)? size = null;
         InputScript? input = null;
         for (var i = 0; i < args.Count; i++)
@@ -81,6 +98,8 @@ public sealed class HostOptions
                 case "--scene": scene = Value(args, ref i, arg); break;
                 case "--size": size = ParseSize(Value(args, ref i, arg)); break;
                 case "--input": input = InputScript.Parse(Value(args, ref i, arg)); break;
+                case "--record": record = Value(args, ref i, arg); break;
+                case "--replay": replay = Value(args, ref i, arg); break;
                 default: throw new FormatException($"Unknown option '{arg}'. Try --help.");
             }
         }
@@ -88,11 +107,19 @@ public sealed class HostOptions
         if (headless && input is not null) throw new FormatException("--input drives the window; leave out --headless.");
         if (headless && screenshots is not null) throw new FormatException("--screenshots needs a window; leave out --headless.");
         if (levels is not null && !autoplay) throw new FormatException("--levels counts the levels the auto-player finishes; add --autoplay.");
+        if (replay is not null)
+        {
+            if (record is not null) throw new FormatException("--replay plays a recording back; leave out --record.");
+            // What shaped the recorded run comes from the recording itself.
+            foreach (var (given, name) in new[] { (autoplay, "--autoplay"), (levels is not null, "--levels"), (scene is not null, "--scene"),
+                         (console, "--console"), (input is not null, "--input"), (frames is not null, "--frames"), (size is not null, "--size") })
+                if (given) throw new FormatException($"--replay takes {name} from the recording; leave it out.");
+        }
         return new HostOptions
         {
             Headless = headless, Frames = frames, ScreenshotPath = screenshot, DataDir = dataDir,
             Scene = scene, AutoplayRequested = autoplay, Help = help, Levels = levels, ScreenshotDir = screenshots, Size = size,
-            Console = console, Input = input,
+            Console = console, Input = input, RecordPath = record, ReplayPath = replay,
         };
     }
 

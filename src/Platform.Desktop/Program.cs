@@ -1,4 +1,6 @@
+using Splashfield.Desktop.Replay;
 using Splashfield.Platform;
+using Splashfield.Platform.Replay;
 
 namespace Splashfield.Desktop;
 
@@ -8,6 +10,8 @@ public static class Program
     public const int ExitUsage = 1;
     public const int ExitNoDisplay = 2;
     public const int ExitFailure = 3;
+    /// <summary>A replay left its recording.</summary>
+    public const int ExitDiverged = 4;
 
     public const string NoDisplayMessage =
         "No display found: run under xvfb-run (xvfb-run -a dotnet run --project src/Platform.Desktop) or pass --headless.";
@@ -29,12 +33,41 @@ public static class Program
             Console.Out.WriteLine(HostOptions.Usage);
             return ExitOk;
         }
+        Recording? recording = null;
+        string? replayFolder = null;
+        if (options.ReplayPath is { } replayPath)
+        {
+            try
+            {
+                recording = HostRecording.Load(replayPath);
+                var h = recording.Header;
+                options = options.WithRecorded(h.Get(HostRecording.SceneKey), h.Get(HostRecording.AutoplayKey) == "1",
+                    int.TryParse(h.Get(HostRecording.LevelsKey), out var recordedLevels) && recordedLevels > 0 ? recordedLevels : null,
+                    h.Get(HostRecording.ConsoleKey) == "1");
+                replayFolder = HostRecording.PrepareDataFolder(recording, options.DataDir);
+            }
+            catch (Exception e) when (e is RecordingException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return ExitFailure;
+            }
+            Console.Out.WriteLine($"Replaying {replayPath} ({recording.Frames.Count} frames) in the data folder {replayFolder}.");
+            if (recording.Header.Get(RecordingFormat.MarkFrameKey) is { } mark)
+                Console.Out.WriteLine($"The stretch the recording was kept for begins at frame {mark}.");
+            HostRecording.BeginFrom(recording);
+        }
+        else if (options.RecordPath is not null || !options.Headless)
+        {
+            // Recorded runs (and every window run, which keeps its recording in memory) repeat from their seed.
+            HostRecording.BeginRepeatable();
+        }
         HostOptions.Autoplay = options.AutoplayRequested;
         Splashfield.Game.Autoplay.AutoplaySettings.Enabled = options.AutoplayRequested;
         Splashfield.Game.Autoplay.AutoplaySettings.QuitAfterLevels = options.Levels ?? 0;
         try
         {
-            if (options.DataDir is not null) Application.SetDataPath(options.DataDir);
+            if (replayFolder is not null) Application.SetDataPath(replayFolder);
+            else if (options.DataDir is not null) Application.SetDataPath(options.DataDir);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
@@ -51,13 +84,13 @@ public static class Program
 
         try
         {
-            if (options.Headless) return HeadlessRunner.Run(options);
+            if (options.Headless) return recording is not null ? HeadlessRunner.Replay(options, recording) : HeadlessRunner.Run(options);
             if (!HasDisplay())
             {
                 Console.Error.WriteLine(NoDisplayMessage);
                 return ExitNoDisplay;
             }
-            return RunWindow(options);
+            return RunWindow(options, recording);
         }
         catch (UnknownSceneException e)
         {
@@ -66,12 +99,12 @@ public static class Program
         }
     }
 
-    private static int RunWindow(HostOptions options)
+    private static int RunWindow(HostOptions options, Recording? recording)
     {
         DesktopGame game;
         try
         {
-            game = new DesktopGame(options);
+            game = new DesktopGame(options, recording);
         }
         catch (Exception e) when (IsDisplayFailure(e))
         {
@@ -99,10 +132,20 @@ public static class Program
                 Console.Error.WriteLine(e.StackTrace);
                 return ExitFailure;
             }
+            if (game.StartError is { } startError)
+            {
+                Console.Error.WriteLine(startError);
+                return ExitFailure;
+            }
             if (game.ScreenshotError is { } error)
             {
                 Console.Error.WriteLine(error);
                 return ExitFailure;
+            }
+            if (game.ReplayOutcome is { } outcome)
+            {
+                Console.Out.WriteLine(outcome.Message);
+                if (!outcome.InStep) return ExitDiverged;
             }
         }
         return ExitOk;

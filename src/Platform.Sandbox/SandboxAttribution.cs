@@ -168,8 +168,9 @@ public sealed class SandboxAttribution : IAttributionService
         }
         var changed = ids?.Adid is not { Length: > 0 } || ids.GoogleAdId is not { Length: > 0 };
         ids ??= new InstallIds();
-        if (ids.Adid is not { Length: > 0 }) ids.Adid = Guid.NewGuid().ToString("N");
-        if (ids.GoogleAdId is not { Length: > 0 }) ids.GoogleAdId = Guid.NewGuid().ToString("D");
+        var random = Replay.RunSeeds.NewRandom("SandboxAttribution.Install");
+        if (ids.Adid is not { Length: > 0 }) ids.Adid = Replay.RunSeeds.NewGuid(random).ToString("N");
+        if (ids.GoogleAdId is not { Length: > 0 }) ids.GoogleAdId = Replay.RunSeeds.NewGuid(random).ToString("D");
         if (changed)
         {
             try { AtomicFile.WriteAllText(_installPath, JsonSerializer.Serialize(ids)); }

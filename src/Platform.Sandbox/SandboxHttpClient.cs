@@ -30,8 +30,12 @@ public sealed class SandboxHttpClient : IHttpClient
     {
         ArgumentNullException.ThrowIfNull(address);
         if (!IsCountryLookup(address)) return Inner.GetTextAsync(address, maxBytes, timeout, cancellation);
-        // Answered off the caller's thread, as a real response would be.
-        return Task.Run(() => new HttpTextResponse(200, "text/plain", Country), cancellation);
+        // Answered later, as a real response would be, but at the start of the next frame rather than
+        // whenever a pool thread gets to it, so that runs repeat.
+        var answer = new TaskCompletionSource<HttpTextResponse>();
+        if (cancellation.IsCancellationRequested) answer.SetCanceled(cancellation);
+        else MainThread.PostAfterFrames(1, () => answer.TrySetResult(new HttpTextResponse(200, "text/plain", Country)));
+        return answer.Task;
     }
 
     private static bool IsCountryLookup(Uri address) =>

@@ -28,6 +28,31 @@ public sealed class SandboxLog
 
     public string FilePath { get; }
 
+    private long _count;
+    private ulong _digest = 14695981039346656037UL;
+
+    /// <summary>Entries appended so far.</summary>
+    public long Count
+    {
+        get { lock (_lock) return _count; }
+    }
+
+    /// <summary>
+    /// A digest of every entry so far in order (kind, name and data, not the time stamps): two runs
+    /// that sent the same things in the same order have the same digest.
+    /// </summary>
+    public ulong SequenceDigest
+    {
+        get { lock (_lock) return _digest; }
+    }
+
+    private static ulong Mix(ulong h, string text)
+    {
+        foreach (var c in text) { h ^= c; h *= 1099511628211UL; }
+        h ^= 0xFFFF;
+        return h * 1099511628211UL;
+    }
+
     public IReadOnlyList<SandboxRecord> Records
     {
         get { lock (_lock) return _records.ToArray(); }
@@ -53,8 +78,11 @@ public sealed class SandboxLog
         };
         foreach (var (key, value) in record.Data) line[key] = value?.DeepClone();
         var text = line.ToJsonString(LineOptions) + "\n";
+        var dataText = record.Data.ToJsonString(LineOptions);
         lock (_lock)
         {
+            _count++;
+            _digest = Mix(Mix(Mix(_digest, kind), name), dataText);
             _records.Add(record);
             _unwritten.Enqueue(text);
             _unwrittenChars += text.Length;

@@ -30,6 +30,8 @@ public sealed class SandboxMediation : IMediationService
 
     private readonly SandboxSettings.MediationSettings _settings;
     private readonly Random _random;
+    // Auction ids have their own source, so they do not shift the fills a seed repeats.
+    private readonly Random _auctionIds = Replay.RunSeeds.NewRandom("SandboxMediation.AuctionId");
     private readonly List<(string Key, string Value)> _metaData = new();
     private readonly FormatState _interstitial = new("Interstitial");
     private readonly FormatState _rewarded = new("Rewarded");
@@ -41,7 +43,7 @@ public sealed class SandboxMediation : IMediationService
     public SandboxMediation(SandboxSettings.MediationSettings settings, string dataPath)
     {
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
-        _random = settings.Seed is { } seed ? new Random(seed) : new Random();
+        _random = settings.Seed is { } seed ? new Random(seed) : Replay.RunSeeds.NewRandom("SandboxMediation");
         Log = new SandboxLog(Path.Combine(dataPath, FileName));
         SandboxAdView.Attach(this);
     }
@@ -420,7 +422,7 @@ public sealed class SandboxMediation : IMediationService
         _lifetimeRevenue += revenue;
         return new MediationAdInfo
         {
-            AuctionId = Guid.NewGuid().ToString("D"),
+            AuctionId = Replay.RunSeeds.NewGuid(_auctionIds).ToString("D"),
             AdUnit = unit switch { MediationAdUnit.RewardedVideo => "rewarded_video", MediationAdUnit.Interstitial => "interstitial", _ => "banner" },
             Country = "DE",
             Ab = "A",

@@ -47,7 +47,7 @@ public sealed class SandboxRemoteConfig : IRemoteConfigService
     {
         FetchCount++;
         var source = new TaskCompletionSource();
-        if (_lastFetch is DateTime last && cacheExpiration > TimeSpan.Zero && DateTime.UtcNow - last < cacheExpiration)
+        if (_lastFetch is DateTime last && cacheExpiration > TimeSpan.Zero && Replay.RunSeeds.UtcNow - last < cacheExpiration)
         {
             MainThread.PostAfterFrames(1, () => source.TrySetResult());
             return source.Task;
@@ -76,7 +76,7 @@ public sealed class SandboxRemoteConfig : IRemoteConfigService
                         return;
                     }
                     _fetched = read.Result;
-                    _lastFetch = DateTime.UtcNow;
+                    _lastFetch = Replay.RunSeeds.UtcNow;
                     SaveCache();
                     source.TrySetResult();
                 });

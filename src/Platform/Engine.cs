@@ -93,8 +93,10 @@ public sealed class Engine
         _inFrame = true;
         // The stall watchdog's heartbeat: when this frame began.
         FrameWatch.BeginFrame();
+        var recorder = Replay.RunRecorder.Active;
         try
         {
+            recorder?.BeginFrame(Clock.Now);
             FrameWatch.Enter(FrameStage.Input);
             AdvanceTime();
             Input.Touch.BeginFrame(Time.UnscaledDeltaTime);
@@ -133,6 +135,7 @@ public sealed class Engine
             RunSystems(FramePhase.EndOfFrame);
             FrameWatch.Enter(FrameStage.Destroy);
             FlushDestroyed();
+            recorder?.EndFrame();
         }
         finally
         {
@@ -230,6 +233,7 @@ public sealed class Engine
     public void SetFocus(bool focused)
     {
         if (Application.IsFocused == focused) return;
+        Replay.RunRecorder.NoteFocus(focused);
         Application.IsFocused = focused;
         Lifecycle.Focus.ForEach(b => b.OnApplicationFocus(focused));
     }
@@ -237,6 +241,7 @@ public sealed class Engine
     public void SetPaused(bool paused)
     {
         if (Application.IsPaused == paused) return;
+        Replay.RunRecorder.NotePause(paused);
         Application.IsPaused = paused;
         Lifecycle.Pause.ForEach(b => b.OnApplicationPause(paused));
         if (paused) PreferenceStore.Save();

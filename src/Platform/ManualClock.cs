@@ -10,4 +10,11 @@ public sealed class ManualClock : IClock
         if (seconds < 0 || double.IsNaN(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "Time only moves forward.");
         Now += seconds;
     }
+
+    /// <summary>Sets the time to <paramref name="now"/> exactly (a replay repeats recorded times).</summary>
+    public void AdvanceTo(double now)
+    {
+        if (now < Now || double.IsNaN(now)) throw new ArgumentOutOfRangeException(nameof(now), now, "Time only moves forward.");
+        Now = now;
+    }
 }

@@ -135,7 +135,7 @@ public sealed class AutoplayBot : Behaviour
     {
         Instance = this;
         _engine = Engine.Current;
-        _random = AutoplaySettings.Seed is { } seed ? new Random(seed) : new Random();
+        _random = AutoplaySettings.Seed is { } seed ? new Random(seed) : Splashfield.Platform.Replay.RunSeeds.NewRandom("AutoplayBot");
         _onCompleted = OnLevelCompleted;
         _onStart = OnLevelStart;
     }

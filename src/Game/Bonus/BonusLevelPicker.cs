@@ -14,7 +14,7 @@ public sealed class BonusLevelPicker
     public BonusLevelPicker(IEnumerable<LevelData> pack, Random? random = null)
     {
         _bonusIndices = pack.Where(l => l.CanBonusLevel).Select(l => l.Index).ToArray();
-        _random = random ?? Random.Shared;
+        _random = random ?? Splashfield.Platform.Replay.RunSeeds.NewRandom("BonusLevelPicker");
         Refill();
     }
 

@@ -14,7 +14,7 @@ public sealed class CameraShake : Behaviour
 
     private Vector3 _initialPosition;
     private bool _isShaking;
-    private readonly Random _random = new();
+    private readonly Random _random = Splashfield.Platform.Replay.RunSeeds.NewRandom("CameraShake");
 
     public bool IsShaking => _isShaking;
 

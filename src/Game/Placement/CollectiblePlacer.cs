@@ -28,7 +28,7 @@ public sealed class CollectiblePlacer : Behaviour
     internal bool lastBall;
     internal readonly List<Splash> SplashList = [];
 
-    private readonly Random _random = new();
+    private readonly Random _random = Splashfield.Platform.Replay.RunSeeds.NewRandom("CollectiblePlacer");
     private readonly WaitSeconds _wait03 = new(0.3f);
     private readonly WaitSeconds _wait1 = new(1f);
     private bool _started;

@@ -53,7 +53,7 @@ public sealed class Character : Behaviour
     internal Vector3[] randomPositions = [];
     internal int currentPositionIndex;
     internal SkinData? currentSkin;
-    private readonly Random _random = new();
+    private readonly Random _random = Splashfield.Platform.Replay.RunSeeds.NewRandom("Character");
     // Per ball of the level, in scan order: how much nearer the character may come before a far,
     // resting, asleep ball needs looking at again.
     private float[] _restingSlack = [];

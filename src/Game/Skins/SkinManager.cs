@@ -46,7 +46,7 @@ public sealed class SkinManager : Behaviour
     internal bool isSkinOfferActive;
     internal SkinData? offeredSkin;
     private SkinQuestOrder _order = new([]);
-    private readonly Random _random = new();
+    private readonly Random _random = Splashfield.Platform.Replay.RunSeeds.NewRandom("SkinManager");
     private Action<object>? _rewardListener;
 
     public SkinData? CurrentSkin { get; private set; }

@@ -17,7 +17,7 @@ public sealed class LevelCompletePainting : Component, ILevelCompletePainting
     public UIHelper UiHelper { get; set; } = UIHelper.Default;
     public List<Image> SplashSprites { get; } = [];
     public List<ParticleEmitter> SplashParticles { get; } = [];
-    public Random Random { get; set; } = Random.Shared;
+    public Random Random { get; set; } = Splashfield.Platform.Replay.RunSeeds.NewRandom("LevelCompletePainting");
 
     /// <summary>
     /// What is cut off each side of the picture, as a share of its size. The finished painting comes

@@ -33,8 +33,19 @@ public static class Touch
     private static float _pendingScroll;
     public static string TypedText { get; private set; } = string.Empty;
     public static IReadOnlyList<Key> KeysDown => PressedKeys;
-    public static bool Control { get; set; }
-    public static bool Shift { get; set; }
+    public static bool Control
+    {
+        get => _control;
+        set { _control = value; Replay.RunRecorder.NoteModifiers(_control, _shift); }
+    }
+
+    public static bool Shift
+    {
+        get => _shift;
+        set { _shift = value; Replay.RunRecorder.NoteModifiers(_control, _shift); }
+    }
+
+    private static bool _control, _shift;
 
     /// <summary>Reads and writes the system clipboard; the desktop host replaces the in-memory default.</summary>
     public static IClipboard Clipboard { get; set; } = new MemoryClipboard();
@@ -58,6 +69,7 @@ public static class Touch
     /// <summary>Reports a pointer's state as of now; the change shows in the next frame.</summary>
     public static void SetPointer(int id, bool down, Vector2 position)
     {
+        Replay.RunRecorder.NotePointer(id, down, position);
         PointerPosition = position;
         Raw.TryGetValue(id, out var previous);
         var pressed = previous.PressedThisFrame || (down && !previous.Down);
@@ -65,9 +77,23 @@ public static class Touch
         Raw[id] = (down, position, pressed, released);
     }
 
-    public static void AddScroll(float delta) => _pendingScroll += delta;
-    public static void AddText(string text) => PendingText.Append(text);
-    public static void AddKey(Key key) => PendingKeys.Add(key);
+    public static void AddScroll(float delta)
+    {
+        Replay.RunRecorder.NoteScroll(delta);
+        _pendingScroll += delta;
+    }
+
+    public static void AddText(string text)
+    {
+        Replay.RunRecorder.NoteText(text);
+        PendingText.Append(text);
+    }
+
+    public static void AddKey(Key key)
+    {
+        Replay.RunRecorder.NoteKey(key);
+        PendingKeys.Add(key);
+    }
 
     internal static void BeginFrame(float unscaledDelta)
     {
@@ -151,7 +177,7 @@ public static class Touch
         TypedText = string.Empty;
         IsOverGui = null;
         IsOverOverlay = null;
-        Control = Shift = false;
+        _control = _shift = false;
         Clipboard = new MemoryClipboard();
     }
 }

@@ -40,7 +40,8 @@ public static class Physics
     {
         _world?.Dispose();
         _engine = engine;
-        var world = new PhysicsWorld();
+        // A run meant to repeat (recorded or replayed) solves contacts in a fixed order.
+        var world = new PhysicsWorld { Deterministic = Replay.RunSeeds.Repeatable };
         _world = world;
         engine.AddSystem(FramePhase.FixedStep, FrameOrder.PhysicsStep, () => world.Step(Time.FixedDeltaTime));
         return world;

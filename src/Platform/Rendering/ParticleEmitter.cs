@@ -15,7 +15,7 @@ public sealed class ParticleEmitter : RenderComponent
     private bool _playing;
     private float _emitDebt;
     private bool _playPending;
-    private Random _random = new();
+    private Random _random = Replay.RunSeeds.NewRandom("ParticleEmitter");
 
     public Color StartColor { get; set; } = Color.White;
     public float StartSize { get; set; } = 0.2f;
@@ -149,7 +149,7 @@ public sealed class ParticleEmitter : RenderComponent
         _count = 0;
         _playing = false;
         _playPending = false;
-        _random = new Random();
+        _random = Replay.RunSeeds.NewRandom("ParticleEmitter");
     }
 
     private protected override void Join() => RenderWorld.Add(this);

@@ -50,7 +50,9 @@ public sealed partial class BrenloIronSource : Behaviour
 
     // ---- class-wide state ----------------------------------------------------------------------
 
-    private static Stopwatch? _stopwatch;
+    // When the mediation start-up began, on the engine's real-time clock (repeatable, unlike a stopwatch).
+    private static double? _initStartedAt;
+    private static long _initMilliseconds;
     private static GuiStyle? _bannerBGStyle;
     private static float _bannerHeight = -1f;
     private static float _bannerNoScaledHeight = -1f;
@@ -121,7 +123,7 @@ public sealed partial class BrenloIronSource : Behaviour
     [StartupEntry(StartupPhase.AfterAssembliesLoaded)]
     public static void EarlyBinder()
     {
-        _stopwatch = Stopwatch.StartNew();
+        _initStartedAt = Splashfield.Platform.Time.RealtimeSinceStartupAsDouble;
         BrenloSDK.FunctionBinder.Bind(BrenloSDK.SDKQuery.Mediation.SHOW_REWARDED_AD, (Action<object?>)(watchingFor =>
             BrenloSDK.LogErrorFormat("Called Before SDK Initialization : {0} : {1}", (object)"ShowRewardedAd", watchingFor)));
         BrenloSDK.FunctionBinder.Bind(BrenloSDK.SDKQuery.Mediation.SHOW_BANNER_FIELD, (Action)(() =>
@@ -250,14 +252,14 @@ public sealed partial class BrenloIronSource : Behaviour
     /// </summary>
     internal static string MakeAppWiseUserId()
     {
-        var ticks = DateTime.UtcNow.ToBinary().ToString(CultureInfo.InvariantCulture).PadLeft(64, '0');
+        var ticks = Splashfield.Platform.Replay.RunSeeds.UtcNow.ToBinary().ToString(CultureInfo.InvariantCulture).PadLeft(64, '0');
         var id = ticks;
-        id = StringUtilities.ScrambleBy(id, NonEmpty(Environment.UserName, "user"));
+        id = StringUtilities.ScrambleBy(id, NonEmpty(Splashfield.Platform.Replay.RunSeeds.UserName, "user"));
         id = StringUtilities.ScrambleBy(id, NonEmpty(Application.Identifier, "app"));
-        id = StringUtilities.ScrambleBy(id, Environment.TickCount.ToString(CultureInfo.InvariantCulture));
-        id = StringUtilities.ScrambleBy(id, NonEmpty(Environment.MachineName, "machine"));
+        id = StringUtilities.ScrambleBy(id, Splashfield.Platform.Replay.RunSeeds.NewRandom("AppWiseUserId.Ticks").Next().ToString(CultureInfo.InvariantCulture));
+        id = StringUtilities.ScrambleBy(id, NonEmpty(Splashfield.Platform.Replay.RunSeeds.MachineName, "machine"));
         id = StringUtilities.ScrambleBy(id, NonEmpty(Application.Identifier, "app"));
-        id = StringUtilities.ScrambleBy(id, Random.Shared.NextSingle().ToString(CultureInfo.InvariantCulture));
+        id = StringUtilities.ScrambleBy(id, Splashfield.Platform.Replay.RunSeeds.NewRandom("AppWiseUserId").NextSingle().ToString(CultureInfo.InvariantCulture));
         id = StringUtilities.ShrinkWithBlending(id, 64);
         return StringUtilities.DoForAllCharsInRange(id, 90, 97, static c => (char)(c % 25 + (c <= 93 ? 65 : 97)));
     }
@@ -271,10 +273,10 @@ public sealed partial class BrenloIronSource : Behaviour
     {
         if (_initialized) return;
         _initialized = true;
-        _stopwatch?.Stop();
+        if (_initStartedAt is { } began) _initMilliseconds = (long)Math.Max(0, (Splashfield.Platform.Time.RealtimeSinceStartupAsDouble - began) * 1000);
         BrenloSDK.SendAnalyticEvent("AD_MED_SDK_INITIALIZED", new Dictionary<string, object>
         {
-            ["elapsedMilliseconds"] = _stopwatch?.ElapsedMilliseconds ?? 0L,
+            ["elapsedMilliseconds"] = _initStartedAt is null ? 0L : _initMilliseconds,
         });
 
         _bannerRetryRequestTimer = new Timer().SetOnComplete(_loadBanner);
@@ -575,7 +577,8 @@ public sealed partial class BrenloIronSource : Behaviour
 
     internal static void ResetState()
     {
-        _stopwatch = null;
+        _initStartedAt = null;
+        _initMilliseconds = 0;
         _bannerBGStyle = null;
         _bannerHeight = -1f;
         _bannerNoScaledHeight = -1f;

@@ -24,7 +24,7 @@ internal static class BrenloClock
             if (_anchorUtc is null || realtime < _anchorRealtime)
             {
                 // First use, or a new engine restarted the real-time count.
-                _anchorUtc = DateTime.UtcNow;
+                _anchorUtc = Splashfield.Platform.Replay.RunSeeds.UtcNow;
                 _anchorRealtime = realtime;
             }
             return _anchorUtc.Value.AddSeconds(realtime - _anchorRealtime);

@@ -1,0 +1,324 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text;
+
+namespace Splashfield.Platform.Replay;
+
+/// <summary>
+/// Writes down, as the run goes, what makes it what it is: each frame's clock time, the touches,
+/// keys and focus changes the host delivered before it, and once a second the checked state. The
+/// bytes go to a file, flushed after every frame, so a run that crashes leaves a recording up to
+/// its last frame, and/or are kept in memory, so the run so far can be saved at any moment. Input
+/// produced inside a frame (the auto-player's finger) is the game's own doing and is not recorded.
+/// </summary>
+public sealed class RunRecorder : IDisposable
+{
+    /// <summary>Seconds of clock time between two checksums.</summary>
+    public const double CheckSeconds = 1.0;
+    /// <summary>Most bytes kept in memory; a longer run can no longer be saved from memory.</summary>
+    public const long MaxMemoryBytes = 256L << 20;
+    private const int ChunkBytes = 256 << 10;
+
+    private static RunRecorder? _active;
+
+    private readonly RecordingHeader _header;
+    private readonly StateProbe? _probe;
+    private readonly long[] _values;
+    private readonly FileStream? _file;
+    private readonly List<byte[]>? _chunks;
+    private int _chunkUsed;
+    private long _memoryBytes;
+    private bool _memoryFull;
+    private byte[] _pending = new byte[16 << 10];
+    private int _length;
+    private uint _blockCrc;
+    private double _lastNow;
+    private double _lastStep = double.NaN;
+    private double _nextCheck;
+    private int _frames;
+    private bool _inFrame, _control, _shift, _finished;
+    private string? _writeError;
+    private readonly List<(int Frame, double Now)> _seconds = new();
+
+    /// <summary>Starts recording; <paramref name="path"/> is the file (none: memory only).</summary>
+    public RunRecorder(RecordingHeader header, string? path, bool keepInMemory, StateProbe? probe, double clockStart)
+    {
+        _header = header;
+        _probe = probe;
+        _values = new long[probe?.Fields.Count ?? 0];
+        _lastNow = clockStart;
+        _nextCheck = CheckSeconds;
+        var head = RecordingFormat.WriteHeader(header);
+        if (keepInMemory) _chunks = new List<byte[]>();
+        if (path is not null)
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            _file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+            _file.Write(head);
+            _file.Flush();
+            FilePath = full;
+        }
+    }
+
+    /// <summary>The recorder the engine, the input and the screen report to, or none.</summary>
+    public static RunRecorder? Active => _active;
+
+    public string? FilePath { get; }
+
+    /// <summary>Frames recorded so far.</summary>
+    public int Frames => _frames;
+
+    public RecordingHeader Header => _header;
+
+    /// <summary>Makes this the active recorder.</summary>
+    public void Start() => _active = this;
+
+    internal static void ResetState()
+    {
+        _active?.Dispose();
+        _active = null;
+    }
+
+    // ---- what the host delivers -------------------------------------------------------------
+
+    private static bool Outside => Engine.CurrentOrNull?.InFrame != true;
+
+    internal static void NotePointer(int id, bool down, Vector2 position)
+    {
+        if (_active is not { } r || !Outside) return;
+        var s = r.Reserve(11);
+        s[0] = RecordingFormat.Pointer;
+        s[1] = (byte)id;
+        s[2] = down ? (byte)1 : (byte)0;
+        BinaryPrimitives.WriteSingleLittleEndian(s[3..], position.X);
+        BinaryPrimitives.WriteSingleLittleEndian(s[7..], position.Y);
+    }
+
+    internal static void NoteScroll(float delta)
+    {
+        if (_active is not { } r || !Outside) return;
+        var s = r.Reserve(5);
+        s[0] = RecordingFormat.Scroll;
+        BinaryPrimitives.WriteSingleLittleEndian(s[1..], delta);
+    }
+
+    internal static void NoteText(string text)
+    {
+        if (_active is not { } r || !Outside || text.Length == 0) return;
+        var count = Math.Min(Encoding.UTF8.GetByteCount(text), ushort.MaxValue);
+        var s = r.Reserve(3 + count);
+        s[0] = RecordingFormat.Text;
+        BinaryPrimitives.WriteUInt16LittleEndian(s[1..], (ushort)count);
+        Encoding.UTF8.GetBytes(text, s[3..]);
+    }
+
+    internal static void NoteKey(Input.Key key)
+    {
+        if (_active is not { } r || !Outside) return;
+        var s = r.Reserve(3);
+        s[0] = RecordingFormat.KeyPress;
+        BinaryPrimitives.WriteUInt16LittleEndian(s[1..], (ushort)key);
+    }
+
+    internal static void NoteModifiers(bool control, bool shift)
+    {
+        if (_active is not { } r || !Outside || (r._control == control && r._shift == shift)) return;
+        r._control = control;
+        r._shift = shift;
+        var s = r.Reserve(2);
+        s[0] = RecordingFormat.Modifiers;
+        s[1] = (byte)((control ? 1 : 0) | (shift ? 2 : 0));
+    }
+
+    internal static void NoteFocus(bool focused) => NoteFlag(RecordingFormat.Focus, focused);
+    internal static void NotePause(bool paused) => NoteFlag(RecordingFormat.Pause, paused);
+
+    private static void NoteFlag(byte tag, bool value)
+    {
+        if (_active is not { } r || !Outside) return;
+        var s = r.Reserve(2);
+        s[0] = tag;
+        s[1] = value ? (byte)1 : (byte)0;
+    }
+
+    internal static void NoteScreen(int width, int height)
+    {
+        if (_active is not { } r || !Outside) return;
+        var s = r.Reserve(5);
+        s[0] = RecordingFormat.ScreenSize;
+        BinaryPrimitives.WriteUInt16LittleEndian(s[1..], (ushort)width);
+        BinaryPrimitives.WriteUInt16LittleEndian(s[3..], (ushort)height);
+    }
+
+    // ---- frames -------------------------------------------------------------------------------
+
+    /// <summary>Called by the engine as a frame begins, with the clock's time.</summary>
+    internal void BeginFrame(double now)
+    {
+        if (_finished) return;
+        _inFrame = true;
+        _frames++;
+        var step = now - _lastNow;
+        if (_lastNow + _lastStep == now)
+        {
+            Reserve(1)[0] = RecordingFormat.FrameSameStep;
+        }
+        else
+        {
+            var s = Reserve(9);
+            s[0] = RecordingFormat.FrameAt;
+            BinaryPrimitives.WriteDoubleLittleEndian(s[1..], now);
+        }
+        _lastStep = step;
+        _lastNow = now;
+    }
+
+    /// <summary>Called by the engine once a frame has run: the checksum when one is due, then out to the file.</summary>
+    internal void EndFrame()
+    {
+        if (!_inFrame || _finished) return;
+        _inFrame = false;
+        if (Time.RealtimeSinceStartupAsDouble >= _nextCheck)
+        {
+            while (_nextCheck <= Time.RealtimeSinceStartupAsDouble) _nextCheck += CheckSeconds;
+            WriteChecksum();
+        }
+        Flush();
+    }
+
+    private void WriteChecksum()
+    {
+        _probe?.Sample(_values);
+        var s = Reserve(1 + 4 + 8 * _values.Length);
+        s[0] = RecordingFormat.Checksum;
+        BinaryPrimitives.WriteInt32LittleEndian(s[1..], _frames);
+        for (var i = 0; i < _values.Length; i++) BinaryPrimitives.WriteInt64LittleEndian(s[(5 + 8 * i)..], _values[i]);
+        SealBlock();
+        _seconds.Add((_frames, Time.RealtimeSinceStartupAsDouble));
+    }
+
+    // Closes the stretch since the last CRC with the CRC of its bytes.
+    private void SealBlock()
+    {
+        var crc = Crc32.Append(_blockCrc, _pending.AsSpan(0, _length));
+        BinaryPrimitives.WriteUInt32LittleEndian(Reserve(4), crc);
+        Out(_pending.AsSpan(0, _length));
+        _length = 0;
+        _blockCrc = 0;
+    }
+
+    private void Flush()
+    {
+        if (_length == 0) return;
+        _blockCrc = Crc32.Append(_blockCrc, _pending.AsSpan(0, _length));
+        Out(_pending.AsSpan(0, _length));
+        _length = 0;
+    }
+
+    private void Out(ReadOnlySpan<byte> bytes)
+    {
+        if (_file is not null && _writeError is null)
+        {
+            try
+            {
+                _file.Write(bytes);
+                _file.Flush();
+            }
+            catch (IOException e)
+            {
+                // A full disk ends the file here; the run itself goes on.
+                _writeError = e.Message;
+                Debug.LogError($"The recording {FilePath} could not be written further ({e.Message}); it ends at frame {_frames}.");
+            }
+        }
+        if (_chunks is null || _memoryFull) return;
+        if (_memoryBytes + bytes.Length > MaxMemoryBytes)
+        {
+            _memoryFull = true;
+            return;
+        }
+        while (bytes.Length > 0)
+        {
+            if (_chunks.Count == 0 || _chunkUsed == ChunkBytes)
+            {
+                _chunks.Add(new byte[ChunkBytes]);
+                _chunkUsed = 0;
+            }
+            var n = Math.Min(bytes.Length, ChunkBytes - _chunkUsed);
+            bytes[..n].CopyTo(_chunks[^1].AsSpan(_chunkUsed));
+            _chunkUsed += n;
+            _memoryBytes += n;
+            bytes = bytes[n..];
+        }
+    }
+
+    private Span<byte> Reserve(int count)
+    {
+        if (_length + count > _pending.Length) Array.Resize(ref _pending, Math.Max(_pending.Length * 2, _length + count));
+        var span = _pending.AsSpan(_length, count);
+        _length += count;
+        return span;
+    }
+
+    /// <summary>Closes the recording: the run ended here.</summary>
+    public void Finish()
+    {
+        if (_finished) return;
+        WriteEnd(RecordingFormat.EndKind.Finished);
+        _finished = true;
+        if (_active == this) _active = null;
+        _file?.Dispose();
+    }
+
+    private void WriteEnd(RecordingFormat.EndKind kind)
+    {
+        var s = Reserve(6);
+        s[0] = RecordingFormat.End;
+        BinaryPrimitives.WriteInt32LittleEndian(s[1..], _frames);
+        s[5] = (byte)kind;
+        SealBlock();
+    }
+
+    /// <summary>
+    /// Saves the run so far (kept in memory) to <paramref name="path"/>, marking where the last
+    /// <paramref name="seconds"/> of it begin. A game's state in mid-run cannot be written down
+    /// faithfully (physics contacts, running routines and tweens), so the file starts where the run did.
+    /// Returns the marked frame.
+    /// </summary>
+    public int SaveRecent(string path, double seconds)
+    {
+        if (_chunks is null) throw new InvalidOperationException("This recorder keeps nothing in memory.");
+        if (_memoryFull) throw new IOException($"The run is longer than the {MaxMemoryBytes >> 20} MB a recording keeps in memory.");
+        var from = Time.RealtimeSinceStartupAsDouble - seconds;
+        var mark = 1;
+        for (var i = _seconds.Count - 1; i >= 0; i--)
+            if (_seconds[i].Now <= from) { mark = _seconds[i].Frame + 1; break; }
+        var header = RecordingFormat.WriteHeader(_header.With(RecordingFormat.MarkFrameKey, mark.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var end = new byte[10];
+        end[0] = RecordingFormat.End;
+        BinaryPrimitives.WriteInt32LittleEndian(end.AsSpan(1), _frames);
+        end[5] = (byte)RecordingFormat.EndKind.Saved;
+        BinaryPrimitives.WriteUInt32LittleEndian(end.AsSpan(6), Crc32.Append(_blockCrc, end.AsSpan(0, 6)));
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var temp = full + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
+        {
+            stream.Write(header);
+            for (var i = 0; i < _chunks.Count; i++) stream.Write(_chunks[i], 0, i == _chunks.Count - 1 ? _chunkUsed : ChunkBytes);
+            stream.Write(end);
+        }
+        File.Move(temp, full, overwrite: true);
+        return mark;
+    }
+
+    public void Dispose()
+    {
+        if (_active == this) _active = null;
+        _finished = true;
+        _file?.Dispose();
+    }
+}
