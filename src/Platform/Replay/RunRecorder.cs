@@ -72,6 +72,9 @@ public sealed class RunRecorder : IDisposable
 
     public RecordingHeader Header => _header;
 
+    /// <summary>The run so far is kept in memory and can be saved with <see cref="SaveRecent"/>.</summary>
+    public bool KeepsInMemory => _chunks is not null && !_memoryFull;
+
     /// <summary>Makes this the active recorder.</summary>
     public void Start() => _active = this;
 
@@ -291,14 +294,17 @@ public sealed class RunRecorder : IDisposable
     {
         if (_chunks is null) throw new InvalidOperationException("This recorder keeps nothing in memory.");
         if (_memoryFull) throw new IOException($"The run is longer than the {MaxMemoryBytes >> 20} MB a recording keeps in memory.");
+        if (!(seconds >= 0)) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A stretch of time is 0 seconds or more.");
         var from = Time.RealtimeSinceStartupAsDouble - seconds;
         var mark = 1;
         for (var i = _seconds.Count - 1; i >= 0; i--)
             if (_seconds[i].Now <= from) { mark = _seconds[i].Frame + 1; break; }
         var header = RecordingFormat.WriteHeader(_header.With(RecordingFormat.MarkFrameKey, mark.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        // Called from inside a frame (a console button), the frame under way is not written out yet.
+        var frames = _inFrame ? _frames - 1 : _frames;
         var end = new byte[10];
         end[0] = RecordingFormat.End;
-        BinaryPrimitives.WriteInt32LittleEndian(end.AsSpan(1), _frames);
+        BinaryPrimitives.WriteInt32LittleEndian(end.AsSpan(1), frames);
         end[5] = (byte)RecordingFormat.EndKind.Saved;
         BinaryPrimitives.WriteUInt32LittleEndian(end.AsSpan(6), Crc32.Append(_blockCrc, end.AsSpan(0, 6)));
         var full = Path.GetFullPath(path);
