@@ -15,8 +15,9 @@ public sealed class HostOptions
           --scene NAME         first scene (default: Main when the game registers it, else Demo)
           --autoplay           let the game play by itself
           --levels N           with --autoplay: quit after N completed levels
-          --screenshots DIR    save start.png (start screen), play.png (play under way) and
-                               complete.png (finished picture) in DIR, once each (needs a window)
+          --screenshots DIR    save start.png (start screen), play.png (play under way),
+                               complete.png (finished picture), interstitial.png and rewarded.png
+                               (the sandbox network's ads) in DIR, once each (needs a window)
           --help               show this text
         """;
 
