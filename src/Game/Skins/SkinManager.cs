@@ -72,7 +72,21 @@ public sealed class SkinManager : Behaviour
             if (i < SkinObjects4Animation.Count) skinAnimationMap[SkinOrder[i]] = SkinObjects4Animation[i];
             if (i < SkinObjects4Offer.Count) skinOfferMap[SkinOrder[i]] = SkinObjects4Offer[i];
         }
-        CurrentSkin = GetSkin(SelectedSkinIndex);
+        CurrentSkin = GetSkin(SelectedSkinIndex) ?? FallBackFromStoredSelection();
+    }
+
+    /// <summary>
+    /// A stored selection that names no skin of the catalogue (a damaged value, or a skin an update
+    /// removed) would leave the character without a look or slots: the first open skin is worn instead.
+    /// </summary>
+    private SkinData? FallBackFromStoredSelection()
+    {
+        var skins = SkinCollection.Collection;
+        var skin = skins.FirstOrDefault(s => GetSkinStatus(s.SkinIndex)) ?? skins.FirstOrDefault();
+        if (skin is null) return null;
+        Debug.LogWarning($"{SelectedSkinIndexKey} {SelectedSkinIndex} names no skin; skin {skin.SkinIndex} ({skin.Name}) is worn instead.");
+        SelectedSkinIndex = skin.SkinIndex;
+        return skin;
     }
 
     protected override void OnEnable()
