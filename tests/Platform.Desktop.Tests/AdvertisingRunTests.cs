@@ -38,6 +38,20 @@ public sealed class AdvertisingRunTests : IDisposable
 
         // Never more often than the gap: 30 seconds from one close to the next display.
         var lines = Lines(Path.Combine(data, "mediation.jsonl"));
+        // Every full-screen ad was answered: none stayed up longer than its video and a moment more.
+        double? openedAt = null;
+        foreach (var line in lines.Where(l => (string?)l["kind"] is "opened" or "closed"))
+        {
+            var at = (double)line["realtime"]!;
+            if ((string?)line["kind"] == "opened") openedAt = at;
+            else if (openedAt is { } opened)
+            {
+                Assert.True(at - opened < 15, $"an ad stayed on screen for {at - opened:0.0} s");
+                openedAt = null;
+            }
+        }
+        // One may still be up when the run ends (30,000 frames of 1/60 s), but only just.
+        if (openedAt is { } last) Assert.True(500 - last < 15, $"the ad opened at {last:0.0} s was never closed");
         var closes = new List<double>();
         foreach (var line in lines.Where(l => (string?)l["name"] == "Interstitial"))
         {
@@ -46,6 +60,8 @@ public sealed class AdvertisingRunTests : IDisposable
             if (kind == "closed") closes.Add(at);
             else if (kind == "opened" && closes.Count > 0) Assert.True(at - closes[^1] >= 29.9, $"an interstitial came {at - closes[^1]:0.0} s after the last one closed");
         }
+        // The impressions' revenue reached the attribution service.
+        Assert.Contains(Lines(Path.Combine(data, "attribution.jsonl")), l => (string?)l["kind"] == "ad_revenue");
     }
 
     [Fact]
