@@ -102,4 +102,26 @@ public sealed class AdvertisingRunTests : IDisposable
         var names = EventNames(data).ToList();
         Assert.Contains("UI_Button_Rewarded_UnlockSkin", names);
     }
+
+    [Fact]
+    public void With_the_test_suite_flag_stored_the_test_suite_window_opens_with_the_masked_key_and_the_ad_units()
+    {
+        var xvfb = HostProcess.RequireDisplay();
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        var json = "{\"" + com.brenlo.sdk.BrenloConsent.USER_CONSENT_KEY + "\":true,\"" + com.brenlo.sdk.BrenloIronSource.USER_MED_TEST_SUITE_STATUS + "\":true}";
+        File.WriteAllBytes(Path.Combine(data, com.brenlo.sdk.UserData.FileName), new System.Text.UnicodeEncoding(false, false).GetBytes(json));
+        var shot = Path.Combine(_dir, "suite.png");
+        var result = HostProcess.Run(["--frames", "240", "--screenshot", shot, "--data-dir", data], xvfb);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
+
+        var mediation = Lines(Path.Combine(data, "mediation.jsonl"));
+        Assert.Contains(mediation, l => (string?)l["kind"] == "metadata" && (string?)l["name"] == "is_test_suite");
+        Assert.Contains(mediation, l => (string?)l["kind"] == "test_suite");
+        // The panel covers the screen in its dark colour, the key only masked in what was written.
+        var image = Screenshot.Load(shot);
+        var dark = image.Count(8, 120, 532, 900, p => p.R < 40 && p.G < 40 && p.B < 45);
+        Assert.True(dark > 200_000, $"only {dark} dark pixels: the test suite is not on screen");
+        Assert.All(mediation.Where(l => l["appKey"] is not null), l => Assert.StartsWith("*", (string)l["appKey"]!));
+    }
 }
