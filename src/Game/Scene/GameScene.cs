@@ -228,7 +228,10 @@ public static class GameScene
         levelManager.ObstacleContianer = obstacles.Transform;
         levelManager.LevelDataPack = pack;
         levelManager.ObstacleFactory = FieldBuilder.Obstacle;
-        levelManager.SpriteLoader = path => LoadSprite(path, 512f / PlayField.PaintingSize);
+        // Each level's two pictures are loaded once and kept: a fresh texture at every start would be uploaded
+        // again, and the window would hold on to every copy.
+        var pictures = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
+        levelManager.SpriteLoader = path => pictures.TryGetValue(path, out var known) ? known : pictures[path] = LoadSprite(path, 512f / PlayField.PaintingSize);
         levelManager.FinishedPicture = new PaintingSnapshot(board, splashes).Capture;
         levelManager.ShowPaintingPictures = new PaintingPictures(pictureRenderer, splashes).Show;
         levelManager.Initialize();
@@ -369,11 +372,11 @@ public static class GameScene
         character.Level = level;
         var puff = new Node("Return puff").AddComponent<ParticleEmitter>();
         puff.PlayOnEnable = false;
-        puff.Count = 14;
-        puff.StartSize = 0.45f;
-        puff.StartSpeed = 2.2f;
-        puff.StartLifetime = 0.45f;
-        puff.StartColor = new Color(1f, 1f, 1f, 0.85f);
+        puff.Count = 28;
+        puff.StartSize = 0.9f;
+        puff.StartSpeed = 3.5f;
+        puff.StartLifetime = 0.6f;
+        puff.StartColor = new Color(1f, 1f, 1f, 0.9f);
         character.ReturnPuff = puff;
         return character;
     }
