@@ -50,6 +50,11 @@ public sealed class HostOptionsTests
     [InlineData(new[] { "--input", "5 jump" }, "--input step '5 jump': unknown action 'jump' (tap, drag, wheel, press, shot).")]
     [InlineData(new[] { "--headless", "--input", "5 tap 1 1" }, "--input drives the window; leave out --headless.")]
     [InlineData(new[] { "stray" }, "Unknown option 'stray'. Try --help.")]
+    [InlineData(new[] { "--record" }, "--record needs a value.")]
+    [InlineData(new[] { "--replay", "a.sfrec", "--record", "b.sfrec" }, "--replay plays a recording back; leave out --record.")]
+    [InlineData(new[] { "--replay", "a.sfrec", "--autoplay" }, "--replay takes --autoplay from the recording; leave it out.")]
+    [InlineData(new[] { "--replay", "a.sfrec", "--frames", "5" }, "--replay takes --frames from the recording; leave it out.")]
+    [InlineData(new[] { "--replay", "a.sfrec", "--input", "5 tap 1 1" }, "--replay takes --input from the recording; leave it out.")]
     public void Bad_arguments_say_what_is_wrong(string[] args, string message)
     {
         var e = Assert.Throws<FormatException>(() => HostOptions.Parse(args));

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using Splashfield.Platform.Input;
 using Splashfield.Platform.Replay;
 using Splashfield.Platform.Tests.Engine;
+using Splashfield.Tests.Shared;
 
 namespace Splashfield.Platform.Tests.Replay;
 
@@ -140,7 +141,7 @@ public sealed class RecordingTests : IDisposable
         var frame = recording.Frames.FindIndex(f => f.EventsEnd > f.EventsStart && bytes[f.EventsStart] == RecordingFormat.Pointer && f.EventsStart > recording.Frames[20].EventsEnd);
         Assert.Equal(40, frame);
         BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(recording.Frames[frame].EventsStart + 3), 310f);
-        var changed = Recording.Parse(Reseal(bytes), "changed");
+        var changed = Recording.Parse(RecordingSurgery.Reseal(bytes), "changed");
 
         var (outcome, _) = Replay(changed);
         Assert.False(outcome.InStep);
@@ -221,39 +222,4 @@ public sealed class RecordingTests : IDisposable
         Assert.Contains(expected, e.Message);
         if (damage is "truncated" or "unknown record" or "body byte") Assert.Contains("frame", e.Message);
     }
-
-    // Recomputes the CRC of every stretch, as if the recording had been made with the change.
-    private static byte[] Reseal(byte[] bytes)
-    {
-        var at = 14 + BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(10)) + 4;
-        var block = at;
-        const int fields = 4;
-        while (at < bytes.Length)
-        {
-            var tag = bytes[at++];
-            var size = tag switch
-            {
-                RecordingFormat.FrameSameStep => 0,
-                RecordingFormat.FrameAt => 8,
-                RecordingFormat.Pointer => 10,
-                RecordingFormat.Scroll => 4,
-                RecordingFormat.Text => 2 + BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(at)),
-                RecordingFormat.KeyPress => 2,
-                RecordingFormat.Modifiers or RecordingFormat.Focus or RecordingFormat.Pause => 1,
-                RecordingFormat.ScreenSize => 4,
-                RecordingFormat.Checksum => 4 + 8 * fields + 4,
-                RecordingFormat.End => 9,
-                _ => throw new InvalidOperationException($"record 0x{tag:x2}"),
-            };
-            if (tag is RecordingFormat.Checksum or RecordingFormat.End)
-            {
-                var crcAt = at + size - 4;
-                BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(crcAt), Crc32.Append(0, bytes.AsSpan(block, crcAt - block)));
-                block = crcAt + 4;
-            }
-            at += size;
-        }
-        return bytes;
-    }
-
 }
