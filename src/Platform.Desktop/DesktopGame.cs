@@ -65,6 +65,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private ManualClock? _replayClock;
     private LatchedClock? _latchedClock;
     private RunRecorder? _recorder;
+    private bool _replayScreenSet;
 
     public DesktopGame(HostOptions options, Recording? recording = null)
     {
@@ -229,8 +230,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         // A replay lays the game out at the recorded size, whatever the window's; the picture is scaled to fit.
         if (_recording is not null)
         {
+            // Later sizes come from the recording's own resize events.
+            if (_replayScreenSet) return;
             var (width, height) = HostRecording.ScreenSize(_recording);
             Screen.SetSize(width, height);
+            _replayScreenSet = true;
             return;
         }
         var pp = GraphicsDevice.PresentationParameters;
@@ -268,6 +272,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (_replayer is null) FeedInput();
         else if (_replayer.Done)
         {
+            // A recording without frames.
             ReplayOutcome = _replayer.Finish(engine);
             Exit();
             return;
@@ -287,10 +292,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _latchedClock?.Latch();
         engine.Frame();
         _frames++;
-        if (_replayer is not null && (_replayer.AfterFrame() ?? (Application.QuitRequested ? _replayer.QuitEarly() : null)) is { } left)
+        if (_replayer is not null)
         {
-            ReplayOutcome = left;
-            Exit();
+            ReplayOutcome = _replayer.AfterFrame() ?? (_replayer.Done ? _replayer.Finish(engine) : Application.QuitRequested ? _replayer.QuitEarly() : null);
+            if (ReplayOutcome is not null) Exit();
         }
         if (_moments?.Poll() is { } moment) _dueShots.Add(moment);
         if (_moments is not null && AdMoment() is { } adMoment) _dueShots.Add(adMoment);

@@ -111,7 +111,12 @@ public sealed class SandboxSettingsTests
         SandboxServices.Install(bed.DataPath); // a second install does not stack clients
         var http = Assert.IsType<SandboxHttpClient>(Services.Services.Http);
         Assert.Same(real, http.Inner);
-        var answer = await http.GetTextAsync(new Uri(SandboxHttpClient.CountryLookupAddress), 256, TimeSpan.FromSeconds(5), TestContext.Current.CancellationToken);
+        // The answer comes with the next frame, never from a pool thread at some moment of its own.
+        var request = http.GetTextAsync(new Uri(SandboxHttpClient.CountryLookupAddress), 256, TimeSpan.FromSeconds(5), TestContext.Current.CancellationToken);
+        Assert.False(request.IsCompleted);
+        bed.Host.Step();
+        Assert.True(request.IsCompletedSuccessfully);
+        var answer = await request;
         Assert.Equal((200, country), (answer.StatusCode, answer.Text));
         Assert.Equal(errors * 2, bed.Errors.Count());
 
