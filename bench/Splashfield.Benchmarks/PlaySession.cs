@@ -21,15 +21,7 @@ public sealed class PlaySession : IDisposable
 
     private PlaySession(int order)
     {
-        LevelManager.ResetState();
-        SkinManager.ResetState();
-        DragChaseController.ResetState();
-        GameScreens.ResetState();
-        VibrationManager.ResetState();
-        BrenloSDK.ResetState();
-        UIScreenController.ResetState();
-        UIManager.ResetState();
-        AutoplaySettings.ResetState();
+        StaticState.ResetAll();
         AutoplaySettings.Enabled = true;
         AutoplaySettings.Seed = 1;
         TextureLoaders.Register();

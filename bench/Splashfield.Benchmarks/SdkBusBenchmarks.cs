@@ -30,7 +30,7 @@ public class SdkBusBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        BrenloSDK.ResetState();
+        Splashfield.Platform.StaticState.ResetAll();
         Action? all = null;
         for (var i = 0; i < Listeners; i++)
         {

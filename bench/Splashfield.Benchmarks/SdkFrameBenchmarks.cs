@@ -25,10 +25,7 @@ public class SdkFrameBenchmarks
 
     private static HeadlessHost Start(bool withSdk, int timers)
     {
-        BrenloSDK.ResetState();
-        BrenloRuntime.ResetState();
-        BrenloCoroutineRunner.ResetState();
-        SdkTimer.ResetState();
+        StaticState.ResetAll();
         Debug.CaptureStackTraces = false;
         var host = new HeadlessHost(new HeadlessOptions { RunStartup = false });
         if (withSdk)

@@ -17,7 +17,7 @@ public class UserDataSaveBenchmarks
     {
         _folder = Path.Combine(Path.GetTempPath(), "splashfield-bench-" + Guid.NewGuid().ToString("N"));
         Application.SetDataPath(_folder);
-        UserData.ResetState();
+        StaticState.ResetAll();
         for (var i = 0; i < 100; i++)
         {
             UserData.Save("key" + i, i);
@@ -28,7 +28,7 @@ public class UserDataSaveBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        UserData.ResetState();
+        StaticState.ResetAll();
         Directory.Delete(_folder, recursive: true);
     }
 

@@ -21,7 +21,7 @@ public class UserDataWriteBenchmarks
     {
         _folder = Path.Combine(Path.GetTempPath(), "splashfield-bench-" + Guid.NewGuid().ToString("N"));
         Application.SetDataPath(_folder);
-        UserData.ResetState();
+        StaticState.ResetAll();
         for (var i = 0; i < 1000; i++)
         {
             UserData.Save("key" + i, (i % 4) switch { 0 => (object)i, 1 => i * 0.5, 2 => i % 3 == 0, _ => "value number " + i });
@@ -40,7 +40,7 @@ public class UserDataWriteBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        UserData.ResetState();
+        StaticState.ResetAll();
         Directory.Delete(_folder, recursive: true);
     }
 

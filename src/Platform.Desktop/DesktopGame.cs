@@ -28,6 +28,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     ];
 
     private readonly HostOptions _options;
+    private readonly (int Width, int Height) _requested;
+    // Until the window has its asked-for size once, the sizes it passes through are not laid out.
+    private bool _sizeSettled;
+    private int _unsettledFrames;
+    private const int SettleFrames = 60, HiddenFrames = 6;
     private readonly GraphicsDeviceManager _graphics;
     private readonly FrameTimeOverlay _frameTime = new();
     private Engine? _engine;
@@ -55,10 +60,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         _options = options;
         if (options.ScreenshotDir is not null) _moments = new Splashfield.Game.Autoplay.ScreenshotMoments();
+        var (width, height) = options.Size ?? FitToDisplay(SdlNative.Available ? SdlNative.UsableDisplaySize() : null);
+        _requested = (width, height);
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.Size?.Width ?? DefaultWidth,
-            PreferredBackBufferHeight = options.Size?.Height ?? DefaultHeight,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             GraphicsProfile = GraphicsProfile.HiDef,
             PreferMultiSampling = false,
             // Scripted runs (frame counts, screenshots) should not wait for the display.
@@ -69,6 +76,20 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = Application.ProductName;
         Current = this;
+    }
+
+    /// <summary>
+    /// The default portrait size, or on a display too short for it the largest of the same shape that fits with
+    /// room for a title bar: a window the display clamps would first be drawn at one size and then at another.
+    /// </summary>
+    public static (int Width, int Height) FitToDisplay((int Width, int Height)? usable)
+    {
+        const int decorations = 64;
+        if (usable is not { } u || u.Height - decorations >= DefaultHeight && u.Width >= DefaultWidth) return (DefaultWidth, DefaultHeight);
+        var height = Math.Min(DefaultHeight, u.Height - decorations);
+        var width = height * DefaultWidth / DefaultHeight;
+        if (width > u.Width) (width, height) = (u.Width, u.Width * DefaultHeight / DefaultWidth);
+        return (Math.Max(HostOptions.MinSize, width), Math.Max(HostOptions.MinSize, height));
     }
 
     /// <summary>The running window, for overlays that need it (text input events, the window handle); null headless.</summary>
@@ -91,14 +112,29 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Application.UrlOpener = XdgUrlOpener.Open;
         if (SdlNative.Available) Touch.Clipboard = new SdlClipboard();
         UpdateScreenSize();
+        Screen.ResolutionHandler = ResizeWindow;
         Window.ClientSizeChanged += (_, _) => OnResized();
         Window.TextInput += OnTextInput;
-        Activated += (_, _) => _engine?.SetFocus(true);
-        Deactivated += (_, _) => _engine?.SetFocus(false);
+        // Losing focus or being minimised sends the app to the background; coming back brings it to the foreground.
+        Activated += (_, _) => SyncBackground();
+        Deactivated += (_, _) => SyncBackground();
         _engine.Render = DrawScene;
         Overlays.Add(_frameTime);
         Started = true;
         HostBoot.Boot(_options);
+    }
+
+    /// <summary>
+    /// Runs and draws the first frame before the window is shown: it builds the scene's meshes, text atlases and
+    /// textures, which takes a moment, and the window should open on the loading screen, not on black.
+    /// </summary>
+    protected override void BeginRun()
+    {
+        base.BeginRun();
+        if (Application.QuitRequested) return;
+        var start = new GameTime();
+        Update(start);
+        Draw(start);
     }
 
     protected override void LoadContent()
@@ -108,6 +144,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _ui = new UiRenderer(GraphicsDevice);
         _ui.Install();
         Overlays.Add(_ui);
+        Overlays.Add(_ui.AboveGui);
         // The immediate-mode GUI is drawn last, over the retained UI.
         Overlays.Add(new ImGuiRenderer(GraphicsDevice));
         Platform.Rendering.TextureLoaders.Register();
@@ -117,12 +154,31 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         var bounds = Window.ClientBounds;
         if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        if (!_sizeSettled)
+        {
+            // The window opens at the toolkit's default and then takes ours: laying out that first size would
+            // show one frame of another layout, half of it black.
+            if ((bounds.Width, bounds.Height) == _requested) _sizeSettled = true;
+            return;
+        }
         if (_graphics.PreferredBackBufferWidth != bounds.Width || _graphics.PreferredBackBufferHeight != bounds.Height)
         {
             _graphics.PreferredBackBufferWidth = bounds.Width;
             _graphics.PreferredBackBufferHeight = bounds.Height;
             _graphics.ApplyChanges();
         }
+        UpdateScreenSize();
+    }
+
+    // Asked for by the developer tools' resolution steps: the window takes the new size, shrunk
+    // as a whole (keeping its proportions) where the display is smaller.
+    private void ResizeWindow(int width, int height, bool fullScreen)
+    {
+        var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        var fit = Math.Min(1.0, Math.Min(display.Width / (double)width, display.Height / (double)height));
+        _graphics.PreferredBackBufferWidth = Math.Max(1, (int)(width * fit));
+        _graphics.PreferredBackBufferHeight = Math.Max(1, (int)(height * fit));
+        _graphics.ApplyChanges();
         UpdateScreenSize();
     }
 
@@ -140,12 +196,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         var engine = _engine!;
-        var minimised = SdlNative.IsWindowMinimized(Window.Handle);
-        if (minimised != Application.IsPaused)
-        {
-            if (minimised) { engine.SetFocus(false); engine.SetPaused(true); }
-            else { engine.SetPaused(false); engine.SetFocus(IsActive); }
-        }
+        // The toolkit maps the window before its first frame is drawn, and software GL may present that frame at the
+        // toolkit's default size: kept out of sight for its first few frames, the window opens on the whole loading screen.
+        if (_frames == 0 && SdlNative.Available) SdlNative.SetWindowShown(Window.Handle, false);
+        else if (_frames == HiddenFrames && SdlNative.Available) SdlNative.SetWindowShown(Window.Handle, true);
+        SyncBackground();
         if (Application.IsPaused)
         {
             // Nothing runs in the background; keep the process idle.
@@ -154,7 +209,16 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             return;
         }
 
+        if (!_sizeSettled && ++_unsettledFrames > SettleFrames)
+        {
+            // The display kept another size (a window manager's limit): take it.
+            _sizeSettled = true;
+            OnResized();
+        }
         FeedInput();
+        // The window may be scaled: script positions are in window pixels.
+        var window = Window.ClientBounds;
+        _options.Input?.Feed(_frames + 1, window.Width > 0 ? Screen.Width / (float)window.Width : 1, window.Height > 0 ? Screen.Height / (float)window.Height : 1);
         EnsureTarget();
         _sceneDrawnThisTick = false;
         var overlays = Overlays.All;
@@ -166,6 +230,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         engine.Frame();
         _frames++;
         if (_moments?.Poll() is { } moment) _dueShots.Add(moment);
+        if (_moments is not null && AdMoment() is { } adMoment) _dueShots.Add(adMoment);
         var now = _clock.Now;
         if (_lastFrameAt >= 0)
         {
@@ -176,6 +241,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
         if (Application.QuitRequested) Exit();
         base.Update(gameTime);
+    }
+
+    private void SyncBackground()
+    {
+        if (_engine is not { } engine) return;
+        // Hidden on purpose for the first frames is not in the background.
+        if (_frames <= HiddenFrames) return;
+        WindowBackground.Apply(engine, WindowBackground.IsBackground(IsActive, SdlNative.IsWindowMinimized(Window.Handle)));
     }
 
     private void FeedInput()
@@ -241,6 +314,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             catch (Exception e) { Debug.LogException(e); }
         }
         SaveDueShots();
+        if (_options.Input is { } script)
+            foreach (var path in script.ShotsAt(_frames))
+                if (SavePng(path) is { } error) ScreenshotError ??= error;
         GraphicsDevice.SetRenderTarget(null);
         GraphicsDevice.Clear(Color.Black);
         _spriteBatch!.Begin(blendState: BlendState.Opaque, samplerState: SamplerState.LinearClamp);
@@ -256,6 +332,26 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             SaveScreenshot();
             Exit();
         }
+    }
+
+    private bool _interstitialShot, _rewardedShot;
+
+    // The sandbox network's full-screen ads, once each: the interstitial with its close button up,
+    // the rewarded video half-way through its countdown.
+    private string? AdMoment()
+    {
+        if (Splashfield.Platform.Sandbox.SandboxAdView.Mediation?.Showing is not { } ad) return null;
+        if (ad.Kind == Splashfield.Platform.Sandbox.SandboxAdKind.Interstitial && !_interstitialShot && ad.CanClose)
+        {
+            _interstitialShot = true;
+            return "interstitial";
+        }
+        if (ad.Kind == Splashfield.Platform.Sandbox.SandboxAdKind.Rewarded && !_rewardedShot && ad.Elapsed >= ad.VideoSeconds / 2)
+        {
+            _rewardedShot = true;
+            return "rewarded";
+        }
+        return null;
     }
 
     private void SaveDueShots()
@@ -299,6 +395,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         // Without a frame count, --screenshot keeps the frame shown when the window closes.
         SaveScreenshot();
         _engine?.NotifyQuit();
+        // A stall still in progress is reported before the process ends.
+        Splashfield.Platform.Sandbox.SandboxServices.Current?.AnrDetector.Dispose();
         base.OnExiting(sender, args);
     }
 
@@ -308,7 +406,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _target?.Dispose();
         _spriteBatch?.Dispose();
         Overlays.Remove(_frameTime);
-        if (_ui is not null) Overlays.Remove(_ui);
+        if (_ui is not null)
+        {
+            Overlays.Remove(_ui);
+            Overlays.Remove(_ui.AboveGui);
+        }
         _ui?.Dispose();
         if (Current == this) Current = null;
         base.UnloadContent();

@@ -13,8 +13,7 @@ public interface IOverlayRenderer
 
     /// <summary>
     /// Called before every engine frame, after the window's input was read: an overlay that takes
-    /// input (the immediate-mode GUI) reads it here and sets Touch.PointerCaptured before the
-    /// engine turns the pointer into fingers.
+    /// input (the immediate-mode GUI) reads it here, before the engine turns the pointer into fingers.
     /// </summary>
     void BeforeFrame(DesktopGame game) { }
 }

@@ -32,7 +32,21 @@ public static class Program
         HostOptions.Autoplay = options.AutoplayRequested;
         Splashfield.Game.Autoplay.AutoplaySettings.Enabled = options.AutoplayRequested;
         Splashfield.Game.Autoplay.AutoplaySettings.QuitAfterLevels = options.Levels ?? 0;
-        if (options.DataDir is not null) Application.SetDataPath(options.DataDir);
+        try
+        {
+            if (options.DataDir is not null) Application.SetDataPath(options.DataDir);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Console.Error.WriteLine($"The data folder '{options.DataDir}' is not a usable path: {e.Message}");
+            return ExitFailure;
+        }
+        // Everything the game keeps lives there: without it nothing could be saved.
+        if (!Application.TryCreateDataFolder(out var problem))
+        {
+            Console.Error.WriteLine(problem + " Choose another with --data-dir or " + Application.DataDirVariable + ".");
+            return ExitFailure;
+        }
         HostBoot.InstallLogSink();
 
         try

@@ -18,6 +18,11 @@ public sealed class SandboxLog
 
     private readonly object _lock = new();
     private readonly List<SandboxRecord> _records = new();
+    // Lines that could not be written wait here and go out with the next append that works.
+    private readonly Queue<string> _unwritten = new();
+    private int _unwrittenChars;
+    private readonly WriteFailureReport _writeReport = new();
+    private const int MaxUnwrittenChars = 1 << 20;
 
     public SandboxLog(string path) => FilePath = path;
 
@@ -51,18 +56,22 @@ public sealed class SandboxLog
         lock (_lock)
         {
             _records.Add(record);
+            _unwritten.Enqueue(text);
+            _unwrittenChars += text.Length;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                File.AppendAllText(FilePath, text);
+                File.AppendAllText(FilePath, string.Concat(_unwritten));
+                _unwritten.Clear();
+                _unwrittenChars = 0;
+                if (_writeReport.Succeeded()) Debug.Log($"[Sandbox] {FilePath} is written again.");
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Debug.LogError($"[Sandbox] Could not append to {FilePath}: {e.Message}");
-            }
-            catch (UnauthorizedAccessException e)
-            {
-                Debug.LogError($"[Sandbox] Could not append to {FilePath}: {e.Message}");
+                // Records keeps everything in memory; the file only loses the oldest lines it never got.
+                while (_unwrittenChars > MaxUnwrittenChars && _unwritten.Count > 1) _unwrittenChars -= _unwritten.Dequeue().Length;
+                if (_writeReport.Failed(e))
+                    Debug.LogError($"[Sandbox] Could not append to {FilePath}: {e.Message.TrimEnd('.')}. Records stay in memory; appending is tried again with the next one.");
             }
         }
         return record;

@@ -10,18 +10,39 @@ public sealed class SandboxModalHost : Behaviour
 {
     private static readonly List<SandboxModal> Queue = new();
     private static SandboxModalHost? _instance;
-
-    // A new engine starts with an empty scene graph; questions of the old one cannot be answered any more.
-    static SandboxModalHost() => Engine.Created += _ => ResetState();
+    private static Engine? _engine;
 
     /// <summary>Every question not answered yet, oldest first.</summary>
-    public static IReadOnlyList<SandboxModal> Open => Queue.ToArray();
+    public static IReadOnlyList<SandboxModal> Open
+    {
+        get
+        {
+            ForgetOldEngine();
+            return Queue.ToArray();
+        }
+    }
 
     /// <summary>The question on screen, if any.</summary>
-    public static SandboxModal? Front => Queue.Count > 0 ? Queue[0] : null;
+    public static SandboxModal? Front
+    {
+        get
+        {
+            ForgetOldEngine();
+            return Queue.Count > 0 ? Queue[0] : null;
+        }
+    }
+
+    // A new engine starts with an empty scene graph; questions of the old one cannot be answered any more.
+    private static void ForgetOldEngine()
+    {
+        if (!Engine.HasCurrent || ReferenceEquals(_engine, Engine.Current)) return;
+        ResetState();
+        _engine = Engine.Current;
+    }
 
     internal static SandboxModal Show(string title, string message, IReadOnlyList<string> buttons, Action<int> onAnswer)
     {
+        ForgetOldEngine();
         var modal = new SandboxModal(title, message, buttons, onAnswer);
         Queue.Add(modal);
         EnsureHost();
@@ -110,5 +131,6 @@ public sealed class SandboxModalHost : Behaviour
     {
         Queue.Clear();
         _instance = null;
+        _engine = null;
     }
 }

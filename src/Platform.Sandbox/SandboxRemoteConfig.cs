@@ -116,7 +116,7 @@ public sealed class SandboxRemoteConfig : IRemoteConfigService
         if (Uri.TryCreate(sourceText, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
         {
             var response = await Services.Services.Http.GetTextAsync(uri, MaxSourceBytes, TimeSpan.FromSeconds(30)).ConfigureAwait(false);
-            return ParseValues(response.Text, uri.ToString()) ?? new Dictionary<string, string>(BuiltInValues);
+            return ParseValues(response.Text, Platform.Services.AddressForLog.Of(uri)) ?? new Dictionary<string, string>(BuiltInValues);
         }
 
         var path = Path.IsPathRooted(sourceText) ? sourceText : Path.Combine(_dataPath, sourceText);

@@ -21,11 +21,15 @@ public sealed class SandboxServices
         Review = new SandboxReview(settings.Review);
         Alert = new SandboxAlertDialog();
         CrashReporter = new SandboxCrashReporter(dataPath);
-        AnrDetector = new SandboxAnrDetector();
+        AnrDetector = new SandboxAnrDetector(settings.Anr, dataPath, CrashReporter);
+        Mediation = new SandboxMediation(settings.Mediation, dataPath);
+        AdQuality = new SandboxAdQuality(Mediation.Log);
     }
 
     /// <summary>The installation most recently made.</summary>
     public static SandboxServices? Current { get; private set; }
+
+    internal static void ResetState() => Current = null;
 
     public string DataPath { get; }
     public SandboxSettings Settings { get; }
@@ -39,6 +43,10 @@ public sealed class SandboxServices
     public SandboxAlertDialog Alert { get; }
     public SandboxCrashReporter CrashReporter { get; }
     public SandboxAnrDetector AnrDetector { get; }
+    public SandboxMediation Mediation { get; }
+    public SandboxAdQuality AdQuality { get; }
+    /// <summary>HTTP with the stand-in country look-up in front of the real client.</summary>
+    public SandboxHttpClient Http { get; private set; } = null!;
 
     /// <summary>Reads the settings of <paramref name="dataPath"/>, makes the stand-ins and installs them.</summary>
     public static SandboxServices Install(string dataPath)
@@ -64,6 +72,10 @@ public sealed class SandboxServices
         Services.Services.Alert = sandbox.Alert;
         Services.Services.CrashReporter = sandbox.CrashReporter;
         Services.Services.AnrDetector = sandbox.AnrDetector;
+        Services.Services.Mediation = sandbox.Mediation;
+        Services.Services.AdQuality = sandbox.AdQuality;
+        var http = Services.Services.Http is SandboxHttpClient earlier ? earlier.Inner : Services.Services.Http;
+        Services.Services.Http = sandbox.Http = new SandboxHttpClient(http, settings.CountryLookup.Country);
         Current = sandbox;
         return sandbox;
     }

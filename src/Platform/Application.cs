@@ -38,13 +38,49 @@ public static class Application
     {
         get
         {
+            var path = DataPathSetting;
+            Directory.CreateDirectory(path);
+            return path;
+        }
+    }
+
+    /// <summary>The data folder as configured, without creating it (for messages about it).</summary>
+    public static string DataPathSetting
+    {
+        get
+        {
             if (_dataPath is null)
             {
                 var fromEnv = Environment.GetEnvironmentVariable(DataDirVariable);
                 _dataPath = !string.IsNullOrWhiteSpace(fromEnv) ? Path.GetFullPath(fromEnv) : DefaultDataPath();
             }
-            Directory.CreateDirectory(_dataPath);
             return _dataPath;
+        }
+    }
+
+    /// <summary>Creates the data folder; false, with a one-line reason naming it, when that cannot be done.</summary>
+    public static bool TryCreateDataFolder(out string problem)
+    {
+        problem = string.Empty;
+        string path;
+        try
+        {
+            path = DataPathSetting;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
+        {
+            problem = $"The data folder is not a usable path: {e.Message}";
+            return false;
+        }
+        try
+        {
+            Directory.CreateDirectory(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = $"The data folder {path} cannot be created: {e.Message}";
+            return false;
         }
     }
 
@@ -106,7 +142,7 @@ public static class Application
         }
         try
         {
-            return UrlOpener(uri!);
+            return UrlOpener(uri!.Scheme == "mailto" ? WithoutExtraMailFields(uri) : uri);
         }
         catch (Exception e)
         {
@@ -122,6 +158,27 @@ public static class Application
         if (parsed.Scheme is not ("http" or "https" or "mailto")) return false;
         uri = parsed;
         return true;
+    }
+
+    // A mail link may ask the mail program to attach local files ("attach=", "attachment="); only the
+    // address and the fields a person reads before sending are passed on.
+    private static readonly string[] MailFieldsKept = { "subject", "body", "cc", "bcc", "to" };
+
+    /// <summary>A mailto address with every query field dropped except subject, body, cc, bcc and to.</summary>
+    public static Uri WithoutExtraMailFields(Uri mailto)
+    {
+        var raw = mailto.OriginalString;
+        var question = raw.IndexOf('?');
+        if (question < 0) return mailto;
+        var kept = new List<string>();
+        foreach (var field in raw[(question + 1)..].Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var equals = field.IndexOf('=');
+            var name = Uri.UnescapeDataString(equals < 0 ? field : field[..equals]).Trim();
+            if (Array.Exists(MailFieldsKept, k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase))) kept.Add(field);
+        }
+        var address = raw[..question];
+        return new Uri(kept.Count == 0 ? address : address + "?" + string.Join('&', kept));
     }
 
     /// <summary>How an allowed address is opened. The desktop host starts xdg-open directly (never a shell); headless, it is logged.</summary>
@@ -148,6 +205,8 @@ public static class Application
         var v = GameAssembly?.GetName().Version;
         return v is null ? 0 : Math.Max(0, v.Revision);
     }
+
+    internal static void Attach(Engine engine) => ResetState();
 
     internal static void ResetState()
     {

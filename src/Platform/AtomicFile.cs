@@ -34,9 +34,7 @@ public static class AtomicFile
     {
         try
         {
-            var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            var target = $"{path}.{reason}-{stamp}";
-            for (var i = 1; File.Exists(target); i++) target = $"{path}.{reason}-{stamp}-{i}";
+            var target = AsideName(path, reason);
             File.Move(path, target);
             return target;
         }
@@ -48,6 +46,33 @@ public static class AtomicFile
         {
             return null;
         }
+    }
+
+    /// <summary>Copies a file whose content is about to be partly dropped, keeping the original for inspection. Returns the copy's path.</summary>
+    public static string? CopyAside(string path, string reason)
+    {
+        try
+        {
+            var target = AsideName(path, reason);
+            File.Copy(path, target);
+            return target;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static string AsideName(string path, string reason)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var target = $"{path}.{reason}-{stamp}";
+        for (var i = 1; File.Exists(target); i++) target = $"{path}.{reason}-{stamp}-{i}";
+        return target;
     }
 
     private static void TryDelete(string path)

@@ -2,8 +2,8 @@ namespace Splashfield.Platform;
 
 /// <summary>
 /// The frame loop: input → fixed steps → Update → routines → LateUpdate → render → GUI pass →
-/// end-of-frame routines. One engine runs at a time; creating one resets the engine's static
-/// state (time, input, scenes, application flags).
+/// end-of-frame routines. One engine runs at a time; creating one attaches the engine-wide systems
+/// afresh (<see cref="EngineSystems"/>).
 /// </summary>
 public sealed class Engine
 {
@@ -18,6 +18,9 @@ public sealed class Engine
     private readonly List<Component> _destroyComponents = new();
     private double _lastFrameTime;
     private float _fixedAccumulator;
+    // Simulation time dropped by the step cap since the last report, and when that report was.
+    private float _droppedSinceReport;
+    private double _lastDropReport = double.NegativeInfinity;
     private bool _inFrame;
 
     internal readonly Lifecycle Lifecycle = new();
@@ -27,16 +30,9 @@ public sealed class Engine
     {
         Clock = clock ?? throw new ArgumentNullException(nameof(clock));
         _current = this;
-        Time.Reset(clock);
-        Input.Touch.ResetState();
-        SceneManager.Reset(keepBuilders: true);
-        Application.ResetState();
         _lastFrameTime = clock.Now;
-        PreferenceStore.ResetState();
         for (var i = 0; i < _byPhase.Length; i++) _byPhase[i] = Array.Empty<Action>();
-        AddSystem(FramePhase.EndOfFrame, int.MaxValue, PreferenceStore.Save);
-        Services.MainThread.Attach(this);
-        Created?.Invoke(this);
+        EngineSystems.AttachAll(this);
     }
 
     /// <summary>The running engine. Creates a default one (real clock) when none exists yet.</summary>
@@ -44,17 +40,17 @@ public sealed class Engine
 
     public static bool HasCurrent => _current is not null;
 
-    /// <summary>Raised when an engine is created, so engine-wide systems (physics, tweens) can attach to it.</summary>
-    public static event Action<Engine>? Created;
+    /// <summary>The running engine, or null; never creates one (safe from other threads).</summary>
+    internal static Engine? CurrentOrNull => Volatile.Read(ref _current);
 
     public IClock Clock { get; }
 
     /// <summary>Called between LateUpdate and the GUI pass; the desktop host draws the scene here.</summary>
     public Action? Render { get; set; }
 
-    public bool InFrame => _inFrame;
+    public bool InFrame => Volatile.Read(ref _inFrame);
 
-    /// <summary>Adds a system call at a frame phase; lower order runs first.</summary>
+    /// <summary>Adds a system call at a frame phase; lower order runs first (the engine's own slots are in <see cref="FrameOrder"/>).</summary>
     public void AddSystem(FramePhase phase, int order, Action call)
     {
         _systems.Add((phase, order, call));
@@ -75,11 +71,16 @@ public sealed class Engine
         _byPhase = phases;
     }
 
+    /// <summary>The system calls of one phase with their order, in the order they run.</summary>
+    internal IReadOnlyList<(int Order, Action Call)> SystemsOf(FramePhase phase) =>
+        _systems.Where(s => s.Phase == phase).OrderBy(s => s.Order).Select(s => (s.Order, s.Call)).ToList();
+
     private void RunSystems(FramePhase phase)
     {
         var calls = _byPhase[(int)phase];
         for (var i = 0; i < calls.Length; i++)
         {
+            FrameWatch.Running(calls[i]);
             try { calls[i](); }
             catch (Exception e) { Debug.LogException(e); }
         }
@@ -90,34 +91,47 @@ public sealed class Engine
     {
         if (_inFrame) throw new InvalidOperationException("Frame() was called from inside a frame.");
         _inFrame = true;
+        // The stall watchdog's heartbeat: when this frame began.
+        FrameWatch.BeginFrame();
         try
         {
+            FrameWatch.Enter(FrameStage.Input);
             AdvanceTime();
             Input.Touch.BeginFrame(Time.UnscaledDeltaTime);
             RunSystems(FramePhase.Input);
+            FrameWatch.Enter(FrameStage.Start);
             Lifecycle.RunPendingStarts();
 
             FixedSteps();
 
+            FrameWatch.Enter(FrameStage.Start);
             Lifecycle.RunPendingStarts();
+            FrameWatch.Enter(FrameStage.Update);
             Lifecycle.Update.ForEach(static b => b.Update());
             RunSystems(FramePhase.Update);
+            FrameWatch.Enter(FrameStage.Routines);
             Coroutines.RunFramePhase();
+            FrameWatch.Enter(FrameStage.LateUpdate);
             Lifecycle.LateUpdate.ForEach(static b => b.LateUpdate());
             RunSystems(FramePhase.LateUpdate);
 
             if (Render is { } render)
             {
+                FrameWatch.Enter(FrameStage.Render);
+                FrameWatch.Running(render);
                 try { render(); }
                 catch (Exception e) { Debug.LogException(e); }
             }
 
+            FrameWatch.Enter(FrameStage.Gui);
             RunSystems(FramePhase.GuiBegin);
             Lifecycle.OnGui.ForEach(static b => b.OnGUI());
             RunSystems(FramePhase.GuiEnd);
 
+            FrameWatch.Enter(FrameStage.EndOfFrame);
             Coroutines.RunEndOfFrame();
             RunSystems(FramePhase.EndOfFrame);
+            FrameWatch.Enter(FrameStage.Destroy);
             FlushDestroyed();
         }
         finally
@@ -135,8 +149,8 @@ public sealed class Engine
         Time.FrameCount++;
         Time.UnscaledDeltaTime = unscaled;
         Time.DeltaTime = unscaled * Time.TimeScale;
-        Time.UnscaledTime += unscaled;
-        Time.GameTime += Time.DeltaTime;
+        Time.UnscaledTimeAsDouble += unscaled;
+        Time.GameTimeAsDouble += Time.DeltaTime;
     }
 
     private void FixedSteps()
@@ -150,17 +164,38 @@ public sealed class Engine
         {
             _fixedAccumulator -= fixedDelta;
             steps++;
+            FrameWatch.Enter(FrameStage.FixedStep);
             Time.InFixedTimeStep = true;
             Time.DeltaTime = fixedDelta;
-            Time.FixedTime += fixedDelta;
+            Time.FixedTimeAsDouble += fixedDelta;
             Lifecycle.FixedUpdate.ForEach(static b => b.FixedUpdate());
             RunSystems(FramePhase.FixedStep);
             Coroutines.RunFixedStep();
             Time.InFixedTimeStep = false;
             Time.DeltaTime = frameDelta;
         }
-        if (_fixedAccumulator >= fixedDelta) _fixedAccumulator %= fixedDelta;
+        if (_fixedAccumulator >= fixedDelta)
+        {
+            var kept = _fixedAccumulator % fixedDelta;
+            _droppedSinceReport += _fixedAccumulator - kept;
+            _fixedAccumulator = kept;
+            ReportDroppedTime();
+        }
         if (_fixedAccumulator < 0) _fixedAccumulator = 0;
+    }
+
+    /// <summary>Shortest gap between two reports of dropped simulation time, in real seconds.</summary>
+    public const double DroppedTimeReportInterval = 1.0;
+
+    // A slow machine would drop time every frame: one line a second says so without flooding the log.
+    private void ReportDroppedTime()
+    {
+        var now = Clock.Now;
+        if (now - _lastDropReport < DroppedTimeReportInterval) return;
+        Debug.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "The simulation fell behind: {0:0.###} s of physics time dropped (at most {1} fixed steps run in a frame).", _droppedSinceReport, MaxFixedStepsPerFrame));
+        _lastDropReport = now;
+        _droppedSinceReport = 0;
     }
 
     internal void QueueDestroy(Node node)

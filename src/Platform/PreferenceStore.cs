@@ -28,6 +28,9 @@ public static class PreferenceStore
     private static bool _loaded;
     private static bool _dirty;
     private static string? _path;
+    private static double _retryAt;
+    private static WriteFailureReport _writeReport = new();
+    private const double RetrySeconds = 1;
 
     public static string FilePath => _path ??= Path.Combine(Application.PersistentDataPath, FileName);
 
@@ -97,7 +100,7 @@ public static class PreferenceStore
         Save();
     }
 
-    /// <summary>Writes pending changes now. A write that fails is logged and stays pending.</summary>
+    /// <summary>Writes pending changes now. A write that fails is reported (once per reason) and stays pending.</summary>
     public static void Save()
     {
         string json;
@@ -110,12 +113,32 @@ public static class PreferenceStore
         try
         {
             AtomicFile.WriteAllText(FilePath, json);
+            if (_writeReport.Succeeded()) Debug.Log($"Preferences are written to {FilePath} again.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            lock (Gate) _dirty = true;
-            Debug.LogError($"Could not save preferences to {FilePath}: {e.Message}. They stay in memory and are written again later.");
+            lock (Gate)
+            {
+                _dirty = true;
+                _retryAt = Time.RealtimeSinceStartupAsDouble + RetrySeconds;
+            }
+            if (_writeReport.Failed(e))
+                Debug.LogError($"Could not save preferences to {FilePath}: {e.Message.TrimEnd('.')}. They stay in memory, and saving is tried again every second.");
         }
+    }
+
+    /// <summary>
+    /// The end-of-frame write. After a failed write the next attempt waits a little, so a disk that
+    /// stays full is not hammered every frame; pause and quit still write at once.
+    /// </summary>
+    internal static void SaveAtFrameEnd()
+    {
+        lock (Gate)
+        {
+            if (!_dirty) return;
+            if (_writeReport.IsFailing && Time.RealtimeSinceStartupAsDouble < _retryAt) return;
+        }
+        Save();
     }
 
     internal static bool IsDirty { get { lock (Gate) return _dirty; } }
@@ -138,30 +161,124 @@ public static class PreferenceStore
         if (_loaded) return;
         _loaded = true;
         var path = FilePath;
+        if (Directory.Exists(path))
+        {
+            Debug.LogError($"The preference file {path} is a folder, not a file: preferences start empty, and they cannot be saved until it is removed.");
+            return;
+        }
         if (!File.Exists(path)) return;
+        string text;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("the top level is not an object");
-            foreach (var (section, kind) in new[] { ("int", Kind.Int), ("float", Kind.Float), ("string", Kind.String) })
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"The preference file {path} could not be read ({e.Message}); preferences start empty for this run.");
+            return;
+        }
+        try
+        {
+            if (!Read(text, path, Values))
             {
-                if (root[section] is not JsonObject values) continue;
-                foreach (var (key, node) in values)
-                {
-                    if (node is not JsonValue value) continue;
-                    Values[key] = kind switch
-                    {
-                        Kind.Int => new Entry(kind, value.GetValue<int>(), 0f, null),
-                        Kind.Float => new Entry(kind, 0, value.GetValue<float>(), null),
-                        _ => new Entry(kind, 0, 0f, value.GetValue<string>()),
-                    };
-                }
+                // Values that were dropped are gone from the next write; keep the original for inspection.
+                var copy = AtomicFile.CopyAside(path, "bad-values");
+                if (copy is not null) Debug.LogWarning($"The preference file {path} as it was is kept as {copy}.");
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException)
+        catch (JsonException e)
         {
             Values.Clear();
             var aside = AtomicFile.MoveAside(path);
             Debug.LogError($"The preference file {path} is damaged ({e.Message}); it was moved to {aside ?? "(could not move it)"} and preferences start empty.");
+        }
+    }
+
+    private static readonly (string Section, Kind Kind)[] Sections = [("int", Kind.Int), ("float", Kind.Float), ("string", Kind.String)];
+
+    /// <summary>
+    /// Reads the file's sections into <paramref name="into"/>. A value of the wrong kind costs only
+    /// that value (one error line naming it; the key then reads as its default); a key written twice
+    /// keeps its last value. Throws <see cref="JsonException"/> when the text is not a JSON object.
+    /// Returns false when any value was dropped.
+    /// </summary>
+    private static bool Read(string text, string path, Dictionary<string, Entry> into)
+    {
+        using var document = JsonDocument.Parse(text, new JsonDocumentOptions { AllowDuplicateProperties = true });
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException($"the top level is a JSON {root.ValueKind}, not an object");
+        var allKept = true;
+        var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (section, kind) in Sections)
+        {
+            if (!root.TryGetProperty(section, out var values)) continue;
+            if (values.ValueKind != JsonValueKind.Object)
+            {
+                Debug.LogError($"The preference file {path}: the section \"{section}\" is a JSON {values.ValueKind}, not an object; its values read as their defaults.");
+                allKept = false;
+                continue;
+            }
+            foreach (var member in values.EnumerateObject())
+            {
+                var key = member.Name;
+                if (seen.TryGetValue(key, out var earlier))
+                    Debug.LogWarning(earlier == section
+                        ? $"The preference file {path}: \"{key}\" appears more than once in \"{section}\"; the last value is used."
+                        : $"The preference file {path}: \"{key}\" appears in \"{earlier}\" and in \"{section}\"; the value in \"{section}\" is used.");
+                seen[key] = section;
+                if (TryRead(member.Value, kind, out var entry, out var problem))
+                {
+                    into[key] = entry;
+                    continue;
+                }
+                // A bad last value must not leave an earlier good one of the same key in place.
+                into.Remove(key);
+                allKept = false;
+                Debug.LogError($"The preference file {path}: \"{key}\" in \"{section}\" is {problem}; it reads as its default.");
+            }
+        }
+        return allKept;
+    }
+
+    private static bool TryRead(JsonElement value, Kind kind, out Entry entry, out string problem)
+    {
+        entry = default;
+        problem = value.ValueKind switch
+        {
+            JsonValueKind.Null => "null",
+            JsonValueKind.String => "a text",
+            JsonValueKind.Number => "a number",
+            JsonValueKind.True or JsonValueKind.False => "a boolean",
+            _ => $"a JSON {value.ValueKind.ToString().ToLowerInvariant()}",
+        };
+        switch (kind)
+        {
+            case Kind.Int:
+                if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var whole))
+                {
+                    entry = new Entry(kind, whole, 0f, null);
+                    return true;
+                }
+                problem = value.ValueKind == JsonValueKind.Number
+                    ? $"a number that is not a whole number from {int.MinValue} to {int.MaxValue}"
+                    : problem + ", not a whole number";
+                return false;
+            case Kind.Float:
+                if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var real) && float.IsFinite((float)real))
+                {
+                    entry = new Entry(kind, 0, (float)real, null);
+                    return true;
+                }
+                problem = value.ValueKind == JsonValueKind.Number ? "a number out of the range of a float" : problem + ", not a number";
+                return false;
+            default:
+                if (value.ValueKind == JsonValueKind.String)
+                {
+                    entry = new Entry(kind, 0, 0f, value.GetString()!);
+                    return true;
+                }
+                problem += ", not a text";
+                return false;
         }
     }
 
@@ -181,6 +298,12 @@ public static class PreferenceStore
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
+    internal static void Attach(Engine engine)
+    {
+        ResetState();
+        engine.AddSystem(FramePhase.EndOfFrame, FrameOrder.PreferenceSave, SaveAtFrameEnd);
+    }
+
     /// <summary>Forgets the in-memory state so the next access reads the file again (a new run, in tests).</summary>
     internal static void ResetState()
     {
@@ -190,6 +313,8 @@ public static class PreferenceStore
             _loaded = false;
             _dirty = false;
             _path = null;
+            _retryAt = 0;
+            _writeReport = new WriteFailureReport();
         }
     }
 }

@@ -95,6 +95,9 @@ public static class SceneManager
         return scene;
     }
 
+    // Scene builders are registered once per process; a new engine starts with no scene loaded.
+    internal static void Attach(Engine engine) => Reset(keepBuilders: true);
+
     internal static void Reset(bool keepBuilders)
     {
         if (!keepBuilders) Builders.Clear();

@@ -11,10 +11,7 @@ public static class Startup
         var found = new List<(StartupPhase, MethodInfo)>();
         foreach (var assembly in assemblies ?? LoadedAssemblies())
         {
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
-            foreach (var type in types)
+            foreach (var type in TypesOf(assembly))
                 foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     var attribute = method.GetCustomAttribute<StartupEntryAttribute>();
@@ -68,7 +65,14 @@ public static class Startup
         }
     }
 
-    private static IEnumerable<Assembly> LoadedAssemblies()
+    /// <summary>The types of an assembly that can be loaded (a type whose dependency is missing is left out).</summary>
+    internal static Type[] TypesOf(Assembly assembly)
+    {
+        try { return assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t is not null).ToArray()!; }
+    }
+
+    internal static IEnumerable<Assembly> LoadedAssemblies()
     {
         // Referenced assemblies are loaded lazily; load the whole reference graph of the entry
         // assembly so entries in libraries nobody has touched yet are found too.

@@ -12,17 +12,18 @@ public sealed class AutoPlayTests : IDisposable
 
     public AutoPlayTests()
     {
-        AutoplaySettings.ResetState();
-        AutoplaySettings.Enabled = true;
-        AutoplaySettings.Seed = 3;
-        _f = new GameTestHost(buildGame: true);
+        _f = new GameTestHost(buildGame: true, beforeStart: () =>
+        {
+            AutoplaySettings.Enabled = true;
+            AutoplaySettings.Seed = 3;
+        });
         AutoplayBot.Attach();
     }
 
     public void Dispose()
     {
-        AutoplaySettings.ResetState();
         _f.Dispose();
+        StaticState.ResetAll();
     }
 
     [Fact]

@@ -99,7 +99,8 @@ public sealed class BonusRunAndSkinTests : IDisposable
         var lm = _f.Game.LevelManager;
         lm.BonusLevelManager.IsBonusLevelPlaying = true;
         lm.ResetCurrentLevel();
-        _f.Host.Step(30);
+        // The character grows into the bonus size first, and does not move meanwhile.
+        _f.Host.StepSeconds(1f);
         FirstMove();
         _f.Host.StepSeconds(31f);
         Assert.Equal(GameState.UI, _f.Game.GameManager.GameState);
@@ -112,6 +113,31 @@ public sealed class BonusRunAndSkinTests : IDisposable
         Assert.Equal(GameState.Pause, _f.Game.GameManager.GameState);
         Assert.Equal(unfinished, lm.CurrentLevelData!.Index); // the level that was in play when time ran out
         Assert.Equal(30f, (float)_f.Screens.Of("SetBonusTimer").Last()[0]!);
+    }
+
+    [Fact]
+    public void A_bonus_level_that_starts_while_the_last_batch_still_flies_is_laid_out_whole()
+    {
+        _f.Host.Step(30);
+        var lm = _f.Game.LevelManager;
+        lm.BonusLevelManager.IsBonusLevelPlaying = true;
+        lm.ResetCurrentLevel();
+        _f.Host.StepSeconds(1f);
+        FirstMove();
+        var level = _f.Game.Level;
+        var first = lm.CurrentLevelData;
+        var far = level.All().Max(c => Vector3.Distance(c.Transform.Position, Field.PlayField.PaintingCenter));
+        Assert.True(far / Collectibles.Collectible.PlaceSpeed > 0.9f, "no ball flies long enough to outlast the end of the level");
+        level.PlaceCollectibles(level.All().Where(c => !c.IsReturned).ToList());
+        // The next bonus level starts a frame after the level ends, 0.8 s after the last ball set off.
+        for (var i = 0; i < 200 && lm.CurrentLevelData == first; i++) _f.Host.Step();
+        Assert.NotSame(first, lm.CurrentLevelData);
+        Assert.Equal(lm.CurrentLevelData!.BallCount, level.TotalCollectibleCount);
+        Assert.Equal(Collectibles.CollectiblePool.Size - level.TotalCollectibleCount, _f.Game.Pool.IdleCount);
+        // The last level's flights do not open the new painting when they would have landed.
+        _f.Host.StepSeconds(1.5f);
+        Assert.DoesNotContain(_f.Game.Placer.Splashes, s => s.ReceivedOpenOrder);
+        Assert.DoesNotContain(_f.Logs, l => l.Type is LogType.Error or LogType.Exception);
     }
 
     [Fact]

@@ -133,4 +133,14 @@ public sealed class FeedbackTests : IDisposable
         Tweens.To(() => third, v => third = v, 0f, 0.2f).WrapInto(new object(), ref copied);
         Assert.NotSame(handle, copied);
     }
+
+    [Fact]
+    public void The_confetti_burst_at_the_end_of_a_bonus_run_gives_a_pulse_through_its_animation_event()
+    {
+        using var game = new GameTestHost(buildGame: true);
+        game.Host.Step();
+        Bonus.BonusLevelConfettiController.Instance!.PlayConfetti();
+        game.Host.Step(2);
+        Assert.Contains(Haptics.Recorder!.Pulses, p => p.Type == HapticType.Success);
+    }
 }

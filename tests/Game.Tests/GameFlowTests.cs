@@ -3,6 +3,7 @@ using com.brenlo.sdk;
 using Splashfield.Game.Collectibles;
 using Splashfield.Game.Levels;
 using Splashfield.Game.State;
+using Splashfield.Game.UI;
 using Splashfield.Platform;
 using Splashfield.Platform.Rendering;
 
@@ -71,6 +72,16 @@ public sealed class GameFlowTests : IDisposable
         Splashfield.Platform.Input.Touch.AddKey(Splashfield.Platform.Input.Key.F1);
         _f.Host.Step();
         Assert.False(display.Enabled);
+
+        // Beside the mean it keeps the longest frame of the last second: one slow frame among quick ones.
+        display.Enabled = true;
+        _f.Host.Step(60, 0.01f);
+        _f.Host.Step(1, 0.08f);
+        _f.Host.Step(120, 0.01f);
+        Assert.Equal(0.08f, display.WorstDeltaTime, 3);
+        _f.Host.Step(120, 0.01f);
+        Assert.Equal(0.01f, display.WorstDeltaTime, 3);
+        Assert.Equal("10.0 ms (100 fps)  worst 80.0 ms", HudText.FrameTimeWithWorst(0.01f, 1f, 0.08f));
     }
 
     [Fact]
@@ -100,10 +111,12 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(1, DataManager.CurrentLevelIndex);
         Assert.Equal(1, DataManager.EventLevelValue);
         var picture = Assert.IsType<Sprite>(Assert.Single(_f.Screens.Of("OpenLevelCompletedScreen")).Single());
-        // The screen gets the picture as painted, in the balls' colour, not the bare line art.
+        // The screen gets the level's finished picture as the splashes uncovered it, not the bare line art.
         var pixels = Assert.IsType<Color32[]>(picture.Texture.Pixels);
-        var paint = (Color32)_f.Game.Placer.Splashes.First(s => s.ReceivedOpenOrder).Renderer!.Color;
-        var centre = pixels[picture.Texture.Height / 2 * picture.Texture.Width + picture.Texture.Width / 2];
+        var painted = _f.Game.Placer.Splashes[0].Renderer!.Reveal!.Texture;
+        var expected = new Splashfield.Game.Rendering.TexturePixels().Get(painted)!.Value;
+        var centreIndex = picture.Texture.Height / 2 * picture.Texture.Width + picture.Texture.Width / 2;
+        var (centre, paint) = (pixels[centreIndex], expected.Pixels[centreIndex]);
         Assert.True(Math.Abs(centre.R - paint.R) + Math.Abs(centre.G - paint.G) + Math.Abs(centre.B - paint.B) < 12, $"centre {centre} is not the paint {paint}");
         Assert.All(_f.Game.Placer.Splashes, s => Assert.True(s.ReceivedOpenOrder || !s.Renderer!.Enabled));
         Assert.Equal(0, _interstitials);
@@ -127,8 +140,17 @@ public sealed class GameFlowTests : IDisposable
         var level = _f.Game.Level;
         level.PlaceCollectibles(level.All().Take(10).ToList());
         _f.Host.StepSeconds(1f);
-        _f.Game.LevelManager.ResetCurrentLevel();
-        _f.Host.StepSeconds(0.5f);
+        var manager = _f.Game.LevelManager;
+        var lineArt = manager.PaintingRenderer!.Sprite;
+        manager.ResetCurrentLevel();
+        // The picture stays up through the new layout: no frame shows the bare board.
+        for (var frame = 0; frame < 25; frame++)
+        {
+            Assert.True(manager.PaintArea!.ActiveInHierarchy, $"frame {frame}: the painting is hidden");
+            Assert.NotNull(manager.PaintingRenderer.Sprite);
+            _f.Host.Step();
+        }
+        Assert.Equal(lineArt!.Texture.Name, manager.PaintingRenderer.Sprite!.Texture.Name);
         Assert.Equal(0, DataManager.GameLevel);
         Assert.Equal(LevelData.TutorialIndex, _f.Game.LevelManager.CurrentLevelData!.Index);
         Assert.Equal(CollectiblePool.Size - 100, _f.Game.Pool.IdleCount);

@@ -14,18 +14,17 @@ public sealed class GameTestHost : IDisposable
 {
     private readonly Action<string, string, LogType> _onLog;
 
-    public GameTestHost(bool buildGame = false)
+    /// <param name="beforeStart">Runs after the static state is reset and before the engine starts (settings the scene reads while it is built).</param>
+    public GameTestHost(bool buildGame = false, Action? beforeStart = null)
     {
         DataPath = Path.Combine(Path.GetTempPath(), "splashfield-game-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
         _onLog = (message, _, type) => { lock (Logs) Logs.Add((type, message)); };
         Application.LogMessageReceivedThreaded += _onLog;
-        LevelManager.ResetState();
-        SkinManager.ResetState();
-        DragChaseController.ResetState();
-        GameScreens.ResetState();
-        VibrationManager.ResetState();
-        BrenloSDK.ResetState();
+        StaticState.ResetAll();
+        // The play logic's calls to the screens are recorded until real screens install themselves.
+        GameScreens.Current = new RecordingGameScreens();
+        beforeStart?.Invoke();
         if (buildGame)
         {
             TextureLoaders.Register();
@@ -34,16 +33,29 @@ public sealed class GameTestHost : IDisposable
         Host = new HeadlessHost(new HeadlessOptions { RunStartup = false, DataPath = DataPath, FrameSeconds = 0.02f, FirstScene = buildGame ? GameScene.Name : null });
     }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host { get; private set; }
     public string DataPath { get; }
     public List<(LogType Type, string Message)> Logs { get; } = [];
 
     public GameScene.Parts Game => GameScene.Last ?? throw new InvalidOperationException("no game scene was built");
 
-    public RecordingGameScreens Screens => GameScreens.Recorded ?? throw new InvalidOperationException("screens are installed");
+    public RecordingGameScreens Screens => GameScreens.Current as RecordingGameScreens ?? throw new InvalidOperationException("screens are installed");
 
     /// <summary>A new engine on the same data folder: a new launch of the game.</summary>
     public void Relaunch() => _ = new HeadlessHost(new HeadlessOptions { RunStartup = false, DataPath = DataPath, FrameSeconds = 0.02f });
+
+    /// <summary>A new launch of the whole game on the same data folder: what was stored is what the scene starts from.</summary>
+    public void RelaunchGame()
+    {
+        PreferenceStore.Save();
+        StaticState.ResetAll();
+        Application.LogMessageReceivedThreaded -= _onLog;
+        Application.LogMessageReceivedThreaded += _onLog;
+        GameScreens.Current = new RecordingGameScreens();
+        TextureLoaders.Register();
+        GameScene.Register();
+        Host = new HeadlessHost(new HeadlessOptions { RunStartup = false, DataPath = DataPath, FrameSeconds = 0.02f, FirstScene = GameScene.Name });
+    }
 
     public void Dispose()
     {

@@ -119,6 +119,44 @@ public sealed class WindowTests : IDisposable
         Assert.DoesNotContain(result.ErrLines, l => l.Contains("on this platform", StringComparison.Ordinal) || l.Contains("Could not resolve", StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Combine(data, "analytics.jsonl")), "the analytics stand-in recorded nothing");
         Assert.True(File.Exists(Path.Combine(data, "attribution.jsonl")), "the attribution stand-in recorded nothing");
+        // The shipped placeholder address is answered by the stand-in: a country, and no refused connection.
+        Assert.DoesNotContain(result.ErrLines, l => l.Contains("refused", StringComparison.OrdinalIgnoreCase) || (l.StartsWith("error", StringComparison.Ordinal) && l.Contains("country", StringComparison.OrdinalIgnoreCase)));
+        var userData = new System.Text.UnicodeEncoding(false, false).GetString(File.ReadAllBytes(Path.Combine(data, "playerData.bin")));
+        Assert.Contains("\"IPLocation_UserLocation\":\"US\"", userData);
+    }
+
+    [Fact]
+    public void Damaged_saved_values_cost_only_themselves_and_the_game_starts()
+    {
+        var data = HostProcess.ConsentedDataDir(Path.Combine(_dir, "damaged"));
+        var preferences = Path.Combine(data, "preferences.json");
+        File.WriteAllText(preferences, """{"int":{"GameLevel":"5","CurrentLevelIndex":2,"CurrentLevelIndex":3,"EventLevelValue":null},"float":{},"string":{}}""");
+        // A consent of the wrong type as well: start-up must still reach the game.
+        File.WriteAllBytes(Path.Combine(data, "playerData.bin"), new System.Text.UnicodeEncoding(false, false).GetBytes("{\"USER_CONSENT\":\"yes\",\"USER_MED_TEST_SUITE_STATUS\":\"on\",\"USER_APP_WISE_UID\":{\"id\":1}}"));
+        var result = HostProcess.Run(["--headless", "--frames", "120", "--data-dir", data]);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
+        Assert.Single(result.ErrLines, l => l.StartsWith("error", StringComparison.Ordinal) && l.Contains("\"GameLevel\"", StringComparison.Ordinal) && l.Contains(preferences, StringComparison.Ordinal));
+        Assert.Single(result.ErrLines, l => l.StartsWith("error", StringComparison.Ordinal) && l.Contains("\"EventLevelValue\"", StringComparison.Ordinal));
+        Assert.Single(result.ErrLines, l => l.StartsWith("warning", StringComparison.Ordinal) && l.Contains("\"CurrentLevelIndex\"", StringComparison.Ordinal));
+        foreach (var key in new[] { "USER_CONSENT", "USER_MED_TEST_SUITE_STATUS", "USER_APP_WISE_UID" })
+            Assert.Single(result.ErrLines, l => l.StartsWith("error", StringComparison.Ordinal) && l.Contains($"'{key}'", StringComparison.Ordinal) && l.Contains("treated as absent", StringComparison.Ordinal));
+        Assert.DoesNotContain(result.ErrLines, l => l.Contains("FormatException", StringComparison.Ordinal) || l.Contains("InvalidCastException", StringComparison.Ordinal));
+        Assert.DoesNotContain(result.ErrLines, l => l.StartsWith("exception", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(data, "preferences.json.damaged-*"));
+        Assert.Contains("\"CurrentLevelIndex\": 3", File.ReadAllText(preferences));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_named_in_one_line()
+    {
+        var blocker = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocker, "not a folder");
+        var folder = Path.Combine(blocker, "data");
+        var result = HostProcess.Run(["--headless", "--frames", "3", "--data-dir", folder]);
+        Assert.Equal(Program.ExitFailure, result.ExitCode);
+        var line = Assert.Single(result.ErrLines);
+        Assert.Contains(folder, line);
+        Assert.StartsWith("The data folder", line);
     }
 
     [Fact]

@@ -25,6 +25,24 @@ public sealed class SandboxAnalyticsTests
         Assert.Empty(bed.Errors);
     }
 
+    [Fact]
+    public void A_file_that_cannot_be_appended_to_is_reported_once_and_gets_every_line_once_it_can()
+    {
+        using var bed = new SandboxTestBed();
+        var folder = Path.Combine(bed.DataPath, "records");
+        File.WriteAllText(folder, "a file where the folder should be");
+        var analytics = new SandboxAnalytics(folder);
+        for (var i = 0; i < 50; i++) analytics.LogEvent("EVENT_" + i, []);
+        Assert.Single(bed.Errors, e => e.Contains("Could not append", StringComparison.Ordinal));
+        Assert.Equal(50, analytics.Events.Count());
+
+        File.Delete(folder);
+        analytics.LogEvent("EVENT_50", []);
+        var lines = SandboxLog.ReadFile(Path.Combine(folder, SandboxAnalytics.FileName));
+        Assert.Equal(Enumerable.Range(0, 51).Select(i => "EVENT_" + i), lines.Select(l => (string)l["name"]!));
+        Assert.Single(bed.Errors);
+    }
+
     public static TheoryData<string, int, string> RejectedEvents => new()
     {
         { new string('a', 41), 0, "41 characters" },

@@ -57,6 +57,32 @@ public sealed class SandboxSettingsTests
         Assert.True(settings.RemoteConfig.Fail);
     }
 
+    [Theory]
+    [InlineData("""{ "anr": { "stallSeconds": 2.5 } }""", 2.5, true, 0)]
+    [InlineData("""{ "anr": { "stallSeconds": 0 } }""", 5.0, true, 1)]
+    [InlineData("""{ "anr": { "stallSeconds": -3, "enabled": false } }""", 5.0, false, 1)]
+    [InlineData("{}", 5.0, true, 0)]
+    public void The_stall_watchdog_is_configured_in_its_own_section(string json, double seconds, bool enabled, int errors)
+    {
+        using var bed = new SandboxTestBed();
+        var settings = SandboxSettings.Parse(json);
+        Assert.Equal(seconds, settings.Anr.StallSeconds);
+        Assert.Equal(enabled, settings.Anr.Enabled);
+        Assert.Equal(errors, bed.Errors.Count(e => e.Contains("anr.stallSeconds", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void An_attribution_text_longer_than_the_service_sends_falls_back_alone()
+    {
+        using var bed = new SandboxTestBed();
+        var settings = SandboxSettings.Parse($$"""{ "attribution": { "trackerName": "{{new string('T', 100_000)}}", "campaign": "summer" } }""");
+        var error = Assert.Single(bed.Errors);
+        Assert.Contains("attribution.trackerName", error);
+        Assert.True(error.Length < 300);
+        Assert.Equal("Organic", settings.Attribution.TrackerName);
+        Assert.Equal("summer", settings.Attribution.Campaign);
+    }
+
     [Fact]
     public void Install_fills_the_registry_with_the_stand_ins()
     {
@@ -67,6 +93,29 @@ public sealed class SandboxSettingsTests
         Assert.Same(sandbox.Attribution, Services.Services.Attribution);
         Assert.Same(sandbox.Alert, Services.Services.Alert);
         Assert.Same(sandbox.Review, Services.Services.Review);
-        Assert.Null(Services.Services.Mediation);
+        Assert.Same(sandbox.Mediation, Services.Services.Mediation);
+        Assert.Same(sandbox.AdQuality, Services.Services.AdQuality);
+    }
+
+    [Theory]
+    [InlineData(null, "US", 0)]
+    [InlineData("""{ "countryLookup": { "country": "DE" } }""", "DE", 0)]
+    [InlineData("""{ "countryLookup": { "country": "" } }""", "US", 1)]
+    [InlineData("""{ "countryLookup": { "country": "a\nb" } }""", "US", 1)]
+    public async Task The_stand_in_answers_the_country_look_up_itself_and_passes_other_addresses_on(string? json, string country, int errors)
+    {
+        using var bed = new SandboxTestBed();
+        if (json is not null) bed.WriteFile(SandboxSettings.FileName, json);
+        var real = Services.Services.Http;
+        SandboxServices.Install(bed.DataPath);
+        SandboxServices.Install(bed.DataPath); // a second install does not stack clients
+        var http = Assert.IsType<SandboxHttpClient>(Services.Services.Http);
+        Assert.Same(real, http.Inner);
+        var answer = await http.GetTextAsync(new Uri(SandboxHttpClient.CountryLookupAddress), 256, TimeSpan.FromSeconds(5), TestContext.Current.CancellationToken);
+        Assert.Equal((200, country), (answer.StatusCode, answer.Text));
+        Assert.Equal(errors * 2, bed.Errors.Count());
+
+        // Any other address is a real request: port 9 on this machine refuses it.
+        await Assert.ThrowsAnyAsync<Exception>(() => http.GetTextAsync(new Uri("http://127.0.0.1:9/country"), 256, TimeSpan.FromSeconds(5), TestContext.Current.CancellationToken));
     }
 }

@@ -34,6 +34,7 @@ public sealed class RuntimeHostTests
             (StartupPhase.BeforeSceneLoad, "BrenloCoroutineRunner.Init"),
             (StartupPhase.BeforeSceneLoad, "BrenloRuntime.Initialize"),
             (StartupPhase.AfterAssembliesLoaded, "BrenloSDK.Init"),
+            (StartupPhase.AfterAssembliesLoaded, "Timer.TrackBackground"),
         ], entries);
     }
 

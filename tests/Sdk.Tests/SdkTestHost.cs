@@ -11,8 +11,8 @@ namespace Splashfield.Sdk.Tests;
 /// </summary>
 internal sealed class SdkTestHost
 {
-    /// <summary>The start-up entries of the SDK spine: bus, runtime host, routine runner.</summary>
-    public static readonly Type[] Core = [typeof(BrenloSDK), typeof(BrenloRuntime), typeof(BrenloCoroutineRunner)];
+    /// <summary>The start-up entries of the SDK spine: bus, runtime host, routine runner, timers.</summary>
+    public static readonly Type[] Core = [typeof(BrenloSDK), typeof(BrenloRuntime), typeof(BrenloCoroutineRunner), typeof(com.brenlo.sdk.Timer)];
 
     private SdkTestHost(HeadlessHost host) => Host = host;
 
@@ -21,29 +21,8 @@ internal sealed class SdkTestHost
     /// <summary>Real seconds since the host started (the SDK's timer clock).</summary>
     public static float Now => Time.RealtimeSinceStartup;
 
-    /// <summary>
-    /// Resets every SDK static module. Modules that keep static state add their reset here.
-    /// </summary>
-    public static void ResetSdk()
-    {
-        BrenloSDK.ResetState();
-        BrenloRuntime.ResetState();
-        BrenloCoroutineRunner.ResetState();
-        com.brenlo.sdk.Timer.ResetState();
-        UserData.ResetState();
-        UserSessionData.ResetState();
-        GlobalData.ResetState();
-        SDKConfig.ResetState();
-        DeploymentSettings.ResetState();
-        com.brenlo.sdk.utilities.instanced.TouchTrackingUtility.ResetState();
-        BrenloFirebase.ResetState();
-        BrenloConsent.ResetState();
-        BrenloLocation.ResetState();
-        RatingSystem.ResetState();
-        BrenloAdjust.ResetState();
-        GameProgressParameters.ResetState();
-        Splashfield.Platform.Services.Services.Clear();
-    }
+    /// <summary>Resets the static state of every loaded assembly (each module's own <c>ResetState</c>, found by reflection).</summary>
+    public static void ResetSdk() => StaticState.ResetAll();
 
     /// <summary>
     /// Resets the SDK, starts a headless host and runs the start-up phases with the entries declared

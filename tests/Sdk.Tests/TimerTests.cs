@@ -240,4 +240,70 @@ public sealed class TimerTests
     {
         Assert.Throws<ArgumentException>(() => new Timer().SetRetryDurationsOnFail([]));
     }
+
+    // Background from t = 2 to t = 12; the timer's start (or restart, or resume) falls inside it, and
+    // the rest of that stretch must not count.
+    public static TheoryData<string> StartsInsideABackgroundStretch => new() { "Start", "Restart", "Resume", "Create" };
+
+    [Theory]
+    [MemberData(nameof(StartsInsideABackgroundStretch))]
+    public void A_timer_started_in_the_background_counts_from_the_return_to_the_foreground(string how)
+    {
+        Timer? timer = how is "Restart" or "Resume" ? Make(5).Start() : null;
+        AdvanceTo(1);
+        if (how == "Resume") timer!.PauseTimer();
+        AdvanceTo(2);
+        Background();
+        _host.Host.Advance(5); // t = 7, no frames in the background
+        switch (how)
+        {
+            case "Start": timer = Make(5).Start(); break;
+            case "Create": timer = Timer.Create().SetDuration(5).SetOnComplete(() => _completions.Add(Now)); break;
+            case "Restart": timer!.Restart(); break;
+            case "Resume": timer!.ResumeTimer(); break;
+        }
+        Assert.InRange(timer!.ElapsedTime, how == "Resume" ? 1f - 1e-3f : -1e-3f, how == "Resume" ? 1f + 1e-3f : 1e-3f);
+        _host.Host.Advance(5); // t = 12
+        Assert.InRange(timer.ElapsedTime, how == "Resume" ? 1f - 1e-3f : -1e-3f, how == "Resume" ? 1f + 1e-3f : 1e-3f);
+        Foreground();
+        var due = how == "Resume" ? 16f : 17f;
+        AdvanceTo(due - 0.1f);
+        Assert.Empty(_completions);
+        AdvanceTo(due + 0.2f);
+        Assert.InRange(Assert.Single(_completions), due, due + Frame + 1e-3f);
+    }
+
+    [Fact]
+    public void A_paused_timer_keeps_its_elapsed_time_frozen()
+    {
+        var timer = Make(5).Start();
+        AdvanceTo(2);
+        timer.PauseTimer();
+        var frozen = timer.ElapsedTime;
+        _host.Host.StepSeconds(30);
+        Background();
+        _host.Host.Advance(10);
+        Foreground();
+        Assert.Equal(frozen, timer.ElapsedTime);
+        Assert.Equal(frozen, timer.Elapsed);
+    }
+
+    [Fact]
+    public void Unpaired_background_events_neither_stretch_nor_shrink_the_countdown()
+    {
+        _host.Host.Advance(100);
+        var timer = Make(3).Start();
+        Foreground(); // no background before it: nothing to leave out
+        Assert.InRange(timer.ElapsedTime, -1e-3f, 1e-3f);
+        Background();
+        _host.Host.Advance(2);
+        Background(); // a second one keeps the first stamp
+        _host.Host.Advance(2);
+        Foreground();
+        var back = Now;
+        AdvanceTo(back + 2.9f);
+        Assert.Empty(_completions);
+        AdvanceTo(back + 3.2f);
+        Assert.Single(_completions);
+    }
 }

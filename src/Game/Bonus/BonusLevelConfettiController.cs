@@ -31,4 +31,6 @@ public sealed class BonusLevelConfettiController : Behaviour
         yield return null;
         yield return new WaitSeconds(Animator.GetCurrentStateInfo(0).Length);
     }
+
+    internal static void ResetState() => Instance = null;
 }

@@ -24,4 +24,6 @@ public sealed class CollectiblePool : Pool<Collectible>
 
     /// <summary>Fills the pool once the template is known (when the scene sets it after creation).</summary>
     public void WarmUp(int count = Size) => Warm(count);
+
+    internal static void ResetState() => Instance = null;
 }

@@ -18,7 +18,7 @@ public static class TweenWrapperExtensions
     public static TweenWrapper WrapInto(this Tween descr, object? target, [NotNull] ref TweenWrapper? handle)
     {
         if (handle is not null && ReferenceEquals(handle.Target, target)) handle.Rewrap(descr, target);
-        else handle = new TweenWrapper(descr, target);
+        else handle = descr.GetWrapped(target);
         return handle;
     }
 }

@@ -68,4 +68,6 @@ public sealed class CameraShake : Behaviour
     {
         if (Instance == this) Instance = null;
     }
+
+    internal static void ResetState() => Instance = null;
 }

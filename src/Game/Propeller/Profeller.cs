@@ -97,4 +97,6 @@ public sealed class Profeller : Behaviour
             yield return null;
         }
     }
+
+    internal static void ResetState() => Instance = null;
 }

@@ -12,6 +12,7 @@ using Splashfield.Game.Skins;
 using Splashfield.Game.State;
 using Splashfield.Platform;
 using Splashfield.Platform.Animation;
+using Splashfield.Platform.Haptics;
 using Splashfield.Platform.Physics;
 using Splashfield.Platform.Rendering;
 
@@ -33,6 +34,8 @@ public static class GameScene
         Player.Character Character, SkinManager Skins, Camera Camera, CollectiblePool Pool, Profeller Propeller, Node SkinOffer);
 
     public static Parts? Last { get; private set; }
+
+    internal static void ResetState() => Last = null;
 
     private static Sprite? LoadSprite(string path, float pixelsPerUnit)
     {
@@ -88,12 +91,12 @@ public static class GameScene
         paintArea.Transform.Position = PlayField.PaintingCenter;
         var board = new Node("Board", paintArea.Transform).AddComponent<SpriteRenderer>();
         board.Sprite = LoadSprite(painting.Canvas, 512f / painting.Size);
-        board.SortingOrder = 0;
+        board.SortingOrder = PaintingPictures.BoardOrder;
         var splashes = new List<Splash>();
         var splashSprites = new Dictionary<string, Sprite?>();
         // Paint stays on the paper, inside the board's wooden edge.
         var paper = PlayField.PaintingSize * PaintingData.PaperShare / 2f;
-        var paperRect = new Splashfield.Platform.UI.Rect(-paper, -paper, 2f * paper, 2f * paper);
+        var paperRect = new Splashfield.Platform.Rect(-paper, -paper, 2f * paper, 2f * paper);
         foreach (var data in painting.Splashes)
         {
             var node = new Node("Splash", paintArea.Transform);
@@ -102,7 +105,7 @@ public static class GameScene
             var renderer = node.AddComponent<SpriteRenderer>();
             if (!splashSprites.TryGetValue(data.Sprite, out var sprite)) splashSprites[data.Sprite] = sprite = LoadSprite(data.Sprite, 128f / painting.SpriteSize);
             renderer.Sprite = sprite;
-            renderer.SortingOrder = 1;
+            renderer.SortingOrder = PaintingPictures.SplashOrder;
             renderer.ClipToParent = paperRect;
             var particles = new Node("Splash particles", node.Transform).AddComponent<ParticleEmitter>();
             particles.PlayOnEnable = false;
@@ -119,7 +122,7 @@ public static class GameScene
         var picture = new Node("Picture", paintArea.Transform);
         picture.Transform.LocalPosition = new Vector3(0, 0, -0.02f);
         var pictureRenderer = picture.AddComponent<SpriteRenderer>();
-        pictureRenderer.SortingOrder = 2;
+        pictureRenderer.SortingOrder = PaintingPictures.LineArtOnTop;
         paintArea.SetActive(false);
         var frame = FieldBuilder.Box("Easel", null, PlayField.PaintingCenter + new Vector3(0, 0, 0.15f), new Vector3(PlayField.PaintingSize + 0.5f, PlayField.PaintingSize + 0.5f, 0.2f), "#C98B4F", GameLayers.Wall, solid: false);
         _ = frame;
@@ -192,7 +195,7 @@ public static class GameScene
         // The character.
         var character = BuildCharacter(level, camera);
 
-        // Confetti when a bonus run ends.
+        // Confetti when a bonus run ends, with a pulse as it bursts.
         var confetti = new Node("Confetti");
         confetti.Transform.Position = new Vector3(0, 6f, 0);
         var confettiEmitter = confetti.AddComponent<ParticleEmitter>();
@@ -204,7 +207,12 @@ public static class GameScene
         confettiEmitter.StartLifetime = 2f;
         var confettiAnimator = confetti.AddComponent<Animator>();
         confettiAnimator.Controller = new AnimatorController("Confetti").AddState("Idle", new AnimationClip("Idle", 1f)).AddState("Complete",
-            new AnimationClip("Complete", 2f).Event(0f, a => a.Node.GetComponent<ParticleEmitter>()?.Emit(120)));
+            new AnimationClip("Complete", 2f).Event(0f, a =>
+            {
+                a.Node.GetComponent<ParticleEmitter>()?.Emit(120);
+                a.Node.GetComponent<VibrationTriggerWithEvent>()?.TriggerVibration(HapticType.Success);
+            }));
+        confetti.AddComponent<VibrationTriggerWithEvent>();
         confetti.AddComponent<BonusLevelConfettiController>().Animator = confettiAnimator;
 
         // The level loop.
@@ -221,6 +229,7 @@ public static class GameScene
         levelManager.ObstacleFactory = FieldBuilder.Obstacle;
         levelManager.SpriteLoader = path => LoadSprite(path, 512f / PlayField.PaintingSize);
         levelManager.FinishedPicture = new PaintingSnapshot(board, splashes).Capture;
+        levelManager.ShowPaintingPictures = new PaintingPictures(pictureRenderer, splashes).Show;
         levelManager.Initialize();
         propeller.CurrentLevel = () => levelManager.CurrentLevelData;
 
@@ -229,6 +238,9 @@ public static class GameScene
         var display = frameTime.AddComponent<FPSDisplay>();
         display.Enabled = FrameTimeSwitch.RequestedAtLaunch();
         frameTime.AddComponent<FrameTimeSwitch>().Display = display;
+
+        // The interstitial for a player who has stopped touching the screen, with its countdown.
+        Ads.NoTouchInterstitialManager.Build();
 
         // Last: creating the game manager loads the screens' scene, whose objects may look for everything above.
         var gameManager = root.AddComponent<GameManager>();
@@ -353,6 +365,14 @@ public static class GameScene
         character.Load.Position = node.Transform.Position;
         character.Animator = animator;
         character.Level = level;
+        var puff = new Node("Return puff").AddComponent<ParticleEmitter>();
+        puff.PlayOnEnable = false;
+        puff.Count = 14;
+        puff.StartSize = 0.45f;
+        puff.StartSpeed = 2.2f;
+        puff.StartLifetime = 0.45f;
+        puff.StartColor = new Color(1f, 1f, 1f, 0.85f);
+        character.ReturnPuff = puff;
         return character;
     }
 }

@@ -15,7 +15,7 @@ public sealed class GameStarter : Behaviour
     {
         if (++_frames < 2) return;
         Enabled = false;
-        if (GameScreens.Current is RecordingGameScreens && LevelManager.Instance is { State: LevelManagerState.None } lm && lm.CurrentLevelData is null)
+        if (!GameScreens.Installed && LevelManager.Instance is { State: LevelManagerState.None } lm && lm.CurrentLevelData is null)
             lm.StartLevel();
     }
 }

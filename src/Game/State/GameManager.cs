@@ -35,4 +35,10 @@ public sealed class GameManager : Behaviour
     {
         if (Instance == this) Instance = null;
     }
+
+    internal static void ResetState()
+    {
+        Instance = null;
+        LoadUiScene = true;
+    }
 }

@@ -2,20 +2,40 @@ namespace Splashfield.Game.State;
 
 /// <summary>
 /// Where the play logic finds the screens. Until the screens' controller installs itself, calls go
-/// to a recorder that does nothing but remember them, so the play logic runs (and is tested) alone.
+/// to <see cref="NoGameScreens"/>, so the play logic runs alone (headless play, tests of the loop).
 /// </summary>
 public static class GameScreens
 {
-    private static IGameScreens _current = new RecordingGameScreens();
+    private static IGameScreens _current = NoGameScreens.Instance;
 
+    /// <summary>The screens calls go to; never null.</summary>
     public static IGameScreens Current
     {
         get => _current;
-        set => _current = value ?? new RecordingGameScreens();
+        set => _current = value ?? NoGameScreens.Instance;
     }
 
-    /// <summary>The stand-in in use when no screens are installed, else null.</summary>
-    public static RecordingGameScreens? Recorded => _current as RecordingGameScreens;
+    /// <summary>Whether the screens' controller is installed: it then starts the first level itself.</summary>
+    public static bool Installed { get; private set; }
 
-    internal static void ResetState() => _current = new RecordingGameScreens();
+    /// <summary>Puts the screens' controller in place.</summary>
+    public static void Install(IGameScreens screens)
+    {
+        _current = screens ?? throw new ArgumentNullException(nameof(screens));
+        Installed = true;
+    }
+
+    /// <summary>Takes <paramref name="screens"/> out again, if they are the installed ones.</summary>
+    public static void Uninstall(IGameScreens screens)
+    {
+        if (!Installed || !ReferenceEquals(_current, screens)) return;
+        _current = NoGameScreens.Instance;
+        Installed = false;
+    }
+
+    internal static void ResetState()
+    {
+        _current = NoGameScreens.Instance;
+        Installed = false;
+    }
 }

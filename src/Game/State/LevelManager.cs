@@ -41,6 +41,9 @@ public sealed class LevelManager : Behaviour
     /// <summary>Turns the level's line art into the picture as the player painted it, for the completed screen.</summary>
     public Func<Sprite?, Sprite?>? FinishedPicture;
 
+    /// <summary>Shows a level's line art and lets the splashes uncover its finished picture (null when it has none); the scene supplies it.</summary>
+    public Action<Sprite?, Sprite?>? ShowPaintingPictures;
+
     public bool canRestart = true;
     public readonly Dictionary<int, Node> ObstacleMap = [];
     internal BonusLevelManager bonusLevelManager = null!;
@@ -85,7 +88,11 @@ public sealed class LevelManager : Behaviour
 
     public int ConvertLevelIndex2OrderIndex(int levelIndex) => LevelProgression.ConvertLevelIndex2OrderIndex(LevelDataPack, levelIndex);
 
-    public void StartLevel() => StartLevel(DataManager.CurrentLevelIndex);
+    public void StartLevel()
+    {
+        Ads.NoTouchInterstitialManager.Instance?.Initialize();
+        StartLevel(DataManager.CurrentLevelIndex);
+    }
 
     public void StartLevel(int level)
     {
@@ -125,6 +132,7 @@ public sealed class LevelManager : Behaviour
         if ((!IsBonusLevelPlaying || gameState == GameState.Pause) && gameState != GameState.UI)
             GameScreens.Current.OpenStartScreen(IsBonusLevelPlaying);
         OnLevelStart?.Invoke(IsBonusLevelPlaying);
+        BrenloSDK.TrackLevelStart();
         if (ObstacleMap.TryGetValue(data.Index, out var obstacle)) obstacle.SetActive(true);
         if (data.InvisibiltyDelay == 0f) yield return new WaitSeconds(0.3f);
         if (data.GroupsInitiallyActive)
@@ -133,10 +141,18 @@ public sealed class LevelManager : Behaviour
             else Level?.ActivateGroups(-1f, true);
         }
         yield return null;
-        if (PaintingRenderer is not null) PaintingRenderer.Sprite = SpriteLoader?.Invoke(data.LevelSprite);
+        ShowPictures(data);
         PaintArea?.SetActive(true);
         Intro?.SetActive(false);
         State = LevelManagerState.None;
+    }
+
+    private void ShowPictures(LevelData data)
+    {
+        var lineArt = SpriteLoader?.Invoke(data.LevelSprite);
+        if (PaintingRenderer is not null) PaintingRenderer.Sprite = lineArt;
+        var painted = data.PaintedSprite is { Length: > 0 } path ? SpriteLoader?.Invoke(path) : null;
+        ShowPaintingPictures?.Invoke(lineArt, painted);
     }
 
     public IEnumerator IncreaseLevelRoutine()
@@ -145,6 +161,7 @@ public sealed class LevelManager : Behaviour
         if (isBonus && !isBonusLevelTimerActive) yield break;
         State = LevelManagerState.CompleteState;
         OnLevelCompleted?.Invoke(isBonus);
+        BrenloSDK.TrackLevelEnd();
         var gameManager = GameManager.Instance;
         if (!isBonus && gameManager?.GameState == GameState.Game)
         {
@@ -177,18 +194,13 @@ public sealed class LevelManager : Behaviour
         if (_current is not null && ObstacleMap.TryGetValue(_current.Index, out var obstacle)) obstacle.SetActive(false);
     }
 
-    private void ClearPainting()
-    {
-        PaintArea?.SetActive(false);
-        if (PaintingRenderer is not null) PaintingRenderer.Sprite = null;
-    }
-
     private void ResetValues(bool isBonus)
     {
         HideCurrentObstacle();
         CollectedCount = 0;
+        // The painting stays up with the picture it has until the next level's pictures replace it in one frame:
+        // hidden, the bare board would flash for the 0.3 s the next level takes to lay out.
         var sprite = PaintingRenderer?.Sprite;
-        ClearPainting();
         if (isBonus) return;
         sprite ??= _current is null ? null : SpriteLoader?.Invoke(_current.LevelSprite);
         GameScreens.Current.OpenLevelCompletedScreen(FinishedPicture is { } finish ? finish(sprite) : sprite);
@@ -199,8 +211,8 @@ public sealed class LevelManager : Behaviour
         if (!IsBonusLevelPlaying) bonusLevelManager.IncreaseBonusLevelCounter();
         DataManager.CurrentLevelIndex = LevelProgression.NextOrderIndex(DataManager.CurrentLevelIndex, LevelDataPack.Length);
         completedGameCount4Offer++;
-        DataManager.GameLevel++;
-        DataManager.EventLevelValue++;
+        DataManager.GameLevel = DataManager.Next(DataManager.GameLevel);
+        DataManager.EventLevelValue = DataManager.Next(DataManager.EventLevelValue);
     }
 
     public void ResetCurrentLevel()
@@ -209,7 +221,7 @@ public sealed class LevelManager : Behaviour
         Level?.Restart();
         OnLevelRestart?.Invoke();
         HideCurrentObstacle();
-        ClearPainting();
+        // The painting stays up (see ResetValues); the restart closed its splashes.
         StartLevel(DataManager.CurrentLevelIndex);
     }
 
@@ -219,7 +231,6 @@ public sealed class LevelManager : Behaviour
         Level?.Restart();
         HideCurrentObstacle();
         OnLevelRestart?.Invoke();
-        ClearPainting();
         bonusLevelManager.BonusLevelRestarted = true;
         bonusLevelManager.bonusLevelCounter = 0;
         bonusLevelManager.IsBonusLevelPlaying = true;

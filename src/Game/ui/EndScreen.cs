@@ -44,7 +44,7 @@ public sealed class EndScreen : Behaviour
     {
         if (!isBonusLevel) return;
         BonusAnimationLayer.SetActive(true);
-        var replayed = UIGameLink.Flow.IsBonusLevelRestarted;
+        var replayed = UiGameLink.Flow.IsBonusLevelRestarted;
         BonusAnimator.Play(replayed ? OpenNormal : OpenReward, 0, 0f);
     }
 
@@ -58,7 +58,7 @@ public sealed class EndScreen : Behaviour
 
     private static void GoToNextLevel()
     {
-        var flow = UIGameLink.Flow;
+        var flow = UiGameLink.Flow;
         flow.IsBonusLevelRestarted = false;
         flow.ResetCurrentLevel();
         BrenloSDK.ShowInterstitialAd();
@@ -69,7 +69,7 @@ public sealed class EndScreen : Behaviour
         if (!TryReadReward(payload, out var watchingFor, out var rewarded)) return;
         if (!rewarded || watchingFor != MoreTimeButton.WatchingFor) return;
         SendWithFunnel("UI_Button_Rewarded_NextLevel");
-        UIGameLink.Flow.BonusLevelAgain();
+        UiGameLink.Flow.BonusLevelAgain();
     }
 
     internal static bool TryReadReward(object payload, out string? watchingFor, out bool rewarded)
@@ -100,7 +100,7 @@ public sealed class EndScreen : Behaviour
     internal static Dictionary<string, object> LevelParameters() => new()
     {
         ["LevelIndex"] = DataManager.GameLevel + 1,
-        ["LevelTag"] = "B" + UIGameLink.Flow.BonusLevelTag,
+        ["LevelTag"] = "B" + UiGameLink.Flow.BonusLevelTag,
     };
 
     public void SetBonusBars(int currentQuestBarCount, int currentQuestStep, int nextQuestBarCount, int nextQuestStep,

@@ -4,7 +4,7 @@ namespace Splashfield.Game.UI;
 
 /// <summary>
 /// What the screens need from the level loop and the game state. The game's level manager provides
-/// it through <see cref="UIGameLink.Flow"/>; the screens never reach the level machinery otherwise.
+/// it through <see cref="UiGameLink.Flow"/>; the screens never reach the level machinery otherwise.
 /// </summary>
 public interface IGameFlow
 {

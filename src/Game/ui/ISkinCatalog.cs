@@ -2,7 +2,7 @@ using Splashfield.Game.Skins;
 
 namespace Splashfield.Game.UI;
 
-/// <summary>What the skin screen needs from the skin manager, provided through <see cref="UIGameLink.Skins"/>.</summary>
+/// <summary>What the skin screen needs from the skin manager, provided through <see cref="UiGameLink.Skins"/>.</summary>
 public interface ISkinCatalog
 {
     /// <summary>Every skin, in collection order.</summary>

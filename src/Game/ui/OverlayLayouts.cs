@@ -80,11 +80,14 @@ public static class OverlayLayouts
         root.Node.SetActive(false);
         var veil = Ui.CreateImage(root.Node, "Veil", Veil, stretch: true);
         veil.RaycastTarget = true;
+        var outside = veil.Node.AddComponent<Button>();
+        outside.TargetGraphic = veil;
 
         var card = Ui.CreateRect("Card", root.Node);
         Place(card, Center, new Vector2(0, 40), new Vector2(580, 360));
         Group(card);
-        var panel = Shape(card.Node, "Panel", UiStyle.Panel, Cream);
+        // The card takes its own taps, so only one beside it reaches the veil and closes the pop-up.
+        var panel = Shape(card.Node, "Panel", UiStyle.Panel, Cream, raycast: true);
         panel.RectTransform.Stretch();
         var title = Label(panel.Node, "Title", "SETTINGS", 60, Ink);
         Place(title.RectTransform, Top, new Vector2(0, -36), new Vector2(340, 90));
@@ -130,6 +133,7 @@ public static class OverlayLayouts
         popup.VibrationSliderFill = fill;
         popup.VibrationButton = rowButton;
         popup.CloseButton = close;
+        popup.OutsideButton = outside;
         popup.OnColor = Green;
         popup.OffColor = Muted;
         return popup;

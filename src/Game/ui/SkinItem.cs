@@ -26,8 +26,8 @@ public sealed class SkinItem : Behaviour
 
     public void Bind() => Button.OnClick.AddListener(Handle_ItemButton);
 
-    public bool IsOpen => UIGameLink.Skins.IsOpen(SkinData.SkinIndex);
-    public bool IsSelected => UIGameLink.Skins.SelectedSkinIndex == SkinData.SkinIndex;
+    public bool IsOpen => UiGameLink.Skins.IsOpen(SkinData.SkinIndex);
+    public bool IsSelected => UiGameLink.Skins.SelectedSkinIndex == SkinData.SkinIndex;
 
     public void AdjItem()
     {
@@ -42,15 +42,15 @@ public sealed class SkinItem : Behaviour
         if (NameText is not null) NameText.Value = SkinData.Name.ToUpperInvariant();
         if (!open)
         {
-            var isQuest = UIGameLink.Skins.QuestSkin?.SkinIndex == SkinData.SkinIndex;
-            var progress = isQuest ? UIGameLink.Flow.BonusLevelProgressCounter : 0;
+            var isQuest = UiGameLink.Skins.QuestSkin?.SkinIndex == SkinData.SkinIndex;
+            var progress = isQuest ? UiGameLink.Flow.BonusLevelProgressCounter : 0;
             ProgressText.Value = HudText.Fraction(progress, SkinData.QuestData.CompleteTimes);
         }
     }
 
     public void Handle_ItemButton()
     {
-        var skins = UIGameLink.Skins;
+        var skins = UiGameLink.Skins;
         if (IsOpen && !IsSelected)
         {
             skins.ChangeSkin(SkinData.SkinIndex);
@@ -58,7 +58,7 @@ public sealed class SkinItem : Behaviour
             Screen.SelectedSkinClickCount = 1;
         }
         else if (IsSelected) Screen.SelectedSkinClickCount++;
-        else Notifier.Play(LockedMessage, 0.75f);
+        else Notifier.Play(LockedMessage, ButtonNotifier.ReadableSeconds);
 
         if (Screen.SelectedSkinClickCount > 1)
         {

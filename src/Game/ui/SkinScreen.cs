@@ -22,7 +22,7 @@ public sealed class SkinScreen : Behaviour
 
     protected override void Awake()
     {
-        var skins = UIGameLink.Skins;
+        var skins = UiGameLink.Skins;
         var count = skins.Skins.Count;
         for (var i = 0; i < count; i++)
         {
@@ -38,7 +38,7 @@ public sealed class SkinScreen : Behaviour
     {
         SelectedSkinClickCount = 0;
         UpdateCards();
-        CounterText.Value = HudText.Fraction(UIGameLink.Skins.OpenedSkinCount, Cards.Count);
+        CounterText.Value = HudText.Fraction(UiGameLink.Skins.OpenedSkinCount, Cards.Count);
         Animator.Play("Open", 0, 0f);
     }
 
@@ -61,7 +61,7 @@ public sealed class SkinScreen : Behaviour
 
     private void Closed()
     {
-        UIGameLink.Flow.GameState = GameState.Pause;
+        UiGameLink.Flow.GameState = GameState.Pause;
         Node.SetActive(false);
     }
 }

@@ -1,5 +1,6 @@
 using Splashfield.Game.State;
 using Splashfield.Platform;
+using Splashfield.Platform.Input;
 using Splashfield.Platform.UI;
 
 namespace Splashfield.Game.UI;
@@ -23,18 +24,18 @@ public sealed class UIScreenController : Behaviour
     protected override void Awake()
     {
         Instance ??= this;
-        if (Instance == this) GameScreens.Current = new UiGameScreens(this);
+        if (Instance == this) GameScreens.Install(new UiGameScreens(this));
         settingsPopupUI.Initialize();
         settingsButton.OnClick.AddListener(OnSettingsPressed);
     }
 
-    protected override void Start() => UIGameLink.Flow.StartLevel();
+    protected override void Start() => UiGameLink.Flow.StartLevel();
 
     protected override void OnDestroy()
     {
         if (Instance != this) return;
         Instance = null;
-        if (GameScreens.Current is UiGameScreens mine && mine.Controller == this) GameScreens.Current = null!;
+        if (GameScreens.Current is UiGameScreens mine && mine.Controller == this) GameScreens.Uninstall(mine);
     }
 
     public void OpenStartScreen(bool isBonusLevel)
@@ -73,6 +74,16 @@ public sealed class UIScreenController : Behaviour
     }
 
     public void OnSettingsPressed() => settingsPopupUI.Open();
+
+    /// <summary>The desktop's back key: closes the settings pop-up, or leaves the skin screen; elsewhere it does nothing.</summary>
+    public const Key BackKey = Key.Escape;
+
+    protected override void Update()
+    {
+        if (!Touch.WasPressed(BackKey)) return;
+        if (settingsPopupUI.IsOpen) settingsPopupUI.Close();
+        else if (currentScreenType == UIScreenType.Skin && skinScreen.Node.ActiveSelf) skinScreen.Handle_BackButton();
+    }
 
     internal static void ResetState() => Instance = null;
 }

@@ -29,7 +29,7 @@ public static class UiPreviewScenes
         cameraNode.AddComponent<Camera>().BackgroundColor = new Color(0.55f, 0.8f, 0.62f);
 
         var flow = new PreviewGameFlow();
-        UIGameLink.Flow = flow;
+        UiGameLink.Flow = flow;
         SkinCollection collection;
         try { collection = SkinCollection.Load(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
@@ -38,7 +38,7 @@ public static class UiPreviewScenes
         }
         var skins = new PreviewSkinCatalog(collection);
         skins.Open(2);
-        UIGameLink.Skins = skins;
+        UiGameLink.Skins = skins;
 
         var controller = UiScene.Build(showLoading: name == "Loading");
         var driver = controller.Node.AddComponent<PreviewDriver>();

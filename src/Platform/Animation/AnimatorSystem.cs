@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Splashfield.Platform.Animation;
 
 /// <summary>Advances every active animator once per frame.</summary>
@@ -9,17 +7,12 @@ internal static class AnimatorSystem
     private static bool _iterating;
     private static bool _dirty;
 
-    [ModuleInitializer]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Animators must update in every engine, created before any of them.")]
-    internal static void Attach()
+    internal static void Attach(Engine engine)
     {
-        Engine.Created += engine =>
-        {
-            foreach (var a in Animators)
-                if (a is not null) a.Registered = false;
-            Animators.Clear();
-            engine.AddSystem(FramePhase.Update, 10, Update);
-        };
+        foreach (var a in Animators)
+            if (a is not null) a.Registered = false;
+        Animators.Clear();
+        engine.AddSystem(FramePhase.Update, FrameOrder.Animators, Update);
     }
 
     public static int Count => Animators.Count(a => a is not null);

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Splashfield.Platform.Haptics;
 
 /// <summary>Where the game reaches the haptics service. Desktop and headless runs record pulses only.</summary>
@@ -16,9 +14,8 @@ public static class Haptics
     /// <summary>The recorder when the service is the built-in one, else null.</summary>
     public static RecordingHaptics? Recorder => _service as RecordingHaptics;
 
-    [ModuleInitializer]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Each engine run starts with an empty pulse record.")]
-    internal static void Attach() => Engine.Created += _ => Recorder?.Clear();
+    // Each engine run starts with an empty pulse record.
+    internal static void Attach(Engine engine) => Recorder?.Clear();
 
     internal static void ResetState() => _service = new RecordingHaptics();
 }

@@ -26,9 +26,6 @@ public static class Touch
     /// <summary>Answers whether a screen point is over an immediate-mode GUI control; set by the GUI pass.</summary>
     public static Func<Vector2, bool>? IsOverOverlay { get; set; }
 
-    /// <summary>Set by hosts while an overlay (the immediate-mode GUI) wants the pointer: game input then sees no fingers begin.</summary>
-    public static bool PointerCaptured { get; set; }
-
     /// <summary>Where the pointer was last reported, pressed or not (the mouse wheel scrolls what lies under it).</summary>
     public static Vector2 PointerPosition { get; private set; }
 
@@ -95,8 +92,8 @@ public static class Touch
                     LastScreenPosition = raw.Position,
                     StartScreenPosition = raw.Position,
                 };
-                var overGui = !PointerCaptured && ((IsOverGui?.Invoke(raw.Position) ?? false) || (IsOverOverlay?.Invoke(raw.Position) ?? false));
-                finger.StartedOverGui = overGui || PointerCaptured;
+                var overGui = (IsOverGui?.Invoke(raw.Position) ?? false) || (IsOverOverlay?.Invoke(raw.Position) ?? false);
+                finger.StartedOverGui = overGui;
                 finger.IsOverGui = overGui;
                 ById[id] = finger;
                 Active.Add(finger);
@@ -137,6 +134,8 @@ public static class Touch
         PendingKeys.Clear();
     }
 
+    internal static void Attach(Engine engine) => ResetState();
+
     internal static void ResetState()
     {
         ById.Clear();
@@ -152,7 +151,6 @@ public static class Touch
         TypedText = string.Empty;
         IsOverGui = null;
         IsOverOverlay = null;
-        PointerCaptured = false;
         Control = Shift = false;
         Clipboard = new MemoryClipboard();
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Splashfield.Platform.Physics;
 
@@ -17,13 +16,8 @@ public static class Physics
     private static PhysicsWorld? _world;
     private static Engine? _engine;
 
-#pragma warning disable CA2255 // the engine core lives in this assembly; physics must attach before the first engine exists
-    [ModuleInitializer]
-    internal static void Install() => Engine.Created += Attach;
-#pragma warning restore CA2255
-
     // The world itself is made on first use: most engines (tests of other systems) never need one.
-    private static void Attach(Engine engine)
+    internal static void Attach(Engine engine)
     {
         _world?.Dispose();
         _world = null;
@@ -48,7 +42,7 @@ public static class Physics
         _engine = engine;
         var world = new PhysicsWorld();
         _world = world;
-        engine.AddSystem(FramePhase.FixedStep, 0, () => world.Step(Time.FixedDeltaTime));
+        engine.AddSystem(FramePhase.FixedStep, FrameOrder.PhysicsStep, () => world.Step(Time.FixedDeltaTime));
         return world;
     }
 

@@ -12,7 +12,6 @@ public static class RenderWorld
     private static readonly RenderList<ParticleEmitter> Emitters = new();
     private static readonly RenderList<Camera> CameraList = new();
     private static readonly RenderList<DirectionalLight> LightList = new();
-    private static Engine? _engine;
 
     internal static int Generation { get; private set; }
 
@@ -32,21 +31,18 @@ public static class RenderWorld
         }
     }
 
-    /// <summary>Order of the particle step among the engine's Update systems.</summary>
-    public const int ParticleSystemOrder = 100;
+    /// <summary>Makes sure an engine exists, so the lists are the running engine's.</summary>
+    internal static void Sync() => _ = Engine.Current;
 
-    internal static void Sync()
+    internal static void Attach(Engine engine)
     {
-        var engine = Engine.Current;
-        if (ReferenceEquals(engine, _engine)) return;
-        _engine = engine;
         Generation++;
         Meshes.Clear();
         Sprites.Clear();
         Emitters.Clear();
         CameraList.Clear();
         LightList.Clear();
-        engine.AddSystem(FramePhase.Update, ParticleSystemOrder, SimulateParticles);
+        engine.AddSystem(FramePhase.Update, FrameOrder.Particles, SimulateParticles);
     }
 
     internal static void Add(MeshRenderer r) => Meshes.Add(r);

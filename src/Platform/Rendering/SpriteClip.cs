@@ -1,5 +1,4 @@
 using System.Numerics;
-using Splashfield.Platform.UI;
 
 namespace Splashfield.Platform.Rendering;
 

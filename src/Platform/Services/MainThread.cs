@@ -101,6 +101,6 @@ public static class MainThread
         _mainThreadId = Environment.CurrentManagedThreadId;
         while (Queue.TryDequeue(out _)) { }
         lock (DelayedLock) DelayedWork.Clear();
-        engine.AddSystem(FramePhase.Input, int.MinValue, Drain);
+        engine.AddSystem(FramePhase.Input, FrameOrder.MainThreadWork, Drain);
     }
 }

@@ -22,6 +22,8 @@ public static class Services
     /// <summary>HTTP is the runtime's own client unless a host replaces it.</summary>
     public static IHttpClient Http { get; set; } = new SystemHttpClient();
 
+    internal static void ResetState() => Clear();
+
     /// <summary>Removes every installed service.</summary>
     public static void Clear()
     {

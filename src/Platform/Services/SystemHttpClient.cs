@@ -22,7 +22,8 @@ public sealed class SystemHttpClient : IHttpClient
     {
         ArgumentNullException.ThrowIfNull(address);
         if (!address.IsAbsoluteUri || address.Scheme is not ("http" or "https"))
-            throw new HttpRequestException($"Only http and https addresses are requested, not '{address}'.");
+            throw new HttpRequestException($"Only http and https addresses are requested, not '{AddressForLog.Of(address)}'.");
+        var shown = AddressForLog.Of(address);
         if (maxBytes <= 0) throw new ArgumentOutOfRangeException(nameof(maxBytes));
 
         using var timeoutSource = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
@@ -34,9 +35,9 @@ public sealed class SystemHttpClient : IHttpClient
             using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeoutSource.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
-                throw new HttpRequestException($"GET {address} answered {status} {response.ReasonPhrase}.", null, response.StatusCode);
+                throw new HttpRequestException($"GET {shown} answered {status} {response.ReasonPhrase}.", null, response.StatusCode);
             if (response.Content.Headers.ContentLength is long declared && declared > maxBytes)
-                throw new HttpRequestException($"GET {address} answered {declared} bytes, more than the {maxBytes} accepted.");
+                throw new HttpRequestException($"GET {shown} answered {declared} bytes, more than the {maxBytes} accepted.");
 
             await using var stream = await response.Content.ReadAsStreamAsync(timeoutSource.Token).ConfigureAwait(false);
             using var buffer = new MemoryStream();
@@ -45,20 +46,20 @@ public sealed class SystemHttpClient : IHttpClient
             while ((read = await stream.ReadAsync(chunk, timeoutSource.Token).ConfigureAwait(false)) > 0)
             {
                 if (buffer.Length + read > maxBytes)
-                    throw new HttpRequestException($"GET {address} answered more than the {maxBytes} bytes accepted.");
+                    throw new HttpRequestException($"GET {shown} answered more than the {maxBytes} bytes accepted.");
                 buffer.Write(chunk, 0, read);
             }
 
             var contentType = response.Content.Headers.ContentType?.MediaType;
             string text;
             try { text = StrictUtf8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length); }
-            catch (DecoderFallbackException) { throw new HttpRequestException($"GET {address} answered a body that is not UTF-8 text."); }
+            catch (DecoderFallbackException) { throw new HttpRequestException($"GET {shown} answered a body that is not UTF-8 text."); }
             if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
             return new HttpTextResponse(status, contentType, text);
         }
         catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
         {
-            throw new TimeoutException($"GET {address} took longer than {timeout.TotalSeconds:0.#} s.");
+            throw new TimeoutException($"GET {shown} took longer than {timeout.TotalSeconds:0.#} s.");
         }
     }
 }

@@ -37,16 +37,11 @@ internal static class TweenEngine
         }
     }
 
-    [ModuleInitializer]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "The tween system must attach before the first engine exists.")]
-    internal static void Attach()
+    internal static void Attach(Engine engine)
     {
-        Engine.Created += engine =>
-        {
-            Tweens.DefaultEase = Ease.OutQuad;
-            Reset(Tweens.DefaultTweenCapacity, Tweens.DefaultSequenceCapacity);
-            engine.AddSystem(FramePhase.Update, 0, Update);
-        };
+        Tweens.DefaultEase = Ease.OutQuad;
+        Reset(Tweens.DefaultTweenCapacity, Tweens.DefaultSequenceCapacity);
+        engine.AddSystem(FramePhase.Update, FrameOrder.Tweens, Update);
     }
 
     /// <summary>Drops every tween without callbacks and makes fresh pools.</summary>

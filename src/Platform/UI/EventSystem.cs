@@ -12,7 +12,6 @@ namespace Splashfield.Platform.UI;
 public sealed class EventSystem
 {
     private static EventSystem? _current;
-    private static Engine? _attachedTo;
 
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     // Released presses' data, taken again by the next presses: a drag per touch then costs nothing.
@@ -21,11 +20,6 @@ public sealed class EventSystem
     private readonly List<UiDrawItem> _items = new();
     private readonly List<RaycastResult> _hits = new();
     private readonly List<int> _ended = new();
-
-    static EventSystem()
-    {
-        Engine.Created += Attach;
-    }
 
     private EventSystem() { }
 
@@ -65,22 +59,17 @@ public sealed class EventSystem
         return false;
     }
 
-    internal static void EnsureAttached()
-    {
-        var engine = Engine.Current;
-        if (!ReferenceEquals(_attachedTo, engine)) Attach(engine);
-    }
+    /// <summary>Makes sure an engine exists (its creation attaches the event system).</summary>
+    internal static void EnsureAttached() => _ = Engine.Current;
 
-    private static void Attach(Engine engine)
+    internal static void Attach(Engine engine)
     {
-        if (ReferenceEquals(_attachedTo, engine)) return;
-        _attachedTo = engine;
         Canvas.ResetState();
         var system = new EventSystem();
         _current = system;
-        engine.AddSystem(FramePhase.Input, 100, system.Process);
+        engine.AddSystem(FramePhase.Input, FrameOrder.UiEvents, system.Process);
         // Layout once more after game logic, so what is drawn this frame has its final sizes.
-        engine.AddSystem(FramePhase.LateUpdate, int.MaxValue - 100, RebuildAllLayouts);
+        engine.AddSystem(FramePhase.LateUpdate, FrameOrder.UiLayout, RebuildAllLayouts);
         Touch.IsOverGui = system.IsOverUi;
     }
 
@@ -104,6 +93,13 @@ public sealed class EventSystem
         {
             System.Buffers.ArrayPool<Canvas>.Shared.Return(snapshot, clearArray: true);
         }
+    }
+
+    /// <summary>Whether the topmost touch target under the point is on a layer drawn above the immediate-mode GUI.</summary>
+    public bool IsOverAboveGuiLayer(Vector2 screenPoint)
+    {
+        RaycastAll(screenPoint, _hits);
+        return _hits.Count > 0 && _hits[0].Canvas.IsAboveGui;
     }
 
     /// <summary>Whether a touch target lies under the point.</summary>
@@ -181,7 +177,9 @@ public sealed class EventSystem
             var finger = fingers[i];
             if (finger.Phase == TouchPhase.Began)
             {
-                if (Touch.PointerCaptured) continue;
+                // A press on something drawn over the layers (a question, an ad) is not theirs, except
+                // for the layers drawn above even that (the developer console).
+                if (Touch.IsOverOverlay?.Invoke(finger.ScreenPosition) == true && !IsOverAboveGuiLayer(finger.ScreenPosition)) continue;
                 Press(finger);
                 continue;
             }
@@ -200,7 +198,7 @@ public sealed class EventSystem
         }
         foreach (var id in _ended) Release(_pointers[id]);
 
-        if (Touch.ScrollDelta != 0 && !Touch.PointerCaptured)
+        if (Touch.ScrollDelta != 0)
         {
             var target = Bubble<IScrollHandler>(ElementUnder(Touch.PointerPosition), out _);
             target?.OnScroll(new PointerEventData { Position = Touch.PointerPosition, ScrollDelta = Touch.ScrollDelta });
@@ -282,11 +280,5 @@ public sealed class EventSystem
         foreach (var c in node.Components)
             if (c is T h && Enabled(c)) list.Add(h);
         return list;
-    }
-
-    internal static void ResetState()
-    {
-        _attachedTo = null;
-        _current = null;
     }
 }

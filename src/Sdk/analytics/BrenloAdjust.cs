@@ -62,7 +62,7 @@ public static class BrenloAdjust
 
         BrenloSDK.DoIfOrWhenOccured(BrenloEvent.Koral.CoroutineRunner.ON_COROUTINE_RUNNER_READY, () =>
         {
-            if (!UserData.Load<bool>(BrenloConsent.USER_CONSENT_KEY, false))
+            if (!UserData.LoadOrDefault(BrenloConsent.USER_CONSENT_KEY, false))
             {
                 if (!UserData.HasKey(BrenloConsent.USER_CONSENT_KEY))
                 {

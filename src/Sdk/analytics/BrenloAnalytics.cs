@@ -59,7 +59,7 @@ public static class BrenloAnalytics
                 if (options.TryGetValue(option, out var value)) action(processing, value);
 
         var sequence = Convert.ToInt32(UserSessionData.GetUserSessionValue(USER_SESSION_EVENT_COUNT_KEY, 0), System.Globalization.CultureInfo.InvariantCulture);
-        var session = UserData.Load<int>(USER_SESSION_COUNT_KEY, 0);
+        var session = UserData.LoadOrDefault(USER_SESSION_COUNT_KEY, 0);
         data.Add(PARAMETER_SESSION_NUMBER, session);
         data.Add(PARAMETER_SEQUENCE_ID, sequence);
         UserSessionData.SetUserSessionValue(USER_SESSION_EVENT_COUNT_KEY, sequence + 1);

@@ -3,36 +3,6 @@ using Splashfield.Platform;
 
 namespace com.brenlo.sdk;
 
-// Start-up entries of the publisher layer. The order inside a phase is not fixed (tests shuffle
-// it), so modules that depend on each other wait for bus events. Each module declares its own
-// [StartupEntry] methods next to its code:
-//   SubsystemRegistration   BrenloQualityTracking.OnSubSystemRegistration            (analytics/)
-//   AfterAssembliesLoaded   BrenloSDK.Init                                           (core/BrenloSDK.Init.cs)
-//                           UserData.Init                                            (storage/)
-//                           BrenloFirebase.BindAnalyticsEarly, .BindFireStoreEarly,
-//                             .BindRemoteConfigEarly; BrenloRemoteConfig.Initialize  (services/)
-//                           BrenloConsent.Initialize, BrenloLocation.EarlyBind       (services/)
-//                           BrenloIronSource.EarlyBinder                             (ads/)
-//                           BrenloAnalytics.InitOnAssemblyLoad                       (analytics/)
-//                           BrenloAppTracking.InitGAnalyticsTracking, .InitializeFacebookILRD (analytics/)
-//                           BrenloLevelTracking.InitializeOnStart                    (analytics/)
-//                           InGameAnalyticsProvider.Initialize                       (the game, found by reflection)
-//                           BrenloQualityTracking.OnAfterAssembliesLoaded,
-//                             BrenloSessionTracking.RegisterSessionHandling          (analytics/)
-//                           Debugging.HandleMediationDebug                           (overlay/)
-//   BeforeSplashScreen      BrenloQualityTracking.OnBeforeSplashScreen               (analytics/)
-//   BeforeSceneLoad         BrenloRuntime.Initialize                                 (core/BrenloRuntime.cs)
-//                           BrenloCoroutineRunner.Init                               (core/BrenloCoroutineRunner.cs)
-//                           BrenloFirebase.InitializeApp, RatingSystem.RatingSystemInit (services/)
-//                           BrenloIronSource.Init, BrenloIronSource.AfterSceneLoad   (ads/)
-//                           BrenloAnalytics.Init; BrenloAdjust.Initialize, BrenloFacebook.InitializeApp,
-//                             BrenloGAnalytics.Initialize; BrenloAppTracking.Init,
-//                             BrenloRoasGoalTracking.Initialize; BrenloBackgroundTracking.Initialize,
-//                             BrenloQualityTracking.OnBeforeSceneLoad, ANRDetector.Init (analytics/)
-//   AfterSceneLoad          TouchTrackingUtility.Initialize                          (utilities/)
-//                           BrenloQualityTracking.OnAfterSceneLoad                   (analytics/)
-//                           InGameConsole.InGameConsoleInit                          (DevTools console)
-
 /// <summary>
 /// The persistent host object that turns the engine's frames, focus, pause and quit into the bus's
 /// "Koral_" events, and announces "OnSDKReady" once the outside services are up.

@@ -91,6 +91,11 @@ public static partial class BrenloSDK
         if (TryGetSlot(eventName, NO_FILTER_KEY, out var slot)) slot.RemoveListener(callback);
     }
 
+    internal static void RemoveListenerIfPresent(string eventName, Action<object> callback)
+    {
+        if (TryGetSlot(eventName, NO_FILTER_KEY, out var slot)) slot.RemoveListener(callback);
+    }
+
     // ---- sending --------------------------------------------------------------------------
 
     // The common send (no filter, no data) has a path of its own: one lookup, one flag, one call.

@@ -21,14 +21,14 @@ public static partial class BrenloSDK
         // The last binding under a key wins. The callable's delegate type picks the table: a lambda
         // whose body yields a value (`() => Show()` with Show returning bool) lands in a function
         // table, so cast it to Action when an action is meant.
-        public static void Bind(string bindkey, Action? func) => _action_binder00[bindkey] = func;
-        public static void Bind(string bindkey, Action<object?>? func) => _action_binder01[bindkey] = func;
-        public static void Bind(string bindkey, Action<object?, object?>? func) => _action_binder02[bindkey] = func;
-        public static void Bind(string bindkey, Action<object?, object?, object?>? func) => _action_binder03[bindkey] = func;
-        public static void Bind(string bindkey, Func<object?>? func) => _func_binder00[bindkey] = func;
-        public static void Bind(string bindkey, Func<object?, object?>? func) => _func_binder01[bindkey] = func;
-        public static void Bind(string bindkey, Func<object?, object?, object?>? func) => _func_binder02[bindkey] = func;
-        public static void Bind(string bindkey, Func<object?, object?, object?, object?>? func) => _func_binder03[bindkey] = func;
+        public static void Bind(string bindKey, Action? func) => _action_binder00[bindKey] = func;
+        public static void Bind(string bindKey, Action<object?>? func) => _action_binder01[bindKey] = func;
+        public static void Bind(string bindKey, Action<object?, object?>? func) => _action_binder02[bindKey] = func;
+        public static void Bind(string bindKey, Action<object?, object?, object?>? func) => _action_binder03[bindKey] = func;
+        public static void Bind(string bindKey, Func<object?>? func) => _func_binder00[bindKey] = func;
+        public static void Bind(string bindKey, Func<object?, object?>? func) => _func_binder01[bindKey] = func;
+        public static void Bind(string bindKey, Func<object?, object?, object?>? func) => _func_binder02[bindKey] = func;
+        public static void Bind(string bindKey, Func<object?, object?, object?, object?>? func) => _func_binder03[bindKey] = func;
 
         /// <summary>Runs the action bound under the key; an absent key raises <see cref="KeyNotFoundException"/>.</summary>
         public static void Run(string bindKey) => Lookup(_action_binder00, bindKey, "an action with no input")!();

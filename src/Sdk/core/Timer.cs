@@ -35,9 +35,20 @@ public sealed class Timer
     private readonly Action _onResume;
     // Registering twice would tick twice and subtract each background stretch twice.
     private bool _registered;
+    // Whether a background stretch is open for this timer (its start is in _stopTimestamp). A flag
+    // rather than a zero stamp: a stamp of 0 is a real clock reading.
+    private bool _stopped;
+
+    // Whether the app is in the background now, so that a timer started, restarted or resumed there
+    // leaves out the rest of that stretch too.
+    private static bool _inBackground;
+    private static bool _trackingBackground;
+    private static readonly Action OnAppBackground = () => _inBackground = true;
+    private static readonly Action OnAppForeground = () => _inBackground = false;
 
     public Timer()
     {
+        TrackBackground();
         _update = Update;
         _onStop = OnStop;
         _onResume = OnResume;
@@ -48,6 +59,16 @@ public sealed class Timer
 
     internal static int CachedCount => timerCache.Count;
 
+    /// <summary>Follows the background and foreground events from start-up on, before any timer exists.</summary>
+    [StartupEntry(StartupPhase.AfterAssembliesLoaded)]
+    public static void TrackBackground()
+    {
+        if (_trackingBackground) return;
+        _trackingBackground = true;
+        BrenloSDK.AddListener(BrenloEvent.BackgroundHandling.APP_WENT_BACKGROUND, BrenloSDK.NO_FILTER_KEY, OnAppBackground, false);
+        BrenloSDK.AddListener(BrenloEvent.BackgroundHandling.APP_CAME_FOREGROUND, BrenloSDK.NO_FILTER_KEY, OnAppForeground, false);
+    }
+
     /// <summary>Makes a timer that the cache keeps alive, and starts it.</summary>
     public static Timer Create()
     {
@@ -56,7 +77,18 @@ public sealed class Timer
         return timer.Start();
     }
 
-    public float ElapsedTime => Now - _startTime - _totalStopDuration;
+    /// <summary>Running time without background time; frozen while paused, and not growing during a background stretch.</summary>
+    public float ElapsedTime
+    {
+        get
+        {
+            if (_isPaused) return _pausedElapsed;
+            var now = Now;
+            var elapsed = now - _startTime - _totalStopDuration;
+            return _stopped ? elapsed - (now - _stopTimestamp) : elapsed;
+        }
+    }
+
     public float Elapsed => ElapsedTime;
     public float Duration => _duration;
 
@@ -66,24 +98,41 @@ public sealed class Timer
     public Timer Start()
     {
         _startTime = Now;
+        // Background time before the new start is not part of this run.
+        if (_stopped) _stopTimestamp = _startTime;
         Register();
+        OpenStretchIfInBackground();
         return this;
     }
 
     public Timer Restart()
     {
-        _stopTimestamp = 0;
-        _totalStopDuration = 0;
+        ClearStops();
         _isDone = false;
         return Start();
     }
 
     public Timer Reset()
     {
-        _stopTimestamp = 0;
-        _totalStopDuration = 0;
+        ClearStops();
         _isDone = false;
         return this;
+    }
+
+    // Forgets the background time counted so far; a stretch under way counts from now on.
+    private void ClearStops()
+    {
+        _stopTimestamp = 0;
+        _stopped = false;
+        _totalStopDuration = 0;
+        OpenStretchIfInBackground();
+    }
+
+    private void OpenStretchIfInBackground()
+    {
+        if (!_inBackground) return;
+        _stopped = true;
+        _stopTimestamp = Now;
     }
 
     public Timer SetDuration(float duration)
@@ -97,7 +146,11 @@ public sealed class Timer
     {
         _duration = newDuration;
         if (newDuration <= ElapsedTime) return this;
-        if (_isDone && !_isPaused) Register();
+        if (_isDone && !_isPaused)
+        {
+            Register();
+            OpenStretchIfInBackground();
+        }
         _isDone = false;
         return this;
     }
@@ -107,6 +160,7 @@ public sealed class Timer
         if (_isPaused) return this;
         _pausedElapsed = ElapsedTime;
         _totalStopDuration = 0;
+        _stopped = false;
         _isPaused = true;
         Unregister();
         return this;
@@ -118,6 +172,7 @@ public sealed class Timer
         _isPaused = false;
         _startTime = Now - _pausedElapsed;
         Register();
+        OpenStretchIfInBackground();
         return this;
     }
 
@@ -151,10 +206,21 @@ public sealed class Timer
     }
 
     /// <summary>Background hook.</summary>
-    public void OnStop() => _stopTimestamp = Now;
+    public void OnStop()
+    {
+        // A second background event without a foreground one between keeps the first stamp.
+        if (_stopped) return;
+        _stopped = true;
+        _stopTimestamp = Now;
+    }
 
-    /// <summary>Foreground hook.</summary>
-    public void OnResume() => _totalStopDuration += Now - _stopTimestamp;
+    /// <summary>Foreground hook. Without a background stretch under way there is nothing to leave out.</summary>
+    public void OnResume()
+    {
+        if (!_stopped) return;
+        _stopped = false;
+        _totalStopDuration += Now - _stopTimestamp;
+    }
 
     /// <summary>Per-frame hook.</summary>
     public void Update()
@@ -162,6 +228,7 @@ public sealed class Timer
         if (_isDone) return;
         if (ElapsedTime < _duration) return;
         Unregister();
+        CloseStretch();
         _isDone = true;
         _onComplete?.Invoke();
         if (!_retryOnFail) return;
@@ -171,10 +238,17 @@ public sealed class Timer
             _retryCount = (_retryCount + 1) % _retryIntervals.Length;
             _duration = _retryIntervals[_retryCount];
         }
-        _stopTimestamp = 0;
-        _totalStopDuration = 0;
+        ClearStops();
         _isDone = false;
         Start();
+    }
+
+    // A done timer no longer hears the foreground event: count a stretch under way up to now.
+    private void CloseStretch()
+    {
+        if (!_stopped) return;
+        _stopped = false;
+        _totalStopDuration += Now - _stopTimestamp;
     }
 
     private void Register()
@@ -194,5 +268,10 @@ public sealed class Timer
         BrenloSDK.RemoveListenerIfPresent(BrenloEvent.BackgroundHandling.APP_CAME_FOREGROUND, _onResume);
     }
 
-    internal static void ResetState() => timerCache = new List<Timer>();
+    internal static void ResetState()
+    {
+        timerCache = new List<Timer>();
+        _inBackground = false;
+        _trackingBackground = false;
+    }
 }

@@ -27,7 +27,7 @@ public static class BrenloConsent
 
     private static void CheckConsentAndDo(Action? callback, bool forceShow)
     {
-        if (UserData.Load<bool>(USER_CONSENT_KEY, false))
+        if (UserData.LoadOrDefault(USER_CONSENT_KEY, false))
         {
             callback?.Invoke();
             return;

@@ -18,6 +18,8 @@ public static class BrenloFirebase
     private static Queue<object>? _eventQueue;
     private static Timer? _rcFetchTimeOutTimer;
     private static Dictionary<string, RemoteConfigValue> _activeConfig = new();
+    // Texts already reported as too long, so a value sent again and again is named once per run.
+    private static readonly HashSet<string> _reportedLongTexts = new(StringComparer.Ordinal);
 
     private static string PlatformEvent => BrenloEvent.InternalAnalytics.EVENT_OCCURED_FOR_PLATFORM + FIREBASE_PLATFORM;
 
@@ -144,6 +146,13 @@ public static class BrenloFirebase
     public static void UpdateUserProperty(object? property, object? value)
     {
         var name = Convert.ToString(property, CultureInfo.InvariantCulture) ?? string.Empty;
+        if (value is string text && text.Length > TextLimit.USER_PROPERTY_VALUE)
+        {
+            // Stored and sent cut: the service keeps no more, and the stored copy must not grow without bound.
+            value = TextLimit.Cut(text, TextLimit.USER_PROPERTY_VALUE);
+            if (_reportedLongTexts.Add("property:" + name))
+                BrenloSDK.LogError($"[BrenloFirebase] User property \"{name}\" has a value of {text.Length} characters; only the first {TextLimit.USER_PROPERTY_VALUE} are kept.");
+        }
         Services.Analytics?.SetUserProperty(name, Convert.ToString(value, CultureInfo.InvariantCulture));
         BrenloSDK.SendSDKEvent(BrenloEvent.InternalAnalytics.USER_PROPERTY_UPDATED, new Tuple<string, object?>(name, value));
     }
@@ -175,6 +184,12 @@ public static class BrenloFirebase
                         _ => new AnalyticsParameter(name, TextOf(value)),
                     }
                     : new AnalyticsParameter(name, TextOf(value)));
+                if (parameters[^1] is { Kind: AnalyticsParameterKind.Text, Text: { Length: > TextLimit.EVENT_TEXT_PARAMETER } tooLong })
+                {
+                    parameters[^1] = new AnalyticsParameter(name, TextLimit.Cut(tooLong, TextLimit.EVENT_TEXT_PARAMETER));
+                    if (_reportedLongTexts.Add("event:" + eventName + ":" + name))
+                        BrenloSDK.LogError($"[BrenloFirebase] Parameter \"{name}\" of event \"{eventName}\" has {tooLong.Length} characters; only the first {TextLimit.EVENT_TEXT_PARAMETER} are sent.");
+                }
             }
         Services.Analytics?.LogEvent(eventName, parameters);
     }
@@ -187,7 +202,7 @@ public static class BrenloFirebase
             new AnalyticsParameter(AnalyticsNames.ParameterAdPlatform, "ironsource"),
             new AnalyticsParameter(AnalyticsNames.ParameterAdSource, adInfo.AdNetwork ?? string.Empty),
             new AnalyticsParameter(AnalyticsNames.ParameterAdUnitName, adInfo.AdUnit ?? string.Empty),
-            new AnalyticsParameter(AnalyticsNames.ParameterAdFormat, "REWARDED"),
+            // One format, the ad's own: a second, fixed "REWARDED" would be refused as a repeat and mislabel every other format.
             new AnalyticsParameter(AnalyticsNames.ParameterAdFormat, adInfo.AdType.ToString()),
             new AnalyticsParameter(AnalyticsNames.ParameterValue, adInfo.Revenue!.Value),
             new AnalyticsParameter(AnalyticsNames.ParameterCurrency, "USD"),
@@ -268,14 +283,26 @@ public static class BrenloFirebase
     public static object? GetBooleanValue(object? key, object? defaultValue) => TryGetValue(key, out var v) ? v.BooleanValue : defaultValue;
 
     /// <summary>The 64-bit view narrowed to 32 bits; a value out of that range fails.</summary>
-    public static object? GetIntValue(object? key, object? defaultValue) =>
-        Convert.ToInt32(GetLongValue(key, defaultValue), CultureInfo.InvariantCulture);
+    public static object? GetIntValue(object? key, object? defaultValue)
+    {
+        var value = GetLongValue(key, defaultValue);
+        try
+        {
+            return Convert.ToInt32(value, CultureInfo.InvariantCulture);
+        }
+        catch (OverflowException e)
+        {
+            // The key says which setting is out of range; the conversion alone would not.
+            throw new OverflowException($"Remote value '{key}' ({value}) is out of the range of a 32-bit integer.", e);
+        }
+    }
 
     public static object? GetFloatValue(object? key, object? defaultValue) =>
         Convert.ToSingle(GetDoubleValue(key, defaultValue), CultureInfo.InvariantCulture);
 
     internal static void ResetState()
     {
+        _reportedLongTexts.Clear();
         _propertyUpdateQueue = null;
         _eventQueue = null;
         _rcFetchTimeOutTimer = null;

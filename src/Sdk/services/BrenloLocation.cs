@@ -38,7 +38,7 @@ public static class BrenloLocation
 
     public static void FetchCountry()
     {
-        _country = UserData.Load<string>(USER_LOCATION, NOT_SET);
+        _country = UserData.LoadOrDefault(USER_LOCATION, NOT_SET);
         if (_country != NOT_SET && _country != NONE) return;
 
         Task<HttpTextResponse> request;

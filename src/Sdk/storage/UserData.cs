@@ -33,7 +33,15 @@ public sealed class UserData
 
     private readonly ConcurrentDictionary<string, List<Action<object?>>> _dataChangeCallbacks = new();
     private readonly ConcurrentDictionary<string, object?> _data;
+    // Keys taken over from the preference store; kept in the file too (MIGRATED_PREFERENCE_KEYS), so
+    // a migration happens once per install and never overwrites newer data in a later run.
     private readonly List<string> _convertedPreferenceKeys = new();
+    // Keys whose stored value was reported as unreadable by a safe load; one line per key and run.
+    private readonly ConcurrentDictionary<string, byte> _reportedBadKeys = new();
+    private readonly WriteFailureReport _writeReport = new();
+    private volatile bool _writeFailing;
+    private double _retryAt;
+    private const double RetrySeconds = 1;
     private readonly ConcurrentQueue<Thread> _writerThreads = new();
     private bool _hasChanges;
 
@@ -48,7 +56,21 @@ public sealed class UserData
     private volatile bool _deleted;
     private int _keysWithCallbacks;
 
-    private UserData(ConcurrentDictionary<string, object?> data) => _data = data;
+    private UserData(ConcurrentDictionary<string, object?> data)
+    {
+        _data = data;
+        if (data.TryGetValue(SDKConstants.UserDataKeys.MIGRATED_PREFERENCE_KEYS, out var migrated))
+        {
+            try
+            {
+                foreach (var key in Convert<string[]>(migrated) ?? []) if (key is not null) _convertedPreferenceKeys.Add(key);
+            }
+            catch (Exception e) when (e is JsonException or InvalidCastException or FormatException or NotSupportedException)
+            {
+                BrenloSDK.LogError($"User data key '{SDKConstants.UserDataKeys.MIGRATED_PREFERENCE_KEYS}' in {_dataPath} is not a list of keys; keys may be taken from the preference store once more.");
+            }
+        }
+    }
 
     internal static UserData Instance
     {
@@ -84,6 +106,8 @@ public sealed class UserData
     /// </summary>
     private static ConcurrentDictionary<string, object?> LoadFromDisk(string path)
     {
+        if (Directory.Exists(path))
+            BrenloSDK.LogError($"User data file {path} is a folder, not a file: starting with empty user data, which cannot be saved until it is removed.");
         if (!File.Exists(path)) return new ConcurrentDictionary<string, object?>();
         try
         {
@@ -181,13 +205,37 @@ public sealed class UserData
     private void SaveValue(string key, object? value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (!CanWrite(value, out var reason))
+        {
+            // Stored, it would keep every later write of the file from succeeding.
+            BrenloSDK.LogError($"User data: the value for '{key}' ({value!.GetType().Name}) cannot be written to {FileName} ({reason}); it is not saved.");
+            return;
+        }
         _data[key] = value;
+        // Marked before the callbacks run: a failing callback must not keep the value out of the file.
+        _hasChanges = true;
         if (_keysWithCallbacks > 0 && _dataChangeCallbacks.TryGetValue(key, out var callbacks) && callbacks.Count > 0)
         {
             // A callback may add or remove callbacks of this key.
             foreach (var callback in callbacks.ToArray()) callback(value);
         }
-        _hasChanges = true;
+    }
+
+    /// <summary>Whether the writer can render the value; plain values always, anything else is tried once now.</summary>
+    private static bool CanWrite(object? value, out string reason)
+    {
+        reason = string.Empty;
+        if (IsPlainValue(value)) return true;
+        try
+        {
+            JsonSerializer.SerializeToUtf8Bytes(value, value!.GetType(), JsonOptions);
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            reason = e.Message;
+            return false;
+        }
     }
 
     /// <summary>The stored value as <typeparamref name="T"/>; an absent key throws <see cref="KeyNotFoundException"/>.</summary>
@@ -198,16 +246,71 @@ public sealed class UserData
         if (value is null) return default(T) is null ? default! : throw new InvalidCastException($"User data key '{key}' is null; it cannot be read as {typeof(T).Name}.");
         if (value is T typed) return typed;
         // Whole numbers come back from the file as 64-bit integers: an int saved before a restart still reads as an int.
-        if (value is IConvertible && IsPlainType(typeof(T))) return Convert<T>(value);
-        return (T)value;
+        if (value is IConvertible && IsPlainType(typeof(T))) return ConvertNamed<T>(key, value);
+        try
+        {
+            return (T)value;
+        }
+        catch (InvalidCastException e)
+        {
+            throw new InvalidCastException(CannotRead<T>(key, value), e);
+        }
     }
 
     /// <summary>The stored value converted to <typeparamref name="T"/>, or <paramref name="defaultValue"/> when the key is absent. Impossible conversions throw.</summary>
     public static T Load<T>(string key, T defaultValue)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return Instance._data.TryGetValue(key, out var value) ? Convert<T>(value) : defaultValue;
+        return Instance._data.TryGetValue(key, out var value) ? ConvertNamed<T>(key, value) : defaultValue;
     }
+
+    /// <summary>
+    /// Like <see cref="Load{T}(string, T)"/>, for the SDK's own keys: a stored value that cannot be
+    /// read as <typeparamref name="T"/> (a hand edit, an older build) counts as absent, with one error
+    /// line per key and run, instead of failing the module that reads it.
+    /// </summary>
+    internal static T LoadOrDefault<T>(string key, T defaultValue)
+    {
+        try
+        {
+            return Load(key, defaultValue);
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException or JsonException or ArgumentException or NotSupportedException)
+        {
+            if (Instance._reportedBadKeys.TryAdd(key, 0))
+                BrenloSDK.LogError($"{e.Message} It is treated as absent.");
+            return defaultValue;
+        }
+    }
+
+    // Conversion failures name the key and the file: the caller's stack alone does not say which value was bad.
+    private static T ConvertNamed<T>(string key, object? value)
+    {
+        try
+        {
+            return Convert<T>(value);
+        }
+        catch (FormatException e) { throw new FormatException(CannotRead<T>(key, value), e); }
+        catch (InvalidCastException e) { throw new InvalidCastException(CannotRead<T>(key, value), e); }
+        catch (OverflowException e) { throw new OverflowException(CannotRead<T>(key, value), e); }
+        catch (ArgumentException e) { throw new FormatException(CannotRead<T>(key, value), e); }
+        catch (JsonException e) { throw new JsonException(CannotRead<T>(key, value), e); }
+    }
+
+    private static string CannotRead<T>(string key, object? value) =>
+        $"User data key '{key}' in {FileName} holds {Describe(value)}, which cannot be read as {typeof(T).Name}.";
+
+    // What a value is, without its content (which may be long or private).
+    private static string Describe(object? value) => value switch
+    {
+        null => "null",
+        string s => $"a text of {s.Length} characters",
+        bool => "a boolean",
+        long or int or short or byte => "a whole number",
+        double or float => "a number",
+        JsonElement e => $"a JSON {e.ValueKind.ToString().ToLowerInvariant()}",
+        _ => $"a {value.GetType().Name}",
+    };
 
     public static long Load(string key, long defaultValue) => Load<long>(key, defaultValue);
     public static byte Load(string key, byte defaultValue) => Load<byte>(key, defaultValue);
@@ -234,9 +337,14 @@ public sealed class UserData
         if (tryPreferenceStoreFirst && !store._convertedPreferenceKeys.Contains(key))
         {
             store._convertedPreferenceKeys.Add(key);
-            var value = readPreference(key, defaultValue);
-            Save(key, value);
-            return value;
+            Save(SDKConstants.UserDataKeys.MIGRATED_PREFERENCE_KEYS, store._convertedPreferenceKeys.ToArray());
+            // Without a preference to take over, a value already in the file stays.
+            if (PreferenceStore.HasKey(key) || !store._data.ContainsKey(key))
+            {
+                var value = readPreference(key, defaultValue);
+                Save(key, value);
+                return value;
+            }
         }
         return Load(key, defaultValue);
     }
@@ -274,7 +382,14 @@ public sealed class UserData
     /// <summary>The end-of-frame write: starts one write if anything was saved since the last one.</summary>
     public void SaveIfUpdated()
     {
-        if (!_hasChanges) return;
+        if (_writeFailing)
+        {
+            // While writes fail they are retried quietly, about once a second, changed or not.
+            var now = Time.RealtimeSinceStartupAsDouble;
+            if (now < _retryAt) return;
+            _retryAt = now + RetrySeconds;
+        }
+        else if (!_hasChanges) return;
         _hasChanges = false;
         Save();
     }
@@ -385,12 +500,16 @@ public sealed class UserData
             try
             {
                 // The map as it is now, not as it was when the write was asked for: the newest data wins.
-                AtomicFile.WriteAllBytes(path, Serialize(data));
+                AtomicFile.WriteAllBytes(path, Serialize(data, OnUnwritableValue));
+                _writeFailing = false;
+                if (_writeReport.Succeeded()) BrenloSDK.Log($"User data is written to {path} again.");
             }
             catch (Exception e)
             {
-                // The memory is intact; the next write rewrites the whole file.
-                BrenloSDK.LogError($"Writing user data to {path} failed: {e.GetType().Name}: {e.Message}");
+                // The memory is intact; writing is tried again, and the next write rewrites the whole file.
+                _writeFailing = true;
+                if (_writeReport.Failed(e))
+                    BrenloSDK.LogError($"Writing user data to {path} failed: {e.GetType().Name}: {e.Message.TrimEnd('.')}. The data stays in memory; writing is tried again every second.");
             }
         }
     }
@@ -409,7 +528,7 @@ public sealed class UserData
     }
 
     /// <summary>The map as it is now, as compact JSON in UTF-16 little-endian without a byte-order mark.</summary>
-    internal static byte[] Serialize(IEnumerable<KeyValuePair<string, object?>> data)
+    internal static byte[] Serialize(IEnumerable<KeyValuePair<string, object?>> data, Action<string, Exception>? onUnwritable = null)
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(4096);
         using (var writer = new Utf8JsonWriter(buffer))
@@ -417,12 +536,39 @@ public sealed class UserData
             writer.WriteStartObject();
             foreach (var (key, value) in data)
             {
+                if (IsPlainValue(value))
+                {
+                    writer.WritePropertyName(key);
+                    WriteValue(writer, value);
+                    continue;
+                }
+                // An object changed after it was saved may no longer render; it is left out, the rest is written.
+                byte[] rendered;
+                try
+                {
+                    rendered = JsonSerializer.SerializeToUtf8Bytes(value, value!.GetType(), JsonOptions);
+                }
+                catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+                {
+                    onUnwritable?.Invoke(key, e);
+                    continue;
+                }
                 writer.WritePropertyName(key);
-                WriteValue(writer, value);
+                writer.WriteRawValue(rendered, skipInputValidation: true);
             }
             writer.WriteEndObject();
         }
         return FileEncoding.GetBytes(Encoding.UTF8.GetString(buffer.WrittenSpan));
+    }
+
+    private static bool IsPlainValue(object? value) => value is null or string or bool or int or long or float or double or JsonElement;
+
+    private readonly ConcurrentDictionary<string, byte> _reportedUnwritable = new();
+
+    private void OnUnwritableValue(string key, Exception e)
+    {
+        if (_reportedUnwritable.TryAdd(key, 0))
+            BrenloSDK.LogError($"User data: the value for '{key}' can no longer be written ({e.Message}); it is left out of {FileName}, the other values are written.");
     }
 
     private static void WriteValue(Utf8JsonWriter writer, object? value)

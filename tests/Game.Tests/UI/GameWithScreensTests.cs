@@ -13,27 +13,21 @@ public sealed class GameWithScreensTests : IDisposable
 
     public GameWithScreensTests()
     {
-        UIGameLink.ResetState();
-        UIScreenController.ResetState();
-        UIManager.ResetState();
-        AutoplaySettings.ResetState();
-        AutoplaySettings.Enabled = true;
-        AutoplaySettings.Seed = 3;
         UiScene.Register();
-        _f = new GameTestHost(buildGame: true);
+        _f = new GameTestHost(buildGame: true, beforeStart: () =>
+        {
+            AutoplaySettings.Enabled = true;
+            AutoplaySettings.Seed = 3;
+        });
         AutoplayBot.Attach();
     }
 
     public void Dispose()
     {
-        AutoplaySettings.ResetState();
         _f.Dispose();
         // Other tests play the game without screens.
         SceneManager.Reset(keepBuilders: false);
-        UIGameLink.ResetState();
-        UIScreenController.ResetState();
-        UIManager.ResetState();
-        GameScreens.ResetState();
+        StaticState.ResetAll();
     }
 
     private bool StepUntil(Func<bool> condition, float seconds)

@@ -14,11 +14,7 @@ internal sealed class UiRig : IDisposable
 {
     public UiRig(int width = 540, int height = 960, bool build = true)
     {
-        BrenloSDK.ResetState();
-        UIGameLink.ResetState();
-        UIScreenController.ResetState();
-        UIManager.ResetState();
-        GameScreens.ResetState();
+        StaticState.ResetAll();
         DataPath = Path.Combine(Path.GetTempPath(), "splashfield-ui-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
         Host = new HeadlessHost(new HeadlessOptions
@@ -37,8 +33,8 @@ internal sealed class UiRig : IDisposable
 
         Flow = new PreviewGameFlow { BonusLevelTag = "7", BonusLevelProgressCounter = 2 };
         Skins = new PreviewSkinCatalog(SkinCollection.Load());
-        UIGameLink.Flow = Flow;
-        UIGameLink.Skins = Skins;
+        UiGameLink.Flow = Flow;
+        UiGameLink.Skins = Skins;
         if (!build) return;
         Controller = UiScene.Build(showLoading: false);
         Host.Step();
@@ -67,11 +63,7 @@ internal sealed class UiRig : IDisposable
 
     public void Dispose()
     {
-        BrenloSDK.ResetState();
-        UIGameLink.ResetState();
-        UIScreenController.ResetState();
-        UIManager.ResetState();
-        GameScreens.ResetState();
+        StaticState.ResetAll();
         try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { }
     }
 }

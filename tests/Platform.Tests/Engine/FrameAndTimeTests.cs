@@ -30,6 +30,52 @@ public sealed class FrameAndTimeTests : IDisposable
         Assert.All(c.FixedDeltas, d => Assert.Equal(0.02f, d));
     }
 
+    private sealed class Waiter : Behaviour
+    {
+        public bool Done;
+        public System.Collections.IEnumerator Wait()
+        {
+            yield return new WaitSeconds(0.1f);
+            Done = true;
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(600_000)]     // beyond 2^19 s, where a float sum of 0.02 s frames stands still
+    [InlineData(50_000_000)]
+    public void The_clocks_keep_moving_and_waits_end_however_long_the_session(double start)
+    {
+        Time.GameTimeAsDouble = Time.UnscaledTimeAsDouble = Time.FixedTimeAsDouble = start;
+        var w = new Node("w").AddComponent<Waiter>();
+        w.StartCoroutine(w.Wait());
+        _f.Host.Step(10, 0.02f);
+        Assert.Equal(start + 0.2, Time.GameTimeAsDouble, 4);
+        Assert.Equal(start + 0.2, Time.UnscaledTimeAsDouble, 4);
+        Assert.Equal(start + 0.2, Time.FixedTimeAsDouble, 4);
+        Assert.True(w.Done);
+    }
+
+    [Fact]
+    public void Dropped_simulation_time_is_logged_at_most_once_a_second()
+    {
+        var warnings = new List<string>();
+        Action<string, string, LogType> onLog = (message, _, type) => { if (type == LogType.Warning) lock (warnings) warnings.Add(message); };
+        Application.LogMessageReceivedThreaded += onLog;
+        try
+        {
+            _f.Host.Step(60, 0.02f); // on time: nothing dropped
+            Assert.Empty(warnings);
+
+            _f.Host.Step(25, 0.2f); // 5 s of frames that each need ten steps and get four
+            Assert.InRange(warnings.Count, 5, 6);
+            Assert.StartsWith("The simulation fell behind: 0.12 s of physics time dropped", warnings[0]);
+            // The later lines sum up a whole second of frames.
+            Assert.Contains("0.6 s of physics time dropped", warnings[1]);
+        }
+        finally { Application.LogMessageReceivedThreaded -= onLog; }
+    }
+
     [Fact]
     public void Time_scale_slows_game_time_but_not_unscaled_or_real_time()
     {

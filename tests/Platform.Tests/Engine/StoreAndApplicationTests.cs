@@ -36,7 +36,6 @@ public sealed class StoreAndApplicationTests : IDisposable
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"int\":{\"GameLevel\":\"three\"}}")]
     public void A_damaged_preference_file_is_moved_aside_and_the_store_starts_empty(string content)
     {
         File.WriteAllText(Path.Combine(_f.DataPath, PreferenceStore.FileName), content);
@@ -50,6 +49,102 @@ public sealed class StoreAndApplicationTests : IDisposable
         PreferenceStore.Save();
         Restart();
         Assert.Equal(1, PreferenceStore.GetInt("GameLevel"));
+    }
+
+    [Theory]
+    [InlineData("int", "\"5\"")]
+    [InlineData("int", "5.5")]
+    [InlineData("int", "1e400")]
+    [InlineData("int", "99999999999")]
+    [InlineData("int", "null")]
+    [InlineData("int", "[1]")]
+    [InlineData("float", "\"loud\"")]
+    [InlineData("float", "1e400")]
+    [InlineData("string", "12")]
+    public void A_bad_value_costs_only_that_value(string section, string bad)
+    {
+        var content = "{\"int\":{\"GameLevel\":41,\"CurrentLevelIndex\":3},\"float\":{\"Volume\":0.5},\"string\":{\"Name\":\"Ada\"}}";
+        var key = section switch { "int" => "GameLevel", "float" => "Volume", _ => "Name" };
+        content = content.Replace(section == "int" ? "41" : section == "float" ? "0.5" : "\"Ada\"", bad);
+        File.WriteAllText(PreferenceStore.FilePath, content);
+        Restart();
+
+        Assert.Equal(section == "int" ? -1 : 41, PreferenceStore.GetInt("GameLevel", -1));
+        Assert.Equal(3, PreferenceStore.GetInt("CurrentLevelIndex"));
+        Assert.Equal(section == "float" ? -1f : 0.5f, PreferenceStore.GetFloat("Volume", -1f));
+        Assert.Equal(section == "string" ? "-" : "Ada", PreferenceStore.GetString("Name", "-"));
+        var error = Assert.Single(_f.Logs, l => l.Type == LogType.Error);
+        Assert.Contains(PreferenceStore.FilePath, error.Message);
+        Assert.Contains($"\"{key}\"", error.Message);
+        // Nothing is moved aside; the original is copied for inspection, and the next write keeps the good values.
+        Assert.True(File.Exists(PreferenceStore.FilePath));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(_f.DataPath, PreferenceStore.FileName + ".bad-values-*"))));
+        PreferenceStore.SetInt("EventLevelValue", 1);
+        _f.Host.Step();
+        Restart();
+        Assert.Equal(3, PreferenceStore.GetInt("CurrentLevelIndex"));
+        Assert.Equal(1, PreferenceStore.GetInt("EventLevelValue"));
+    }
+
+    [Fact]
+    public void A_key_written_twice_keeps_its_last_value_with_one_warning()
+    {
+        File.WriteAllText(PreferenceStore.FilePath, "{\"int\":{\"GameLevel\":3,\"BonusLevel\":1,\"GameLevel\":5}}");
+        Restart();
+        Assert.Equal(5, PreferenceStore.GetInt("GameLevel"));
+        Assert.Equal(1, PreferenceStore.GetInt("BonusLevel"));
+        var warning = Assert.Single(_f.Logs, l => l.Type is LogType.Warning or LogType.Error);
+        Assert.Equal(LogType.Warning, warning.Type);
+        Assert.Contains("\"GameLevel\"", warning.Message);
+    }
+
+    [Fact]
+    public void A_write_that_keeps_failing_is_reported_once_and_retried_until_it_works()
+    {
+        PreferenceStore.SetInt("GameLevel", 7);
+        _f.Host.Step();
+        Directory.Delete(_f.DataPath, recursive: true);
+        // A file where the data folder should be: every write fails, whoever runs the tests.
+        File.WriteAllText(_f.DataPath, "in the way");
+        try
+        {
+            PreferenceStore.SetInt("GameLevel", 8);
+            for (var i = 0; i < 300; i++)
+            {
+                _f.Host.Step();
+                _f.Host.Advance(0.1);
+            }
+            Assert.Single(_f.Logs, l => l.Type == LogType.Error && l.Message.Contains("Could not save preferences"));
+            Assert.True(PreferenceStore.IsDirty);
+            Assert.Equal(8, PreferenceStore.GetInt("GameLevel"));
+        }
+        finally
+        {
+            File.Delete(_f.DataPath);
+            Directory.CreateDirectory(_f.DataPath);
+        }
+        _f.Host.Advance(1.5);
+        _f.Host.Step();
+        Assert.False(PreferenceStore.IsDirty);
+        Assert.Contains(_f.Logs, l => l.Type == LogType.Log && l.Message.Contains("written") && l.Message.Contains("again"));
+        Restart();
+        Assert.Equal(8, PreferenceStore.GetInt("GameLevel"));
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_preference_file_is_named_once_and_play_goes_on()
+    {
+        Directory.CreateDirectory(PreferenceStore.FilePath);
+        Restart();
+        PreferenceStore.SetInt("GameLevel", 2);
+        for (var i = 0; i < 200; i++)
+        {
+            _f.Host.Step();
+            _f.Host.Advance(0.05);
+        }
+        Assert.Contains(_f.Logs, l => l.Type == LogType.Error && l.Message.Contains("is a folder"));
+        Assert.Single(_f.Logs, l => l.Type == LogType.Error && l.Message.Contains("Could not save preferences"));
+        Assert.Equal(2, PreferenceStore.GetInt("GameLevel"));
     }
 
     [Fact]

@@ -192,6 +192,21 @@ public sealed class ConsentLocationRatingTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_look_up_names_its_address_without_credentials_or_query()
+    {
+        using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Reply.Text("no", 500));
+        _countryAddress = $"http://user:PASS@127.0.0.1:{server.Port}/country?apikey=KEY#frag";
+        var run = Run();
+        run.StepUntil(() => BrenloSDK.IsEventEmitted("IPLocation_OnObtained"), realWait: true);
+        var error = Assert.Single(run.Log.Errors);
+        Assert.Contains($"GET http://127.0.0.1:{server.Port}/country", error);
+        Assert.Contains("500", error);
+        Assert.DoesNotContain("PASS", error);
+        Assert.DoesNotContain("user", error);
+        Assert.DoesNotContain("KEY", error);
+    }
+
+    [Fact]
     public void An_answer_keeps_its_text_but_not_surrounding_white_space()
     {
         using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Reply.Text("DE\n"));

@@ -70,9 +70,15 @@ internal sealed class PublisherTestHost : IDisposable
     /// <summary>Deployment values of the right form, so tokens are set as in a real build.</summary>
     public const string TestDeployment = """
         STR_IRON_SRC_URL_PRIVACY_POLICY = https://privacy.test/policy
+        STR_IRON_SRC_APP_KEY_ANDROID = 1a2b3c4d
         STR_ADJUST_APP_TOKEN = apptoken0001
         STR_ADJUST_UCS_ID = ucs001
         STR_ADJUST_REMOTE_CONFIG_ID = rcf001
+        STR_ADJUST_INTERSTITIAL_EVENT_ID = int001
+        STR_ADJUST_INTERSTITIAL_OPP_EVENT_ID = iop001
+        STR_ADJUST_BANNER_EVENT_ID = ban001
+        STR_ADJUST_REWARDED_EVENT_ID = rew001
+        STR_ADJUST_REWARDED_OPP_EVENT_ID = rop001
         STR_COUNTRY_LOOKUP_ADDRESS = http://127.0.0.1:9/country
         """;
 

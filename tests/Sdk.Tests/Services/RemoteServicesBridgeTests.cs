@@ -184,7 +184,7 @@ public sealed class RemoteServicesBridgeTests : IDisposable
         var run = Run();
         run.StepUntil(() => BrenloSDK.IsEventEmitted("FBase_RemoteConfigInitialized"));
         Assert.Equal(5000000000L, BrenloSDK.RC_GetLong("Big", 0));
-        Assert.Throws<OverflowException>(() => BrenloSDK.RC_GetInt("Big", 0));
+        Assert.Contains("'Big'", Assert.Throws<OverflowException>(() => BrenloSDK.RC_GetInt("Big", 0)).Message);
         Assert.Equal(5e9, BrenloSDK.RC_GetDouble("Big", 0));
         Assert.Equal("fallback", BrenloSDK.RC_GetString("Absent", "fallback"));
     }
@@ -199,6 +199,47 @@ public sealed class RemoteServicesBridgeTests : IDisposable
         Assert.Equal(builtIn, SDKConfig.GetConfig<int>(SDKConfig.SDKConfigKeys.INT_INTERSTITIAL_SHOW_GAP));
         Assert.Contains(run.Log.Errors, e => e.Contains("InterstitialShowGap"));
         Assert.Equal("C", run.Sandbox.Analytics.UserProperties["TL_ConfigApplied"]);
+    }
+
+    [Theory]
+    [InlineData("-5", null)]
+    [InlineData("\"abc\"", null)]
+    [InlineData("\"5.5\"", null)]
+    [InlineData("0", 0)]
+    [InlineData("\"12\"", 12)]
+    public void A_remote_gap_must_be_a_whole_number_of_seconds_not_below_zero(string remote, int? applied)
+    {
+        RemoteValues($$"""{ "InterstitialShowGap": {{remote}}, "ConfigID": "C" }""");
+        var run = Run();
+        var builtIn = SDKConfig.GetConfig<int>(SDKConfig.SDKConfigKeys.INT_INTERSTITIAL_SHOW_GAP);
+        run.StepUntil(() => BrenloSDK.IsEventEmitted(BrenloEvent.RemoteConfig.FETCHING_COMPLETED));
+        Assert.Equal(applied ?? builtIn, SDKConfig.GetConfig<int>(SDKConfig.SDKConfigKeys.INT_INTERSTITIAL_SHOW_GAP));
+        var gapErrors = run.Log.Errors.Where(e => e.Contains("'InterstitialShowGap'", StringComparison.Ordinal)).ToList();
+        Assert.Equal(applied is null ? 1 : 0, gapErrors.Count);
+    }
+
+    [Fact]
+    public void Remote_and_configured_texts_are_cut_to_what_the_services_keep_before_they_are_stored_or_sent()
+    {
+        var hugeId = new string('C', 1_000_000);
+        RemoteValues($$"""{ "ConfigID": "{{hugeId}}" }""");
+        var run = Run(settings => settings.Attribution.TrackerName = new string('T', 200_000));
+        run.StepUntil(() => BrenloSDK.IsEventEmitted(BrenloEvent.RemoteConfig.FETCHING_COMPLETED));
+        AcceptConsent();
+        run.StepUntil(() => BrenloSDK.IsEventEmitted(BrenloEvent.InternalAppTracking.APP_TRACKER_INITIALIZED));
+        run.Host.Step();
+        UserData.ForceSyncSaveData();
+
+        Assert.InRange(new FileInfo(UserData.GetDataPath()).Length, 1, 4096);
+        Assert.Equal(new string('C', 36), UserData.Load<string>("TL_ConfigApplied"));
+        Assert.Equal(new string('C', 36), UserData.Load<string>("TL_ConfigInCache"));
+        Assert.Equal(new string('T', 36), UserData.Load<string>("TL_TrackerName"));
+        Assert.All(run.Sandbox.Analytics.UserProperties.Values, v => Assert.InRange(v?.Length ?? 0, 0, 36));
+        var configTag = Assert.Single(run.Sandbox.Analytics.Events, e => e.Name == "ConfigTag");
+        Assert.Equal(new string('C', 36), configTag.Data["params"]!["AppliedConfig"]!.ToString());
+        Assert.All(run.Sandbox.Attribution.Log.Records, r => Assert.DoesNotContain(new string('C', 37), r.Data.ToJsonString()));
+        Assert.Single(run.Log.Errors, e => e.Contains("'ConfigID'", StringComparison.Ordinal) && e.Contains("1000000", StringComparison.Ordinal));
+        Assert.Single(run.Log.Errors, e => e.Contains("\"TL_TrackerName\"", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -263,8 +304,11 @@ public sealed class RemoteServicesBridgeTests : IDisposable
             Assert.Equal("net", e.Data["params"]!["ad_source"]!.ToString());
             Assert.Equal(0.01, (double)e.Data["params"]!["value"]!);
             Assert.Equal("USD", e.Data["params"]!["currency"]!.ToString());
-            Assert.Equal(7, e.Data["types"]!.AsArray().Count);
+            // The ad's own format, once: the back end refuses a repeated parameter.
+            Assert.Equal("INTERSTITIAL", e.Data["params"]!["ad_format"]!.ToString());
+            Assert.Equal(6, e.Data["types"]!.AsArray().Count);
         });
+        Assert.DoesNotContain(run.Log.Errors, l => l.Contains("more than once", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -239,7 +239,7 @@ public sealed class UserDataTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_callback_reaches_the_caller_and_leaves_the_store_changed_but_clean()
+    public void A_failing_callback_reaches_the_caller_and_the_value_is_still_written_at_the_end_of_the_frame()
     {
         var sdk = Start();
         sdk.Host.Step();
@@ -250,11 +250,14 @@ public sealed class UserDataTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => UserData.Save("k", 7));
         Assert.Equal(7, UserData.Load("k", 0));
         Assert.False(later);
-        Assert.False(UserData.Instance.HasChanges);
+        Assert.True(UserData.Instance.HasChanges);
+        sdk.Host.Step();
+        UserData.Instance.ForceSave();
+        Assert.Equal(7L, FileContents()["k"]);
     }
 
     [Fact]
-    public void Migration_load_takes_the_preference_once_per_run()
+    public void Migration_load_takes_the_preference_once_per_install()
     {
         Start();
         PreferenceStore.SetInt("level", 7);
@@ -271,9 +274,73 @@ public sealed class UserDataTests : IDisposable
         Assert.Equal(9, UserData.Load("level", 0, tryPreferenceStoreFirst: true));
         Assert.Equal(9, UserData.Load("level", 0, tryPreferenceStoreFirst: false));
 
-        Restart(); // the next run asks the preference store again, and its value wins
-        Assert.Equal(9, UserData.Load("level", 0, tryPreferenceStoreFirst: false));
-        Assert.Equal(7, UserData.Load("level", 0, tryPreferenceStoreFirst: true));
+        Restart(); // the file remembers the migration: the newer value stays
+        Assert.Equal(9, UserData.Load("level", 0, tryPreferenceStoreFirst: true));
+        Assert.Equal("pref", UserData.Load("name", "", tryPreferenceStoreFirst: true));
+        PreferenceStore.SetInt("level", 8);
+        Restart();
+        Assert.Equal(9, UserData.Load("level", 0, tryPreferenceStoreFirst: true));
+    }
+
+    [Fact]
+    public void Migration_keeps_a_value_already_in_the_file_when_the_preference_store_lacks_the_key()
+    {
+        Start();
+        UserData.Save("coins", 12);
+        Restart();
+        Assert.Equal(12, UserData.Load("coins", 0, tryPreferenceStoreFirst: true));
+        Restart();
+        Assert.Equal(12, UserData.Load("coins", 0, tryPreferenceStoreFirst: true));
+    }
+
+    private sealed class Loop
+    {
+        public Loop? Next { get; set; }
+    }
+
+    [Fact]
+    public void A_value_the_writer_cannot_render_is_refused_and_the_others_are_written()
+    {
+        var sdk = Start();
+        using var log = new LogCapture();
+        var loop = new Loop();
+        loop.Next = loop;
+        UserData.Save("fine", 1);
+        UserData.Save("loop", loop);
+        Assert.False(UserData.HasKey("loop"));
+        Assert.Single(log.Errors, e => e.Contains("'loop'", StringComparison.Ordinal) && e.Contains("not saved", StringComparison.Ordinal));
+
+        // One that becomes unrenderable after it was saved is left out of the file, once reported.
+        var later = new Loop();
+        UserData.Save("later", later);
+        later.Next = later;
+        for (var i = 0; i < 3; i++)
+        {
+            UserData.Save("n", i);
+            sdk.Host.Step();
+            UserData.ForceSyncSaveData();
+        }
+        var file = FileContents();
+        Assert.Equal(1L, file["fine"]);
+        Assert.Equal(2L, file["n"]);
+        Assert.False(file.ContainsKey("later"));
+        Assert.Single(log.Errors, e => e.Contains("'later'", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Wrongly_typed_values_name_their_key_and_the_file()
+    {
+        Start();
+        UserData.Save("word", "abc");
+        var failure = Assert.Throws<FormatException>(() => UserData.Load("word", 0));
+        Assert.Contains("'word'", failure.Message);
+        Assert.Contains(UserData.FileName, failure.Message);
+        Assert.DoesNotContain("abc", failure.Message); // the value itself is not echoed
+
+        using var log = new LogCapture();
+        Assert.False(UserData.LoadOrDefault("word", false));
+        Assert.Equal(5, UserData.LoadOrDefault("word", 5));
+        Assert.Single(log.Errors, e => e.Contains("'word'", StringComparison.Ordinal) && e.Contains("absent", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -296,19 +363,32 @@ public sealed class UserDataTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_write_is_reported_and_the_next_one_rewrites_the_file()
+    public void A_failed_write_is_reported_once_retried_quietly_and_the_next_one_rewrites_the_file()
     {
-        Start();
+        var sdk = Start();
         Directory.CreateDirectory(_folder.DataFile); // something that is not a file is in the way
         using var log = new LogCapture();
         UserData.Save("a", 1);
         UserData.ForceSyncSaveData();
-        Assert.Contains(log.Errors, e => e.Contains("Writing user data", StringComparison.Ordinal));
+        for (var i = 0; i < 100; i++)
+        {
+            UserData.Save("i", i);
+            sdk.Host.Step();
+            sdk.Host.Advance(0.1);
+            UserData.Instance.ForceSave();
+        }
+        Assert.Single(log.Errors, e => e.Contains("Writing user data", StringComparison.Ordinal));
 
+        // Once the way is clear, the next retry writes everything, unasked.
         Directory.Delete(_folder.DataFile);
+        sdk.Host.Advance(1.5);
+        sdk.Host.Step();
+        UserData.Instance.ForceSave();
+        Assert.Equal(99L, FileContents()["i"]);
+        Assert.Contains(log.Lines, l => l.Message.Contains("again", StringComparison.Ordinal));
         UserData.Save("b", 2);
         UserData.ForceSyncSaveData();
-        Assert.Equal([("a", (object?)1L), ("b", 2L)], FileContents().OrderBy(p => p.Key).Select(p => (p.Key, p.Value)));
+        Assert.Equal([("a", (object?)1L), ("b", 2L), ("i", 99L)], FileContents().OrderBy(p => p.Key).Select(p => (p.Key, p.Value)));
     }
 
     [Fact]

@@ -4,7 +4,7 @@ namespace Splashfield.Game.UI;
 /// Where the screens reach the game: the live level manager and skin manager unless something else
 /// is plugged in (tests, previews).
 /// </summary>
-public static class UIGameLink
+public static class UiGameLink
 {
     private static IGameFlow? _flow;
     private static ISkinCatalog? _skins;

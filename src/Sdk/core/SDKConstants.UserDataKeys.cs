@@ -14,6 +14,8 @@ internal static partial class SDKConstants
         public const string USER_CONVERSION_VALUES_X_IN_MATRIX = "USER_CONVERSION_VALUES_{0}_IN_MATRIX";
         public const string USER_CONFIG_IN_CACHE = "TL_ConfigInCache";
         public const string USER_LEVEL = "USER_LEVEL";
+        /// <summary>The keys already taken over from the preference store, so each is taken over once per install.</summary>
+        public const string MIGRATED_PREFERENCE_KEYS = "USER_MIGRATED_PREFERENCE_KEYS";
 
         /// <summary>Stored keys that are also reported as analytics user properties.</summary>
         internal static class UserProperties

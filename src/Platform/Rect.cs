@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Splashfield.Platform.UI;
+namespace Splashfield.Platform;
 
 /// <summary>An axis-aligned rectangle; X/Y is the bottom-left corner in a y-up space.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

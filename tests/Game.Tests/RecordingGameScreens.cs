@@ -3,10 +3,11 @@ using Splashfield.Game.Bonus;
 using Splashfield.Game.Skins;
 using Splashfield.Platform.Animation;
 using Splashfield.Platform.Rendering;
+using Splashfield.Game.State;
 
-namespace Splashfield.Game.State;
+namespace Splashfield.Game.Tests;
 
-/// <summary>Remembers every call by name, with its arguments.</summary>
+/// <summary>Screens that remember every call by name, with its arguments; continuations run at once, as without screens.</summary>
 public sealed class RecordingGameScreens : IGameScreens
 {
     public List<(string Call, object?[] Args)> Calls { get; } = [];

@@ -1,0 +1,26 @@
+namespace Splashfield.Platform;
+
+/// <summary>
+/// The engine-wide systems, attached to every new engine in this order. This is the only way a
+/// system joins an engine: its <c>Attach(Engine)</c> drops what belonged to the previous engine and
+/// registers its calls at the slots of <see cref="FrameOrder"/>.
+/// </summary>
+internal static class EngineSystems
+{
+    internal static void AttachAll(Engine engine)
+    {
+        Time.Attach(engine);
+        Input.Touch.Attach(engine);
+        SceneManager.Attach(engine);
+        Application.Attach(engine);
+        PreferenceStore.Attach(engine);
+        Services.MainThread.Attach(engine);
+        Physics.Physics.Attach(engine);
+        Tweening.TweenEngine.Attach(engine);
+        Animation.AnimatorSystem.Attach(engine);
+        Rendering.RenderWorld.Attach(engine);
+        UI.EventSystem.Attach(engine);
+        Gui.GuiPass.Attach(engine);
+        Haptics.Haptics.Attach(engine);
+    }
+}
