@@ -37,6 +37,8 @@ public sealed class RigidBody : Component
     // Physics runs on the main thread only. A refresh inside a refresh (a collider that wakes another
     // body) uses the list past the outer one's entries and gives them back, so nesting is safe.
     private static readonly List<Collider> RefreshScratch = new();
+
+    internal static void ResetState() => RefreshScratch.Clear();
     /// <summary>In the world's list of bodies it steps.</summary>
     internal bool Live;
     internal int SyncedVersion;
