@@ -24,8 +24,9 @@ public sealed class HostOptions
                                ';' with window pixels from the top left: tap X Y, drag X1 Y1 X2 Y2
                                FRAMES, wheel X Y NOTCHES, press TEXT [@ NEAR], shot FILE
                                (e.g. "60 tap 10 10; 80 press Call Getter @ Stop Tracking; 90 shot a.png")
-          --screenshots DIR    save start.png (start screen), play.png (play under way) and
-                               complete.png (finished picture) in DIR, once each (needs a window)
+          --screenshots DIR    save start.png (start screen), play.png (play under way),
+                               complete.png (finished picture), interstitial.png and rewarded.png
+                               (the sandbox network's ads) in DIR, once each (needs a window)
           --help               show this text
         """;
 
