@@ -10,8 +10,11 @@ namespace Splashfield.Platform.Sandbox;
 /// </summary>
 public sealed class StallWatch
 {
-    /// <summary>A poll this much later than the one before means the whole process stood still (a debugger, a suspended machine): that time is not counted.</summary>
-    public const double FrozenGapSeconds = 1.0;
+    /// <summary>
+    /// A poll this much later than the one before (the watchdog wakes ten times a second) means the whole
+    /// process stood still (a debugger's break, a suspended machine): that time is not counted.
+    /// </summary>
+    public const double FrozenGapSeconds = 2.0;
 
     private readonly Action<StallReport> _report;
     private long _watchedFrame;

@@ -180,6 +180,19 @@ public sealed class BonusRunAndSkinTests : IDisposable
     }
 
     [Fact]
+    public void The_unlock_and_its_funnel_event_both_pass_the_analytics_router()
+    {
+        BrenloAnalytics.Init();
+        var routed = new List<string>();
+        BrenloSDK.AddListener("InternalAnalytic_EventOccuredForAllPlatforms", o => routed.Add(((Tuple<string, Dictionary<string, object>>)o).Item1));
+        _f.Host.Step(30);
+        _f.Game.Skins.SetSkinOffer();
+        BrenloSDK.SendSDKEvent(BrenloEvent.Advertisement.RewardHandling.ON_REWARDED_RESULTED, BrenloSDK.NO_FILTER_KEY, new Tuple<string, bool>("SkinOffer", true));
+        _f.Host.StepSeconds(3f);
+        Assert.Equal(new[] { "UI_Button_Rewarded_UnlockSkin", "UI_Button_Funnel" }, routed.Where(n => n.StartsWith("UI_Button", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Tapping_the_offer_without_a_ready_video_shows_the_notice_and_still_asks()
     {
         var asked = new List<object?>();

@@ -134,7 +134,7 @@ public sealed class DataManagerTests : IDisposable
     [Fact]
     public void Events_sent_with_game_progress_carry_the_level_the_player_sees_from_the_games_own_provider()
     {
-        // The real router and the real look-up of the provider by name, nothing put in their place.
+        // The real router and the layer's provider, which reads this game's methods by name; nothing put in their place.
         com.brenlo.sdk.BrenloAnalytics.Init();
         var routed = new List<Dictionary<string, object>>();
         com.brenlo.sdk.BrenloSDK.AddListener("InternalAnalytic_EventOccuredForAllPlatforms", com.brenlo.sdk.BrenloSDK.NO_FILTER_KEY,

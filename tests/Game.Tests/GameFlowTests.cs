@@ -133,6 +133,28 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_last_few_balls_glow_at_a_size_that_can_be_seen_whatever_their_own()
+    {
+        _f.Host.Step(30);
+        FirstMove();
+        var level = _f.Game.Level;
+        var all = level.All().ToList();
+        // The three left lie far from the character, where nothing but the glow marks them.
+        var at = _f.Game.Character.Transform.Position;
+        var last = all.Where(c => !c.Grabbed).OrderByDescending(c => Vector3.Distance(c.Transform.Position, at)).Take(3).ToList();
+        level.PlaceCollectibles(all.Except(last).ToList());
+        _f.Host.Step(2);
+        Assert.All(last, c =>
+        {
+            Assert.True(c.Particle!.ActiveInHierarchy, $"one of the last balls does not glow, {Vector3.Distance(c.Transform.Position, _f.Game.Character.Transform.Position):0.0} from the character");
+            var sprite = c.Particle.GetComponent<SpriteRenderer>()!.Sprite!;
+            var size = sprite.Size.X * c.Particle.Transform.LossyScale.X;
+            Assert.Equal(Splashfield.Game.Collectibles.Collectible.GlowWorldSize, size, 2);
+            Assert.True(size > 4f * c.Transform.LossyScale.X, "the glow is not much larger than the ball");
+        });
+    }
+
+    [Fact]
     public void A_restart_puts_every_collectible_back_and_starts_the_same_level()
     {
         _f.Host.Step(30);
@@ -150,7 +172,8 @@ public sealed class GameFlowTests : IDisposable
             Assert.NotNull(manager.PaintingRenderer.Sprite);
             _f.Host.Step();
         }
-        Assert.Equal(lineArt!.Texture.Name, manager.PaintingRenderer.Sprite!.Texture.Name);
+        // The same picture, not a fresh load: each level's pictures are loaded once.
+        Assert.Same(lineArt, manager.PaintingRenderer.Sprite);
         Assert.Equal(0, DataManager.GameLevel);
         Assert.Equal(LevelData.TutorialIndex, _f.Game.LevelManager.CurrentLevelData!.Index);
         Assert.Equal(CollectiblePool.Size - 100, _f.Game.Pool.IdleCount);

@@ -181,7 +181,8 @@ public static class GameScene
         var (unlockAnimator, unlockDisplays) = Display("New skin", new Vector3(0, 3.5f, -4f), skins, 2.2f);
         skinManager.NewSkinAnimator = unlockAnimator;
         skinManager.SkinObjects4Animation = unlockDisplays;
-        var (offerAnimator, offerDisplays) = Display("Skin offer", new Vector3(PlayField.HalfWidth - 1.6f, 0.9f, 2.5f), skins, 1.2f);
+        // The offer stays up for five slow turns, long enough to be seen, read and tapped during a level.
+        var (offerAnimator, offerDisplays) = Display("Skin offer", new Vector3(PlayField.HalfWidth - 1.6f, 0.9f, 2.5f), skins, 1.2f, idleTurns: 5);
         offerAnimator.Node.Tag = SkinManager.OfferTag;
         offerAnimator.Node.Layer = GameLayers.SkinOfferLayer;
         var offerCollider = offerAnimator.Node.AddComponent<BoxCollider>();
@@ -227,7 +228,10 @@ public static class GameScene
         levelManager.ObstacleContianer = obstacles.Transform;
         levelManager.LevelDataPack = pack;
         levelManager.ObstacleFactory = FieldBuilder.Obstacle;
-        levelManager.SpriteLoader = path => LoadSprite(path, 512f / PlayField.PaintingSize);
+        // Each level's two pictures are loaded once and kept: a fresh texture at every start would be uploaded
+        // again, and the window would hold on to every copy.
+        var pictures = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
+        levelManager.SpriteLoader = path => pictures.TryGetValue(path, out var known) ? known : pictures[path] = LoadSprite(path, 512f / PlayField.PaintingSize);
         levelManager.FinishedPicture = new PaintingSnapshot(board, splashes).Capture;
         levelManager.ShowPaintingPictures = new PaintingPictures(pictureRenderer, splashes).Show;
         levelManager.Initialize();
@@ -313,8 +317,9 @@ public static class GameScene
     }
 
     /// <summary>A stand for skin displays (one per quest skin, in quest order) with "Open", "Idle", "Close" and "Click" states.</summary>
-    private static (Animator Animator, List<Node> Displays) Display(string name, Vector3 position, SkinCollection skins, float size)
+    private static (Animator Animator, List<Node> Displays) Display(string name, Vector3 position, SkinCollection skins, float size, int idleTurns = 1)
     {
+        var idle = 4f * idleTurns;
         var node = new Node(name);
         node.Transform.Position = position;
         var stage = new Node("Stage", node.Transform);
@@ -333,7 +338,7 @@ public static class GameScene
         animator.Controller = new AnimatorController(name)
             .AddState("Hidden", new AnimationClip("Hidden", 0.1f).LocalScale("Stage", (0f, Vector3.Zero), (0.1f, Vector3.Zero)))
             .AddState("Open", new AnimationClip("Open", 0.4f).LocalScale("Stage", (0f, Vector3.Zero), (0.3f, one * 1.15f), (0.4f, one)))
-            .AddState("Idle", new AnimationClip("Idle", 4f).LocalEulerAngles("Stage", (0f, Vector3.Zero), (4f, new Vector3(0, 360, 0))).LocalScale("Stage", (0f, one), (4f, one)))
+            .AddState("Idle", new AnimationClip("Idle", idle).LocalEulerAngles("Stage", (0f, Vector3.Zero), (idle, new Vector3(0, 360 * idleTurns, 0))).LocalScale("Stage", (0f, one), (idle, one)))
             .AddState("Close", new AnimationClip("Close", 0.8f).LocalScale("Stage", (0f, one), (0.5f, one), (0.8f, Vector3.Zero)))
             .AddState("Click", new AnimationClip("Click", 0.35f).LocalScale("Stage", (0f, one), (0.15f, one * 1.35f), (0.35f, one)));
         return (animator, displays);
@@ -367,11 +372,11 @@ public static class GameScene
         character.Level = level;
         var puff = new Node("Return puff").AddComponent<ParticleEmitter>();
         puff.PlayOnEnable = false;
-        puff.Count = 14;
-        puff.StartSize = 0.45f;
-        puff.StartSpeed = 2.2f;
-        puff.StartLifetime = 0.45f;
-        puff.StartColor = new Color(1f, 1f, 1f, 0.85f);
+        puff.Count = 28;
+        puff.StartSize = 0.9f;
+        puff.StartSpeed = 3.5f;
+        puff.StartLifetime = 0.6f;
+        puff.StartColor = new Color(1f, 1f, 1f, 0.9f);
         character.ReturnPuff = puff;
         return character;
     }

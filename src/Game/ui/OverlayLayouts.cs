@@ -139,6 +139,31 @@ public static class OverlayLayouts
         return popup;
     }
 
+    /// <summary>The tag over the skin offered in the field: what it is, and that a tap on it plays a video for it.</summary>
+    public static SkinOfferLabel BuildSkinOfferLabel(Node parent)
+    {
+        var root = Ui.CreateRect("SkinOfferLabel", parent, stretch: true);
+        var tag = Shape(root.Node, "Tag", UiStyle.Panel, new Color(Ink.R, Ink.G, Ink.B, 0.88f));
+        var rt = tag.RectTransform;
+        rt.AnchorMin = rt.AnchorMax = Center;
+        rt.Pivot = Bottom;
+        rt.SizeDelta = new Vector2(330, 108);
+        var title = Label(tag.Node, "Title", SkinOfferLabel.Title, 36, Yellow);
+        Place(title.RectTransform, Top, new Vector2(0, -8), new Vector2(300, 48));
+        // The video mark, then the how-to beside it, each in its own place on the second line.
+        var video = IconImage(tag.Node, "Video", Icon("ui/video"), Color.White);
+        Place(video.RectTransform, new Vector2(0, 0), new Vector2(20, 18), new Vector2(40, 30));
+        var how = Label(tag.Node, "HowTo", SkinOfferLabel.HowTo, 22, Color.White, TextAnchor.MiddleLeft);
+        Place(how.RectTransform, new Vector2(0, 0), new Vector2(70, 15), new Vector2(248, 36));
+        var label = root.Node.AddComponent<SkinOfferLabel>();
+        label.Box = rt;
+        label.Group = Group(root);
+        label.Group.Alpha = 0f;
+        label.Group.BlocksRaycasts = false;
+        label.Group.Interactable = false;
+        return label;
+    }
+
     public static LoadingScreenController BuildLoading(Node parent)
     {
         var root = Ui.CreateRect("LoadingScreen", parent, stretch: true);

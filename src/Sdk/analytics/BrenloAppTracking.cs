@@ -136,10 +136,12 @@ public static partial class BrenloAppTracking
     // ---- revenue --------------------------------------------------------------------------------
 
     /// <summary>The record's revenue if it is one a network could have paid; none, with one error line, otherwise.</summary>
+    private static bool IsPlausible(double? revenue) => revenue is { } amount && double.IsFinite(amount) && amount >= 0 && amount <= MAX_PLAUSIBLE_REVENUE;
+
     internal static double? UsableRevenue(double? revenue, string what)
     {
         if (revenue is not { } amount) return null;
-        if (double.IsFinite(amount) && amount >= 0 && amount <= MAX_PLAUSIBLE_REVENUE) return amount;
+        if (IsPlausible(amount)) return amount;
         BrenloSDK.LogError(string.Format(CultureInfo.InvariantCulture,
             "Refused the revenue {0} of {1}: it is not a number from 0 to {2}; it is not added to the lifetime value.", amount, what, MAX_PLAUSIBLE_REVENUE));
         return null;
@@ -185,7 +187,7 @@ public static partial class BrenloAppTracking
             var trackingEvent = new AppTrackingEvent(token);
             var data = new Dictionary<string, object>();
             // A banner's revenue was counted by its revenue handler.
-            var revenue = type == AdType.Banner ? ValidOrNull(record.Revenue) : UsableRevenue(record.Revenue, type == AdType.Interstitial ? "an interstitial" : "a rewarded video");
+            var revenue = type == AdType.Banner ? (IsPlausible(record.Revenue) ? record.Revenue : null) : UsableRevenue(record.Revenue, type == AdType.Interstitial ? "an interstitial" : "a rewarded video");
 
             if (type != AdType.Banner)
             {

@@ -122,7 +122,10 @@ public sealed class UserData
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            BrenloSDK.LogError($"User data file {path} could not be read ({e.Message}); starting with empty user data.");
+            // Moved out of the way so that this run's writes cannot overwrite what it holds.
+            var aside = AtomicFile.MoveAside(path, "unreadable");
+            BrenloSDK.LogError($"User data file {path} could not be read ({e.Message.TrimEnd('.')}); starting with empty user data"
+                + (aside is null ? "." : $", and the file is kept as {aside}."));
         }
         return new ConcurrentDictionary<string, object?>();
     }

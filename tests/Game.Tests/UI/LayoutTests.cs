@@ -121,6 +121,7 @@ public sealed class LayoutTests
             GameScreens.Current.PlayNotification(MoreTimeButton.NoVideoMessage);
             rig.Host.Step(10);
             Check("notification", c.notificationScreen.Node);
+            Check("skin offer tag", Node.FindObjectOfType<SkinOfferLabel>()!.Node);
 
             var loading = OverlayLayouts.BuildLoading(Ui.CreateCanvas("LoadingCheck", 100, UiStyle.ReferenceResolution, 0.5f).Node);
             CanvasFit.Apply(loading.Node.GetComponentInParent<Canvas>()!);

@@ -125,6 +125,7 @@ public sealed class AppTrackingTests : IDisposable
         Assert.Equal(2, UserData.Load<int>("TL_count_INT"));
         Assert.Equal(2, _run.Log.Errors.Count(e => e.Contains("Refused the revenue", StringComparison.Ordinal)));
         Assert.DoesNotContain(CallbackParameters(_run.Sandbox.Attribution.Events.Last(e => e.Name == "int001")).Keys, k => k == "revenue");
+        Assert.DoesNotContain(CallbackParameters(_run.Sandbox.Attribution.Events.Last(e => e.Name == "ban001")).Keys, k => k == "revenue");
     }
 
     [Fact]
