@@ -14,6 +14,7 @@ namespace Splashfield.Benchmarks;
 /// </summary>
 [MemoryDiagnoser]
 [WarmupCount(10)]
+[IterationCount(25)]
 public class AutoplayFrameBenchmarks
 {
     public const int FramesPerIteration = 200;
