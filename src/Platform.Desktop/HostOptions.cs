@@ -15,6 +15,8 @@ public sealed class HostOptions
           --scene NAME         first scene (default: Main when the game registers it, else Demo)
           --autoplay           let the game play by itself
           --levels N           with --autoplay: quit after N completed levels
+          --level N            start on level N of the pack (its place in play order, 0 = the
+                               tutorial); the saved progress moves there
           --console            open the developer console on its logs page at start; this machine
                                reports the developer device's advertising id unless sandbox.json
                                names one (the top-left corner cycles logs, commands, hidden)
@@ -43,6 +45,8 @@ public sealed class HostOptions
     public string? Scene { get; private init; }
     public bool AutoplayRequested { get; private init; }
     public int? Levels { get; private init; }
+    /// <summary>The pack's level to start on (set from --level), or null to go on from the saved progress.</summary>
+    public int? StartLevel { get; private init; }
     public string? ScreenshotDir { get; private init; }
     /// <summary>Window size asked for with --size, or null for the default.</summary>
     public (int Width, int Height)? Size { get; private init; }
@@ -68,7 +72,7 @@ public sealed class HostOptions
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         bool headless = false, autoplay = false, help = false, console = false;
-        int? frames = null, levels = null;
+        int? frames = null, levels = null, startLevel = null;
         string? screenshot = null, dataDir = null, scene = null, screenshots = null, record = null, replay = null;
         (int, int)? size = null;
         InputScript? input = null;
@@ -93,6 +97,12 @@ public sealed class HostOptions
                         throw new FormatException($"--levels needs a whole number above 0, not '{count}'.");
                     levels = l;
                     break;
+                case "--level":
+                    var place = Value(args, ref i, arg);
+                    if (!int.TryParse(place, NumberStyles.None, CultureInfo.InvariantCulture, out var p))
+                        throw new FormatException($"--level needs a whole number from 0, not '{place}'.");
+                    startLevel = p;
+                    break;
                 case "--screenshot": screenshot = Value(args, ref i, arg); break;
                 case "--screenshots": screenshots = Value(args, ref i, arg); break;
                 case "--data-dir": dataDir = Value(args, ref i, arg); break;
@@ -113,13 +123,14 @@ public sealed class HostOptions
             if (record is not null) throw new FormatException("--replay plays a recording back; leave out --record.");
             // What shaped the recorded run comes from the recording itself.
             foreach (var (given, name) in new[] { (autoplay, "--autoplay"), (levels is not null, "--levels"), (scene is not null, "--scene"),
-                         (console, "--console"), (input is not null, "--input"), (frames is not null, "--frames"), (size is not null, "--size") })
+                         (console, "--console"), (input is not null, "--input"), (frames is not null, "--frames"), (size is not null, "--size"),
+                         (startLevel is not null, "--level") })
                 if (given) throw new FormatException($"--replay takes {name} from the recording; leave it out.");
         }
         return new HostOptions
         {
             Headless = headless, Frames = frames, ScreenshotPath = screenshot, DataDir = dataDir,
-            Scene = scene, AutoplayRequested = autoplay, Help = help, Levels = levels, ScreenshotDir = screenshots, Size = size,
+            Scene = scene, AutoplayRequested = autoplay, Help = help, Levels = levels, StartLevel = startLevel, ScreenshotDir = screenshots, Size = size,
             Console = console, Input = input, RecordPath = record, ReplayPath = replay,
         };
     }

@@ -55,6 +55,9 @@ public sealed class HostOptionsTests
     [InlineData(new[] { "--replay", "a.sfrec", "--autoplay" }, "--replay takes --autoplay from the recording; leave it out.")]
     [InlineData(new[] { "--replay", "a.sfrec", "--frames", "5" }, "--replay takes --frames from the recording; leave it out.")]
     [InlineData(new[] { "--replay", "a.sfrec", "--input", "5 tap 1 1" }, "--replay takes --input from the recording; leave it out.")]
+    [InlineData(new[] { "--level", "-1" }, "--level needs a whole number from 0, not '-1'.")]
+    [InlineData(new[] { "--level", "last" }, "--level needs a whole number from 0, not 'last'.")]
+    [InlineData(new[] { "--replay", "a.sfrec", "--level", "2" }, "--replay takes --level from the recording; leave it out.")]
     public void Bad_arguments_say_what_is_wrong(string[] args, string message)
     {
         var e = Assert.Throws<FormatException>(() => HostOptions.Parse(args));
