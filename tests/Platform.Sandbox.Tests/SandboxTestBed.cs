@@ -12,6 +12,8 @@ internal sealed class SandboxTestBed : IDisposable
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "splashfield-sandbox-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
         Services.Services.Clear();
+        // An ad left on screen by an earlier test would cover this one's questions.
+        SandboxAdView.ResetState();
         Host = new HeadlessHost(new HeadlessOptions { RunStartup = false, DataPath = DataPath });
         Application.LogMessageReceivedThreaded += OnLog;
     }
@@ -58,6 +60,8 @@ internal sealed class SandboxTestBed : IDisposable
     {
         Application.LogMessageReceivedThreaded -= OnLog;
         Services.Services.Clear();
+        // An ad left on screen by an earlier test would cover this one's questions.
+        SandboxAdView.ResetState();
         try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { }
     }
 }
