@@ -134,6 +134,12 @@ public sealed class Recording
         {
             var recordStart = at;
             var tag = bytes[at++];
+            // A run that crashed leaves its file padded with zeros after the last record it wrote.
+            if (tag == 0 && bytes.AsSpan(recordStart).IndexOfAnyExcept((byte)0) < 0)
+            {
+                Trailing = (eventsStart, recordStart);
+                return;
+            }
             int Size() => tag switch
             {
                 RecordingFormat.FrameSameStep => 0,

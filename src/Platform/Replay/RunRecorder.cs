@@ -24,7 +24,7 @@ public sealed class RunRecorder : IDisposable
     private readonly RecordingHeader _header;
     private readonly StateProbe? _probe;
     private readonly long[] _values;
-    private readonly FileStream? _file;
+    private readonly MappedAppender? _file;
     private readonly List<byte[]>? _chunks;
     private int _chunkUsed;
     private long _memoryBytes;
@@ -55,9 +55,18 @@ public sealed class RunRecorder : IDisposable
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            _file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
-            _file.Write(head);
-            _file.Flush();
+            var stream = new FileStream(full, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, 1 << 16);
+            try
+            {
+                stream.Write(head);
+                stream.Flush();
+                _file = new MappedAppender(stream);
+            }
+            catch
+            {
+                stream.Dispose();
+                throw;
+            }
             FilePath = full;
         }
     }
@@ -227,7 +236,6 @@ public sealed class RunRecorder : IDisposable
             try
             {
                 _file.Write(bytes);
-                _file.Flush();
             }
             catch (IOException e)
             {
@@ -270,9 +278,7 @@ public sealed class RunRecorder : IDisposable
     {
         if (_finished) return;
         WriteEnd(RecordingFormat.EndKind.Finished);
-        _finished = true;
-        if (_active == this) _active = null;
-        _file?.Dispose();
+        Dispose();
     }
 
     private void WriteEnd(RecordingFormat.EndKind kind)
@@ -325,6 +331,7 @@ public sealed class RunRecorder : IDisposable
     {
         if (_active == this) _active = null;
         _finished = true;
-        _file?.Dispose();
+        try { _file?.Dispose(); }
+        catch (IOException e) { Debug.LogError($"The recording {FilePath} could not be closed: {e.Message}"); }
     }
 }

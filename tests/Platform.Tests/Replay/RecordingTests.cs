@@ -166,6 +166,21 @@ public sealed class RecordingTests : IDisposable
     }
 
     [Fact]
+    public void A_recording_read_while_its_run_still_goes_on_replays_up_to_the_last_frame_written()
+    {
+        var path = Path.Combine(_dir, "live.sfrec");
+        Recording? live = null;
+        var recorded = RecordRun(path, atEnd: _ => live = Recording.Load(path));
+        // What a crash would leave: the file as the system holds it, zeros after the last frame.
+        Assert.True(new FileInfo(path).Length < live!.Bytes.Length);
+        Assert.Null(live.End);
+        Assert.Equal(recorded.Count, live.Frames.Count);
+        var (outcome, trace) = Replay(live);
+        Assert.True(outcome.InStep, outcome.Message);
+        Assert.Equal(recorded, trace);
+    }
+
+    [Fact]
     public void The_run_so_far_saved_from_memory_replays_and_marks_where_its_last_seconds_begin()
     {
         var path = Path.Combine(_dir, "saved.sfrec");
