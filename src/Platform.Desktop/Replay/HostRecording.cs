@@ -124,6 +124,9 @@ internal static class HostRecording
         var id = recording.Header.Get(BuildIdKey);
         if (id is not null && id != BuildId)
             Debug.LogWarning($"The recording was made by another build of version {Application.Version} ({id}, this is {BuildId}); where the code differs it may leave the recording.");
+        var checks = new GameStateProbe().Fields;
+        if (!checks.SequenceEqual(recording.Header.Probe))
+            throw new RecordingException($"The recording '{path}' checks {string.Join(", ", recording.Header.Probe.Select(f => f.Name))}; this build checks {string.Join(", ", checks.Select(f => f.Name))}.");
         foreach (var key in new[] { RecordingFormat.SeedKey, RecordingFormat.StartUtcKey, RecordingFormat.ClockStartKey, RecordingFormat.ScreenKey })
             if (recording.Header.Get(key) is null) throw new RecordingException($"The recording '{path}' lacks its '{key}' setting in the header.");
         return recording;
