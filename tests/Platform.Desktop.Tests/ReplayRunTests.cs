@@ -121,6 +121,31 @@ public sealed partial class ReplayRunTests : IDisposable
     }
 
     [Fact]
+    public void A_recording_that_cannot_be_written_is_named_and_the_run_does_not_start()
+    {
+        var result = HostProcess.Run(["--headless", "--frames", "5", "--data-dir", In("data"), "--record", "/proc/splashfield/run.sfrec"]);
+        Assert.Equal(Program.ExitFailure, result.ExitCode);
+        Assert.Contains("Could not write the recording '/proc/splashfield/run.sfrec'", result.StdErr);
+    }
+
+    [Fact]
+    public void The_console_saves_the_window_run_so_far_and_the_saved_recording_replays_in_step()
+    {
+        var xvfb = HostProcess.RequireDisplay();
+        var made = HostProcess.Run(["--console", "--autoplay", "--frames", "420", "--data-dir", In("data"),
+            "--input", "300 tap 10 10; 360 press Call @ Save Last 60 s"], xvfb, timeoutSeconds: 300);
+        Assert.True(made.ExitCode == 0, $"exit {made.ExitCode}: {made.StdErr}");
+        Assert.Contains("Saved the run as a recording to ", made.StdErr);
+        var saved = Assert.Single(Directory.GetFiles(In("data/recordings"), "*.sfrec"));
+
+        var replay = HostProcess.Run(["--headless", "--replay", saved, "--data-dir", In("replay")], timeoutSeconds: 300);
+        Assert.True(replay.ExitCode == 0, $"exit {replay.ExitCode}: {replay.StdOut} {replay.StdErr}");
+        // The run was shorter than a minute: the kept stretch is all of it.
+        Assert.Contains("The stretch the recording was kept for begins at frame 1.", replay.StdOut);
+        Assert.Matches(@"stayed in step with the recording: 3\d\d frames, \d+ checks \(the recording was saved while the run went on\)", replay.StdOut);
+    }
+
+    [Fact]
     public void A_window_run_with_touches_replays_in_step_in_the_window_and_headless()
     {
         var xvfb = HostProcess.RequireDisplay();
