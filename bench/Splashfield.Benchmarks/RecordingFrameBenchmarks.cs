@@ -15,7 +15,8 @@ namespace Splashfield.Benchmarks;
 /// A headless play frame of the auto-player on the 100-ball level, repeatable (one run seed, physics
 /// in its repeatable mode), without and with a recording written to a file and flushed every frame,
 /// with its state check once a second. The ratio is what recording adds (target at most 1.05); the
-/// allocated-bytes column of the recorded frame is the target 0.
+/// allocated-bytes column of the recorded frame is the target 0. The unrepeatable frame (no run seed,
+/// physics in its regular mode, as a headless run without --record) shows what repeatability costs.
 /// </summary>
 [MemoryDiagnoser]
 public class RecordingFrameBenchmarks
@@ -32,10 +33,13 @@ public class RecordingFrameBenchmarks
     [GlobalSetup(Target = nameof(PlayFrameRecorded))]
     public void SetupRecorded() => Build(record: true);
 
-    private void Build(bool record)
+    [GlobalSetup(Target = nameof(PlayFrameUnrepeatable))]
+    public void SetupUnrepeatable() => Build(record: false, repeatable: false);
+
+    private void Build(bool record, bool repeatable = true)
     {
         StaticState.ResetAll();
-        RunSeeds.Begin(1, new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        if (repeatable) RunSeeds.Begin(1, new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
         AutoplaySettings.Enabled = true;
         AutoplaySettings.Seed = 1;
         TextureLoaders.Register();
@@ -77,6 +81,10 @@ public class RecordingFrameBenchmarks
     [Benchmark(OperationsPerInvoke = FramesPerIteration)]
     [InvocationCount(1)]
     public void PlayFrameRecorded() => _host.Step(FramesPerIteration);
+
+    [Benchmark(OperationsPerInvoke = FramesPerIteration)]
+    [InvocationCount(1)]
+    public void PlayFrameUnrepeatable() => _host.Step(FramesPerIteration);
 
     [GlobalCleanup]
     public void Cleanup()
