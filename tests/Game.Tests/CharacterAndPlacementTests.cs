@@ -1,3 +1,4 @@
+using Splashfield.Game.Field;
 using System.Numerics;
 using Splashfield.Game.Player;
 using Splashfield.Game.Scene;

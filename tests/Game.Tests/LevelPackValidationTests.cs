@@ -1,3 +1,4 @@
+using Splashfield.Game.Collectibles;
 using System.Numerics;
 using Splashfield.Game.Levels;
 

@@ -1,3 +1,4 @@
+using Splashfield.Game.Field;
 using Splashfield.Game.Player;
 using Splashfield.Game.Levels;
 using Splashfield.Game.State;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Managers;
+using Splashfield.Game.Field;
 using Splashfield.Game.Player;
 using Splashfield.Game.Levels;
 using Splashfield.Game.Placement;

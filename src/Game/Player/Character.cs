@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Splashfield.Game.Collectibles;
+using Splashfield.Game.Field;
 using Splashfield.Game.Levels;
 using Splashfield.Game.Placement;
 using Splashfield.Game.Propeller;

@@ -10,6 +10,7 @@ using Splashfield.Game.Propeller;
 using Splashfield.Game.Rendering;
 using Splashfield.Game.Skins;
 using Splashfield.Game.State;
+using Splashfield.Game.UI;
 using Splashfield.Platform;
 using Splashfield.Platform.Animation;
 using Splashfield.Platform.Haptics;

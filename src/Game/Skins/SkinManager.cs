@@ -1,3 +1,4 @@
+using Splashfield.Game.Field;
 using System.Collections;
 using System.Numerics;
 using com.brenlo.sdk;
@@ -221,7 +222,7 @@ public sealed class SkinManager : Behaviour
         var ray = camera.ScreenPointToRay(pointer);
         if (!Physics.Raycast(ray.Origin, ray.Direction, out var hit, OfferRayLength, 1 << GameLayers.SkinOfferLayer)) return;
         if (!hit.Collider.Node.CompareTag(OfferTag)) return;
-        if (!Ads.RewardedAds.IsReady())
+        if (!RewardedAds.IsReady())
         {
             var screen = camera.WorldToScreenPoint(hit.Collider.Transform.Position);
             GameScreens.Current.SetNotificationPosition(new Vector2(screen.X, screen.Y + 50f));

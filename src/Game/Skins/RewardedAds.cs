@@ -1,6 +1,6 @@
 using com.brenlo.sdk;
 
-namespace Splashfield.Game.Ads;
+namespace Splashfield.Game.Skins;
 
 /// <summary>
 /// The game's question "is a rewarded video ready?". Until the mediation module binds its answer

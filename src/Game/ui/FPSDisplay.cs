@@ -2,7 +2,7 @@ using Splashfield.Game.UI;
 using Splashfield.Platform;
 using Splashfield.Platform.Gui;
 
-namespace Splashfield.Game.Feedback;
+namespace Splashfield.Game.UI;
 
 /// <summary>A development overlay: smoothed frame time and frame rate in green at the top left.</summary>
 public sealed class FPSDisplay : Behaviour
