@@ -1,5 +1,5 @@
-using Splashfield.Game.Collectibles;
 using System.Numerics;
+using Splashfield.Game.Collectibles;
 using Splashfield.Game.Levels;
 
 namespace Splashfield.Game.Tests;

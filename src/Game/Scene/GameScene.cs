@@ -169,7 +169,6 @@ public static class GameScene
         placer.Splashes = splashes;
         placer.Level = level;
         placer.EnvironmentAnimator = environment;
-        level.CollectiblePlacer = placer;
 
         // Propeller at the paint line's right end.
         var propeller = BuildPropeller();
