@@ -2,6 +2,7 @@ using System.Numerics;
 using com.brenlo.sdk;
 using Splashfield.Game.Collectibles;
 using Splashfield.Game.Levels;
+using Splashfield.Game.Progression;
 using Splashfield.Game.State;
 using Splashfield.Platform;
 using Splashfield.Platform.Rendering;

@@ -1,6 +1,8 @@
 using System.Collections;
 using Splashfield.Game.Collectibles;
 using Splashfield.Game.Levels;
+using Splashfield.Game.Progression;
+using Splashfield.Game.Screens;
 using Splashfield.Game.State;
 using Splashfield.Platform;
 using Splashfield.Platform.Animation;

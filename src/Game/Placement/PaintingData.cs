@@ -1,5 +1,6 @@
 using Splashfield.Game.Levels;
 using System.Text.Json.Serialization;
+using Splashfield.Game.Collectibles;
 using Splashfield.Platform;
 
 namespace Splashfield.Game.Placement;

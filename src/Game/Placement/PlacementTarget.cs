@@ -1,3 +1,5 @@
+using Splashfield.Game.Collectibles;
+
 namespace Splashfield.Game.Placement;
 
 /// <summary>Where one delivered collectible flies: a splash, and whether it only marks it taken (fake) or opens it.</summary>

@@ -6,6 +6,7 @@ using Splashfield.Game.Field;
 using Splashfield.Game.Levels;
 using Splashfield.Game.Placement;
 using Splashfield.Game.Player;
+using Splashfield.Game.Progression;
 using Splashfield.Game.Propeller;
 using Splashfield.Game.Rendering;
 using Splashfield.Game.Skins;

@@ -4,7 +4,7 @@ using Splashfield.Game.Skins;
 using Splashfield.Platform.Animation;
 using Splashfield.Platform.Rendering;
 
-namespace Splashfield.Game.State;
+namespace Splashfield.Game.Screens;
 
 /// <summary>
 /// What the play logic asks of the screens: open a screen, drive the level bar, the bonus overlay

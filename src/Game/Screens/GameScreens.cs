@@ -1,4 +1,4 @@
-namespace Splashfield.Game.State;
+namespace Splashfield.Game.Screens;
 
 /// <summary>
 /// Where the play logic finds the screens. Until the screens' controller installs itself, calls go

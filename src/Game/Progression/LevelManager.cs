@@ -3,11 +3,13 @@ using com.brenlo.sdk;
 using Splashfield.Game.Bonus;
 using Splashfield.Game.Levels;
 using Splashfield.Game.Propeller;
+using Splashfield.Game.Screens;
 using Splashfield.Game.Skins;
+using Splashfield.Game.State;
 using Splashfield.Platform;
 using Splashfield.Platform.Rendering;
 
-namespace Splashfield.Game.State;
+namespace Splashfield.Game.Progression;
 
 /// <summary>
 /// The level loop: starts levels, counts a completion, advances the stored progress, requests the
