@@ -26,6 +26,11 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly GraphicsDevice _device;
     private readonly BasicEffect _effect;
+    // Texture 1 is the picture that shows through, texture 2 the shape: colour = picture × shape × 2 × diffuse.
+    private readonly DualTextureEffect _revealEffect;
+    private RevealVertex[] _reveal = new RevealVertex[384];
+    private int _revealCount;
+    private XTexture? _revealPicture, _revealShape;
     private readonly Dictionary<(Mesh, Material), MeshBatch> _batches = new();
     private readonly List<MeshBatch> _batchList = new();
     private readonly List<MeshBatch> _released = new();
@@ -49,6 +54,8 @@ internal sealed class SceneRenderer : IDisposable
     {
         _device = device;
         _effect = new BasicEffect(device) { VertexColorEnabled = true, PreferPerPixelLighting = false };
+        // Diffuse ½ undoes the effect's built-in doubling, so the picture shows at its own colours.
+        _revealEffect = new DualTextureEffect(device) { VertexColorEnabled = true, DiffuseColor = new XVector3(0.5f) };
         _white = new XTexture(device, 1, 1);
         _white.SetData(new[] { XColor.White });
         _dot = MakeDot(device, 32);
@@ -227,17 +234,20 @@ internal sealed class SceneRenderer : IDisposable
             {
                 case ItemKind.Mesh:
                     Flush();
+                    FlushReveal();
                     DrawTransparentMesh(renderers[item.Index]);
                     break;
                 case ItemKind.Sprite:
                     AddSprite(sprites[item.Index]);
                     break;
                 case ItemKind.Particles:
+                    FlushReveal();
                     AddParticles(emitters[item.Index]);
                     break;
             }
         }
         Flush();
+        FlushReveal();
         _device.DepthStencilState = DepthStencilState.Default;
         _device.BlendState = BlendState.Opaque;
     }
@@ -264,6 +274,12 @@ internal sealed class SceneRenderer : IDisposable
     private void AddSprite(SpriteRenderer r)
     {
         var sprite = r.Sprite!;
+        if (r.Reveal is { } reveal && !r.Billboard)
+        {
+            AddRevealSprite(r, sprite, reveal);
+            return;
+        }
+        FlushReveal();
         var texture = Upload(sprite.Texture);
         BeginQuads(texture, sprite.Texture.Filtered ? SamplerState.LinearClamp : SamplerState.PointClamp);
         var size = sprite.Size;
@@ -333,6 +349,97 @@ internal sealed class SceneRenderer : IDisposable
         static NVector3 World(System.Numerics.Vector2 p, float z, NMatrix m) => NVector3.Transform(new NVector3(p.X, p.Y, z), m);
         // Texture rows go top-down on the GPU, sprite coordinates bottom-up.
         static XVector2 Uv(System.Numerics.Vector2 uv) => new(uv.X, 1 - uv.Y);
+    }
+
+    /// <summary>
+    /// A sprite that uncovers another one lying in its parent's plane: the shape's corners (cut to the clip rectangle
+    /// when there is one) are worked out in that plane, where the picture's coordinates follow from the position.
+    /// </summary>
+    private void AddRevealSprite(SpriteRenderer r, Sprite shape, Sprite picture)
+    {
+        Flush();
+        var shapeTexture = Upload(shape.Texture);
+        var pictureTexture = Upload(picture.Texture);
+        if (_revealShape != shapeTexture || _revealPicture != pictureTexture) FlushReveal();
+        _revealShape = shapeTexture;
+        _revealPicture = pictureTexture;
+
+        var size = shape.Size;
+        float x0 = -shape.Pivot.X * size.X, x1 = (1 - shape.Pivot.X) * size.X;
+        float y0 = -shape.Pivot.Y * size.Y, y1 = (1 - shape.Pivot.Y) * size.Y;
+        var (uvMin, uvMax) = shape.UvRect();
+        if (r.FlipX) (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
+        if (r.FlipY) (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
+        var t = r.Transform;
+        var local = NMatrix.CreateScale(t.LocalScale) * NMatrix.CreateFromQuaternion(t.LocalRotation) * NMatrix.CreateTranslation(t.LocalPosition);
+        var depth = NVector3.Transform(NVector3.Zero, local).Z;
+        Span<System.Numerics.Vector2> corners = stackalloc System.Numerics.Vector2[4];
+        Span<System.Numerics.Vector2> uvs = stackalloc System.Numerics.Vector2[4];
+        corners[0] = Flat(NVector3.Transform(new NVector3(x0, y0, 0), local));
+        corners[1] = Flat(NVector3.Transform(new NVector3(x1, y0, 0), local));
+        corners[2] = Flat(NVector3.Transform(new NVector3(x1, y1, 0), local));
+        corners[3] = Flat(NVector3.Transform(new NVector3(x0, y1, 0), local));
+        uvs[0] = uvMin;
+        uvs[1] = new System.Numerics.Vector2(uvMax.X, uvMin.Y);
+        uvs[2] = uvMax;
+        uvs[3] = new System.Numerics.Vector2(uvMin.X, uvMax.Y);
+        Span<System.Numerics.Vector2> cut = stackalloc System.Numerics.Vector2[SpriteClip.MaxVertices];
+        Span<System.Numerics.Vector2> cutUvs = stackalloc System.Numerics.Vector2[SpriteClip.MaxVertices];
+        int n;
+        if (r.ClipToParent is { } clip) n = SpriteClip.Clip(corners, uvs, clip, cut, cutUvs);
+        else
+        {
+            corners.CopyTo(cut);
+            uvs.CopyTo(cutUvs);
+            n = 4;
+        }
+        if (n < 3) return;
+
+        var pictureSize = picture.Size;
+        var pictureMin = -picture.Pivot * pictureSize;
+        var (pMin, pMax) = picture.UvRect();
+        var toWorld = t.Parent?.LocalToWorldMatrix ?? NMatrix.Identity;
+        var color = ToXna(r.Color);
+        var triangles = n - 2;
+        if (_reveal.Length < _revealCount + triangles * 3) Array.Resize(ref _reveal, Math.Max(_revealCount + triangles * 3, _reveal.Length * 2));
+        for (var k = 1; k + 1 < n; k++)
+        {
+            Corner(cut[0], cutUvs[0]);
+            Corner(cut[k], cutUvs[k]);
+            Corner(cut[k + 1], cutUvs[k + 1]);
+        }
+
+        void Corner(System.Numerics.Vector2 p, System.Numerics.Vector2 uv)
+        {
+            var along = (p - pictureMin) / pictureSize;
+            var pictureUv = pMin + along * (pMax - pMin);
+            // Texture rows go top-down on the GPU, sprite coordinates bottom-up.
+            _reveal[_revealCount++] = new RevealVertex
+            {
+                Position = NVector3.Transform(new NVector3(p.X, p.Y, depth), toWorld),
+                Color = color,
+                PictureCoordinate = new XVector2(pictureUv.X, 1 - pictureUv.Y),
+                ShapeCoordinate = new XVector2(uv.X, 1 - uv.Y),
+            };
+        }
+        static System.Numerics.Vector2 Flat(NVector3 p) => new(p.X, p.Y);
+    }
+
+    private void FlushReveal()
+    {
+        if (_revealCount == 0 || _revealPicture is null || _revealShape is null) { _revealCount = 0; return; }
+        _device.RasterizerState = CullNone;
+        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        _device.SamplerStates[1] = SamplerState.LinearClamp;
+        _revealEffect.World = Microsoft.Xna.Framework.Matrix.Identity;
+        _revealEffect.View = _view;
+        _revealEffect.Projection = _projection;
+        _revealEffect.Texture = _revealPicture;
+        _revealEffect.Texture2 = _revealShape;
+        _revealEffect.CurrentTechnique.Passes[0].Apply();
+        _device.DrawUserPrimitives(Microsoft.Xna.Framework.Graphics.PrimitiveType.TriangleList, _reveal, 0, _revealCount / 3);
+        DrawCalls++;
+        _revealCount = 0;
     }
 
     private void AddParticles(ParticleEmitter emitter)
@@ -486,5 +593,6 @@ internal sealed class SceneRenderer : IDisposable
         _white.Dispose();
         _dot.Dispose();
         _effect.Dispose();
+        _revealEffect.Dispose();
     }
 }

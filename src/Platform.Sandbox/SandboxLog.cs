@@ -71,7 +71,7 @@ public sealed class SandboxLog
                 // Records keeps everything in memory; the file only loses the oldest lines it never got.
                 while (_unwrittenChars > MaxUnwrittenChars && _unwritten.Count > 1) _unwrittenChars -= _unwritten.Dequeue().Length;
                 if (_writeReport.Failed(e))
-                    Debug.LogError($"[Sandbox] Could not append to {FilePath}: {e.Message}. Records stay in memory; appending is tried again with the next one.");
+                    Debug.LogError($"[Sandbox] Could not append to {FilePath}: {e.Message.TrimEnd('.')}. Records stay in memory; appending is tried again with the next one.");
             }
         }
         return record;

@@ -67,6 +67,8 @@ public sealed class SandboxSettings
 
     // A country answer is a short code or name.
     internal const int MaxCountryLength = 64;
+    // Attribution texts come from the attribution service, which keeps them short.
+    internal const int MaxAttributionTextLength = 256;
 
     internal static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -138,6 +140,10 @@ public sealed class SandboxSettings
             Debug.LogError($"[Sandbox] {origin}: attribution.authorizationDelayFrames cannot be negative. Using {defaults.Attribution.AuthorizationDelayFrames}.");
             Attribution.AuthorizationDelayFrames = defaults.Attribution.AuthorizationDelayFrames;
         }
+        Attribution.TrackerName = Short(Attribution.TrackerName, defaults.Attribution.TrackerName, "attribution.trackerName", origin);
+        Attribution.Network = Short(Attribution.Network, defaults.Attribution.Network, "attribution.network", origin);
+        Attribution.Campaign = Short(Attribution.Campaign, defaults.Attribution.Campaign, "attribution.campaign", origin);
+        Attribution.GoogleAdId = Short(Attribution.GoogleAdId, defaults.Attribution.GoogleAdId, "attribution.googleAdId", origin);
         var country = CountryLookup.Country?.Trim();
         if (string.IsNullOrEmpty(country) || country.Length > MaxCountryLength || country.Any(char.IsControl))
         {
@@ -147,6 +153,13 @@ public sealed class SandboxSettings
         CountryLookup.Country = country;
         Review.RequestError = ReviewError(Review.RequestError, "review.requestError", origin);
         Review.LaunchError = ReviewError(Review.LaunchError, "review.launchError", origin);
+    }
+
+    private static string? Short(string? value, string? fallback, string name, string origin)
+    {
+        if (value is null || value.Length <= MaxAttributionTextLength) return value;
+        Debug.LogError($"[Sandbox] {origin}: {name} has {value.Length} characters, more than the {MaxAttributionTextLength} the service sends. Using {(fallback is null ? "none" : $"'{fallback}'")}.");
+        return fallback;
     }
 
     private static double NonNegative(double value, double fallback, string name, string origin)

@@ -142,7 +142,7 @@ public static class Application
         }
         try
         {
-            return UrlOpener(uri!);
+            return UrlOpener(uri!.Scheme == "mailto" ? WithoutExtraMailFields(uri) : uri);
         }
         catch (Exception e)
         {
@@ -158,6 +158,27 @@ public static class Application
         if (parsed.Scheme is not ("http" or "https" or "mailto")) return false;
         uri = parsed;
         return true;
+    }
+
+    // A mail link may ask the mail program to attach local files ("attach=", "attachment="); only the
+    // address and the fields a person reads before sending are passed on.
+    private static readonly string[] MailFieldsKept = { "subject", "body", "cc", "bcc", "to" };
+
+    /// <summary>A mailto address with every query field dropped except subject, body, cc, bcc and to.</summary>
+    public static Uri WithoutExtraMailFields(Uri mailto)
+    {
+        var raw = mailto.OriginalString;
+        var question = raw.IndexOf('?');
+        if (question < 0) return mailto;
+        var kept = new List<string>();
+        foreach (var field in raw[(question + 1)..].Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var equals = field.IndexOf('=');
+            var name = Uri.UnescapeDataString(equals < 0 ? field : field[..equals]).Trim();
+            if (Array.Exists(MailFieldsKept, k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase))) kept.Add(field);
+        }
+        var address = raw[..question];
+        return new Uri(kept.Count == 0 ? address : address + "?" + string.Join('&', kept));
     }
 
     /// <summary>How an allowed address is opened. The desktop host starts xdg-open directly (never a shell); headless, it is logged.</summary>

@@ -29,7 +29,7 @@ public static class PreferenceStore
     private static bool _dirty;
     private static string? _path;
     private static double _retryAt;
-    private static WriteFailureReport WriteReport = new();
+    private static WriteFailureReport _writeReport = new();
     private const double RetrySeconds = 1;
 
     public static string FilePath => _path ??= Path.Combine(Application.PersistentDataPath, FileName);
@@ -113,7 +113,7 @@ public static class PreferenceStore
         try
         {
             AtomicFile.WriteAllText(FilePath, json);
-            if (WriteReport.Succeeded()) Debug.Log($"Preferences are written to {FilePath} again.");
+            if (_writeReport.Succeeded()) Debug.Log($"Preferences are written to {FilePath} again.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -122,8 +122,8 @@ public static class PreferenceStore
                 _dirty = true;
                 _retryAt = Time.RealtimeSinceStartupAsDouble + RetrySeconds;
             }
-            if (WriteReport.Failed(e))
-                Debug.LogError($"Could not save preferences to {FilePath}: {e.Message}. They stay in memory and are tried again every {RetrySeconds:0} s.");
+            if (_writeReport.Failed(e))
+                Debug.LogError($"Could not save preferences to {FilePath}: {e.Message.TrimEnd('.')}. They stay in memory, and saving is tried again every second.");
         }
     }
 
@@ -136,7 +136,7 @@ public static class PreferenceStore
         lock (Gate)
         {
             if (!_dirty) return;
-            if (WriteReport.IsFailing && Time.RealtimeSinceStartupAsDouble < _retryAt) return;
+            if (_writeReport.IsFailing && Time.RealtimeSinceStartupAsDouble < _retryAt) return;
         }
         Save();
     }
@@ -314,7 +314,7 @@ public static class PreferenceStore
             _dirty = false;
             _path = null;
             _retryAt = 0;
-            WriteReport = new WriteFailureReport();
+            _writeReport = new WriteFailureReport();
         }
     }
 }

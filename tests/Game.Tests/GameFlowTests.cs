@@ -101,10 +101,12 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(1, DataManager.CurrentLevelIndex);
         Assert.Equal(1, DataManager.EventLevelValue);
         var picture = Assert.IsType<Sprite>(Assert.Single(_f.Screens.Of("OpenLevelCompletedScreen")).Single());
-        // The screen gets the picture as painted, in the balls' colour, not the bare line art.
+        // The screen gets the level's finished picture as the splashes uncovered it, not the bare line art.
         var pixels = Assert.IsType<Color32[]>(picture.Texture.Pixels);
-        var paint = (Color32)_f.Game.Placer.Splashes.First(s => s.ReceivedOpenOrder).Renderer!.Color;
-        var centre = pixels[picture.Texture.Height / 2 * picture.Texture.Width + picture.Texture.Width / 2];
+        var painted = _f.Game.Placer.Splashes[0].Renderer!.Reveal!.Texture;
+        var expected = new Splashfield.Game.Rendering.TexturePixels().Get(painted)!.Value;
+        var centreIndex = picture.Texture.Height / 2 * picture.Texture.Width + picture.Texture.Width / 2;
+        var (centre, paint) = (pixels[centreIndex], expected.Pixels[centreIndex]);
         Assert.True(Math.Abs(centre.R - paint.R) + Math.Abs(centre.G - paint.G) + Math.Abs(centre.B - paint.B) < 12, $"centre {centre} is not the paint {paint}");
         Assert.All(_f.Game.Placer.Splashes, s => Assert.True(s.ReceivedOpenOrder || !s.Renderer!.Enabled));
         Assert.Equal(0, _interstitials);

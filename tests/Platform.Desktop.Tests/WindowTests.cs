@@ -126,6 +126,25 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void Damaged_saved_values_cost_only_themselves_and_the_game_starts()
+    {
+        var data = HostProcess.ConsentedDataDir(Path.Combine(_dir, "damaged"));
+        var preferences = Path.Combine(data, "preferences.json");
+        File.WriteAllText(preferences, """{"int":{"GameLevel":"5","CurrentLevelIndex":2,"CurrentLevelIndex":3,"EventLevelValue":null},"float":{},"string":{}}""");
+        // A consent of the wrong type as well: start-up must still reach the game.
+        File.WriteAllBytes(Path.Combine(data, "playerData.bin"), new System.Text.UnicodeEncoding(false, false).GetBytes("{\"USER_CONSENT\":\"yes\"}"));
+        var result = HostProcess.Run(["--headless", "--frames", "120", "--data-dir", data]);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
+        Assert.Single(result.ErrLines, l => l.StartsWith("error", StringComparison.Ordinal) && l.Contains("\"GameLevel\"", StringComparison.Ordinal) && l.Contains(preferences, StringComparison.Ordinal));
+        Assert.Single(result.ErrLines, l => l.StartsWith("error", StringComparison.Ordinal) && l.Contains("\"EventLevelValue\"", StringComparison.Ordinal));
+        Assert.Single(result.ErrLines, l => l.StartsWith("warning", StringComparison.Ordinal) && l.Contains("\"CurrentLevelIndex\"", StringComparison.Ordinal));
+        Assert.Single(result.ErrLines, l => l.StartsWith("error", StringComparison.Ordinal) && l.Contains("USER_CONSENT", StringComparison.Ordinal));
+        Assert.DoesNotContain(result.ErrLines, l => l.StartsWith("exception", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(data, "preferences.json.damaged-*"));
+        Assert.Contains("\"CurrentLevelIndex\": 3", File.ReadAllText(preferences));
+    }
+
+    [Fact]
     public void A_data_folder_that_cannot_be_made_is_named_in_one_line()
     {
         var blocker = Path.Combine(_dir, "a-file");

@@ -58,6 +58,18 @@ public sealed class SandboxSettingsTests
     }
 
     [Fact]
+    public void An_attribution_text_longer_than_the_service_sends_falls_back_alone()
+    {
+        using var bed = new SandboxTestBed();
+        var settings = SandboxSettings.Parse($$"""{ "attribution": { "trackerName": "{{new string('T', 100_000)}}", "campaign": "summer" } }""");
+        var error = Assert.Single(bed.Errors);
+        Assert.Contains("attribution.trackerName", error);
+        Assert.True(error.Length < 300);
+        Assert.Equal("Organic", settings.Attribution.TrackerName);
+        Assert.Equal("summer", settings.Attribution.Campaign);
+    }
+
+    [Fact]
     public void Install_fills_the_registry_with_the_stand_ins()
     {
         using var bed = new SandboxTestBed();

@@ -30,6 +30,19 @@ internal sealed class Canvas
 
     public Vector2 ToFigure(float px, float py) => new((px - Width / 2f) / Scale, (Height / 2f - py) / Scale);
 
+    /// <summary>Coverage at a figure-space point, bilinear between pixel centres; 0 outside the canvas.</summary>
+    public float AlphaAt(Vector2 figure)
+    {
+        var x = figure.X * Scale + Width / 2f - 0.5f;
+        var y = Height / 2f - figure.Y * Scale - 0.5f;
+        int ix = (int)MathF.Floor(x), iy = (int)MathF.Floor(y);
+        float fx = x - ix, fy = y - iy;
+        float A(int px, int py) => (uint)px < (uint)Width && (uint)py < (uint)Height ? _pixels[py * Width + px].W : 0f;
+        var top = A(ix, iy) * (1 - fx) + A(ix + 1, iy) * fx;
+        var bottom = A(ix, iy + 1) * (1 - fx) + A(ix + 1, iy + 1) * fx;
+        return top * (1 - fy) + bottom * fy;
+    }
+
     public void Clear(Color c)
     {
         var v = c.ToVector4();

@@ -50,6 +50,7 @@ internal static class LevelGenerator
             Index = design.Index,
             Name = design.Name,
             LevelSprite = $"pictures/{design.FileStem}",
+            PaintedSprite = $"pictures/{design.FileStem}{PaintedSuffix}",
             Obstacle = design.Obstacle,
             CanBonusLevel = design.CanBonusLevel,
             GroupsInitiallyActive = design.GroupsInitiallyActive,
@@ -97,6 +98,21 @@ internal static class LevelGenerator
             }
         }
         return result;
+    }
+
+    public const string PaintedSuffix = "_painted";
+
+    /// <summary>
+    /// The finished painting: an opaque ground lightly tinted with the level's first colour, every group's figure
+    /// filled in its ball colour, and the line art on top. The splashes show this picture where they lie.
+    /// </summary>
+    public static Canvas DrawPaintedPicture(LevelDesign design, int size)
+    {
+        var canvas = new Canvas(size, size, margin: 0.08f);
+        canvas.Clear(Color.Lerp(Color.White, ColorMath.Hex(design.Groups[0].Color), 0.16f));
+        foreach (var group in design.Groups) canvas.Fill(group.Figure, ColorMath.Hex(group.Color));
+        canvas.Paste(DrawPicture(design, size), 0, 0);
+        return canvas;
     }
 
     /// <summary>The picture: dark outlines of every group and the design's detail lines, on a clear background.</summary>

@@ -38,7 +38,51 @@ internal static class PaintingGenerator
                 Sprite = $"painting/splash_{random.Next(SpriteVariants)}",
             });
         }
+        CoverGaps(splashes, random, size / 2f);
         return new PaintingData { Size = PlayField.PaintingSize, SpriteSize = SpriteSize, Canvas = "painting/canvas", Splashes = [.. splashes] };
+    }
+
+    /// <summary>
+    /// Adds splashes where the grid leaves paper bare, until every point of the paper (and a hair beyond its edge,
+    /// for the filtering of the sprites' rims) lies well inside some splash at its full size: the last splash of a
+    /// level must complete the picture, with no unpainted notch.
+    /// </summary>
+    private static void CoverGaps(List<SplashData> splashes, Random random, float half)
+    {
+        var sprites = Enumerable.Range(0, SpriteVariants).Select(v => DrawSplash(v, 128)).ToArray();
+        while (FirstUncovered(splashes, sprites, half + 0.03f, step: 0.025f) is { } gap)
+            splashes.Add(new SplashData
+            {
+                Position = gap,
+                Density = MathF.Round(1.1f + 0.5f * random.NextSingle(), 3),
+                Rotation = MathF.Round(random.NextSingle() * 360f, 1),
+                Sprite = $"painting/splash_{random.Next(SpriteVariants)}",
+            });
+    }
+
+    /// <summary>The first point of a grid over the square of half-side <paramref name="half"/> that no splash covers.</summary>
+    public static Vector2? FirstUncovered(IReadOnlyList<SplashData> splashes, Canvas[] sprites, float half, float step)
+    {
+        for (var y = -half; y <= half + 1e-4f; y += step)
+        for (var x = -half; x <= half + 1e-4f; x += step)
+            if (!Covered(new Vector2(x, y), splashes, sprites)) return new Vector2(x, y);
+        return null;
+    }
+
+    private static bool Covered(Vector2 point, IReadOnlyList<SplashData> splashes, Canvas[] sprites)
+    {
+        foreach (var splash in splashes)
+        {
+            var halfSprite = SpriteSize * splash.Density / 2f;
+            var d = point - splash.Position;
+            if (MathF.Abs(d.X) > halfSprite || MathF.Abs(d.Y) > halfSprite) continue;
+            // Into the sprite's own frame: undo its turn about the board's normal.
+            var (sin, cos) = MathF.SinCos(-splash.Rotation * MathF.PI / 180f);
+            var local = new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos) / halfSprite;
+            var variant = int.Parse(splash.Sprite[(splash.Sprite.LastIndexOf('_') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+            if (sprites[variant].AlphaAt(local) >= 0.98f) return true;
+        }
+        return false;
     }
 
     /// <summary>A white paint blob: a disc with lobes and a few droplets, unit size across the sprite.</summary>

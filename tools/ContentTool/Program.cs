@@ -32,6 +32,7 @@ for (var i = 0; i < designs.Length; i++)
     Directory.CreateDirectory(Path.GetDirectoryName(path)!);
     File.WriteAllText(path, LevelJsonWriter.Write(level));
     LevelGenerator.DrawPicture(design, 512).SavePng(Path.Combine(root, "pictures", design.FileStem + ".png"));
+    LevelGenerator.DrawPaintedPicture(design, 512).SavePng(Path.Combine(root, "pictures", design.FileStem + LevelGenerator.PaintedSuffix + ".png"));
     Console.WriteLine($"  {file}: {level.BallCount} balls in {level.Groups.Length} groups, ball size {level.Groups[0].Balls[0].Scale.X:0.00}");
 }
 WriteJson(Path.Combine(LevelPack.Folder, LevelPack.PackFileName), new LevelPackFile { Levels = [.. levelFiles] });

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Splashfield.Game.Player;
+using Splashfield.Game.Field;
 using Splashfield.Game.Skins;
 using Splashfield.Platform;
 using static Splashfield.ContentTool.Shapes2D;
@@ -89,61 +90,65 @@ internal static class SkinGenerator
         LockedSkinIcon = $"skins/icon_{index}_locked",
         Look = look,
         QuestData = new QuestData { QuestCondition = QuestCondition.Complete, CompleteTimes = quest },
-        PositionConfig = new PositionConfig { Positions = Slots(capacity, rolls) },
-        PositionConfigX2 = new PositionConfig { Positions = Slots(capacity * 2, rolls) },
+        PositionConfig = new PositionConfig { Positions = Slots(capacity, rolls, look) },
+        PositionConfigX2 = new PositionConfig { Positions = Slots(capacity * 2, rolls, look) },
         CanRotate = rolls,
         IsOpen = open,
     };
 
     /// <summary>
-    /// Carrying slots: a rolling skin wears its load as domes over itself (the load does not roll with
-    /// the body, and no slot reaches below the ground); a skin that does not roll piles it up on its back.
+    /// Carrying slots: a compact mound of close-packed balls around the skin (a rolling one) or on and behind it
+    /// (one that stands), growing from a point just above and behind its centre, so a full load stays low and near.
+    /// No slot lies inside the look or under the ground, and none in the cone between the character and the field's
+    /// camera, so a full load never hides the character itself.
     /// </summary>
-    /// <summary>How far below the character's centre a rolling skin's slots may reach: its centre stands 0.6 above the ground, and a carried ball is about 0.3 across its middle.</summary>
-    public const float LowestSlot = 0.3f;
-
-    public static Vector3[] Slots(int count, bool rolls)
+    public static Vector3[] Slots(int count, bool rolls, IReadOnlyList<SkinLookPart> look)
     {
         const float spacing = 0.42f;
-        var slots = new List<Vector3>(count);
-        if (rolls)
+        var (min, max) = Extent(look);
+        var top = max.Y;
+        var grow = rolls ? new Vector3(0f, 0.25f, 0.3f) : new Vector3(0f, top, 0.3f);
+        var toCamera = CarrySlots.TowardsCamera;
+        var window = MathF.Cos(CarrySlots.ViewConeDegrees * MathF.PI / 180f);
+        var candidates = new List<Vector3>();
+        var layerStep = spacing * MathF.Sqrt(2f / 3f);
+        var rowStep = spacing * MathF.Sqrt(3f) / 2f;
+        for (var layer = 0; ; layer++)
         {
-            for (var radius = 0.85f; slots.Count < count; radius += spacing * 0.9f)
+            var y = -CarrySlots.LowestSlot + layer * layerStep;
+            if (y > CarrySlots.MaxHeight) break;
+            // Close packing: every other layer sits in the hollows of the one below.
+            var shift = layer % 3 * new Vector2(spacing / 2f, rowStep / 3f);
+            for (var row = -12; row <= 12; row++)
+            for (var col = -12; col <= 12; col++)
             {
-                // The dome stops where a ball would touch the ground under the character's centre.
-                var lowest = MathF.Max(-1f, -LowestSlot / radius);
-                var shell = (int)(2f * MathF.PI * radius * radius * (1f - lowest) / (spacing * spacing));
-                shell = Math.Min(shell, count - slots.Count);
-                var golden = MathF.PI * (3f - MathF.Sqrt(5f));
-                for (var i = 0; i < shell; i++)
-                {
-                    var y = 1f - (1f - lowest) * (i + 0.5f) / shell;
-                    var r = MathF.Sqrt(1f - y * y);
-                    var a = golden * i;
-                    slots.Add(new Vector3(MathF.Cos(a) * r, y, MathF.Sin(a) * r) * radius);
-                }
+                var p = new Vector3(col * spacing + (row & 1) * spacing / 2f + shift.X, y, row * rowStep + shift.Y);
+                if (new Vector2(p.X, p.Z).Length() > CarrySlots.MaxReach) continue;
+                if (Vector3.Dot(Vector3.Normalize(p), toCamera) > window) continue;
+                var inside = rolls
+                    ? p.Length() < MathF.Max(max.X, max.Y) + spacing * 0.6f
+                    : p.X > min.X - spacing * 0.4f && p.X < max.X + spacing * 0.4f && p.Z > min.Z - spacing * 0.4f && p.Z < max.Z + spacing * 0.4f && p.Y < top + spacing * 0.4f;
+                if (!inside) candidates.Add(p);
             }
         }
-        else
+        var slots = candidates.OrderBy(p => Vector3.DistanceSquared(p, grow)).ThenBy(p => p.Y).ThenBy(p => p.X).ThenBy(p => p.Z).Take(count).ToArray();
+        if (slots.Length < count) throw new InvalidOperationException($"only {slots.Length} of {count} carrying slots fit within the load's bounds");
+        return [.. slots.Select(p => new Vector3(MathF.Round(p.X, 3), MathF.Round(p.Y, 3), MathF.Round(p.Z, 3)))];
+    }
+
+    /// <summary>The look's box, ignoring the parts' turns (which only make it a little larger than the truth).</summary>
+    private static (Vector3 Min, Vector3 Max) Extent(IReadOnlyList<SkinLookPart> look)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var part in look)
         {
-            // Layers of a rounded heap on the back, each a little narrower than the one below.
-            for (var layer = 0; slots.Count < count; layer++)
-            {
-                var y = 0.55f + layer * spacing * 0.85f;
-                var radius = MathF.Max(0.2f, 0.95f - layer * 0.1f);
-                var ringCount = 0;
-                for (var ring = 0f; ring <= radius && slots.Count < count; ring += spacing, ringCount++)
-                {
-                    var around = ring < 0.01f ? 1 : (int)(MathF.Tau * ring / spacing);
-                    for (var i = 0; i < around && slots.Count < count; i++)
-                    {
-                        var a = MathF.Tau * i / around + layer * 0.5f;
-                        slots.Add(new Vector3(MathF.Cos(a) * ring, y, MathF.Sin(a) * ring));
-                    }
-                }
-            }
+            var half = part.Size / 2f;
+            if (part.Rotation != Vector3.Zero) half = new Vector3(half.Length());
+            min = Vector3.Min(min, part.Center - half);
+            max = Vector3.Max(max, part.Center + half);
         }
-        return [.. slots];
+        return (min, max);
     }
 
     private static bool Quarter(float degrees) => MathF.Abs(MathF.Abs(degrees % 180f) - 90f) < 1f;

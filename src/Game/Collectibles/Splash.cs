@@ -45,8 +45,8 @@ public sealed class Splash : Behaviour
         else
         {
             ReceivedOpenOrder = true;
-            // The blob takes the ball's colour, so each level paints its picture in its own colours.
-            if (Renderer is not null) Renderer.Color = materialColor.A > 0f ? materialColor : DefaultColor;
+            // A splash that uncovers the finished picture shows it as it is; without one the blob takes the ball's colour.
+            if (Renderer is not null && Renderer.Reveal is null) Renderer.Color = materialColor.A > 0f ? materialColor : DefaultColor;
             if (Particles is not null)
             {
                 Particles.StartColor = materialColor;
@@ -74,7 +74,7 @@ public sealed class Splash : Behaviour
         if (Renderer is not null)
         {
             Renderer.Enabled = true;
-            Renderer.Color = DefaultColor;
+            Renderer.Color = Renderer.Reveal is null ? DefaultColor : Color.White;
         }
         Transform.LocalScale = Vector3.Zero;
     }

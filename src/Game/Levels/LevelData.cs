@@ -14,6 +14,12 @@ public sealed record LevelData
     /// <summary>Resource path (under content/, without extension) of the picture the level paints.</summary>
     public string LevelSprite { get; init; } = "";
 
+    /// <summary>
+    /// Resource path of the same picture finished: its regions filled in the level's colours, the line art on top.
+    /// Each opened splash shows it; empty in older records, whose splashes are then tinted with the balls' colours.
+    /// </summary>
+    public string PaintedSprite { get; init; } = "";
+
     /// <summary>Obstacle shown while this level is in play, if any.</summary>
     public ObstacleData? Obstacle { get; init; }
 

@@ -43,14 +43,19 @@ public sealed class PaintingSnapshot
         Array.Clear(_canvas);
         var canvas = new Canvas(_canvas, w, h, size);
         if (_board?.Sprite is { } boardSprite) Draw(canvas, boardSprite, Vector2.Zero, 0f, 1f, _board.Color);
+        // Splashes that uncover the finished picture carry its line art, so the board's line art lies beneath them, as in the field.
+        var reveal = _splashes.Count > 0 ? _splashes[0].Renderer?.Reveal : null;
+        var revealPixels = reveal is null ? null : Source(reveal.Texture, keep: false, ref _revealScratch);
+        if (reveal is not null && lineArt is not null) Draw(canvas, lineArt, Vector2.Zero, 0f, 1f, Color.White, keep: false);
         foreach (var splash in _splashes)
         {
             if (!splash.ReceivedOpenOrder || splash.Renderer?.Sprite is not { } sprite) continue;
             var p = splash.Transform.LocalPosition;
             var axis = Vector3.Transform(Vector3.UnitX, splash.Transform.LocalRotation);
-            Draw(canvas, sprite, new Vector2(p.X, p.Y), MathF.Atan2(axis.Y, axis.X), splash.Density, splash.Renderer.Color);
+            var fill = splash.Renderer.Reveal is { } r && r == reveal && revealPixels is { } px ? new Fill(r, px) : (Fill?)null;
+            Draw(canvas, sprite, new Vector2(p.X, p.Y), MathF.Atan2(axis.Y, axis.X), splash.Density, splash.Renderer.Color, fill: fill, clip: splash.Renderer.ClipToParent);
         }
-        if (lineArt is not null) Draw(canvas, lineArt, Vector2.Zero, 0f, 1f, Color.White, keep: false);
+        if (reveal is null && lineArt is not null) Draw(canvas, lineArt, Vector2.Zero, 0f, 1f, Color.White, keep: false);
         var target = _texture.Pixels!;
         for (var i = 0; i < target.Length; i++)
         {
@@ -68,14 +73,20 @@ public sealed class PaintingSnapshot
     private readonly record struct Canvas(Vector4[] Pixels, int Width, int Height, Vector2 Size);
 
     // The board and splash images are the same at every level and kept; each level's line art is read once into a scratch buffer.
-    private Vector4[] _scratch = [];
+    // So is each level's finished picture, into a second one.
+    private Vector4[] _scratch = [], _revealScratch = [];
 
-    private (Vector4[] Pixels, int Width, int Height)? Source(Texture2D texture, bool keep)
+    /// <summary>A picture that shows through a splash's shape, read into premultiplied texels.</summary>
+    private readonly record struct Fill(Sprite Sprite, (Vector4[] Pixels, int Width, int Height) Texels);
+
+    private (Vector4[] Pixels, int Width, int Height)? Source(Texture2D texture, bool keep) => Source(texture, keep, ref _scratch);
+
+    private (Vector4[] Pixels, int Width, int Height)? Source(Texture2D texture, bool keep, ref Vector4[] scratch)
     {
         if (_sources.TryGetValue(texture, out var cached) && cached.Version == texture.Version) return (cached.Pixels, cached.Width, cached.Height);
         if (_pixels.Get(texture, keep) is not { } raw) return null;
-        if (!keep && _scratch.Length < raw.Pixels.Length) _scratch = new Vector4[raw.Pixels.Length];
-        var pixels = keep ? new Vector4[raw.Pixels.Length] : _scratch;
+        if (!keep && scratch.Length < raw.Pixels.Length) scratch = new Vector4[raw.Pixels.Length];
+        var pixels = keep ? new Vector4[raw.Pixels.Length] : scratch;
         for (var i = 0; i < pixels.Length; i++)
         {
             var c = raw.Pixels[i];
@@ -87,7 +98,10 @@ public sealed class PaintingSnapshot
     }
 
     /// <summary>Blends <paramref name="sprite"/>, centred on its pivot at <paramref name="centre"/> (painting units), onto the canvas.</summary>
-    private void Draw(Canvas canvas, Sprite sprite, Vector2 centre, float angle, float scale, Color tint, bool keep = true)
+    /// <remarks>With <paramref name="fill"/>, the sprite gives only the shape and the fill's picture (centred on its pivot at the
+    /// board's centre) shows through it; with <paramref name="clip"/>, nothing is drawn outside that rectangle of the board.</remarks>
+    private void Draw(Canvas canvas, Sprite sprite, Vector2 centre, float angle, float scale, Color tint, bool keep = true,
+        Fill? fill = null, Rect? clip = null)
     {
         if (!(scale > 0f) || Source(sprite.Texture, keep) is not { } source) return;
         var rect = sprite.Rect;
@@ -125,16 +139,34 @@ public sealed class PaintingSnapshot
         {
             var s = origin + stepY * (y - y0);
             var row = y * canvas.Width;
+            var planeY = (y + 0.5f) / toPixels.Y - half.Y;
             for (var x = x0; x <= x1; x++, s += stepX)
             {
                 if (s.X < -1f || s.Y < -1f || s.X >= rect.Width || s.Y >= rect.Height) continue;
+                var planeX = (x + 0.5f) / toPixels.X - half.X;
+                if (clip is { } c && (planeX < c.X || planeY < c.Y || planeX > c.X + c.Width || planeY > c.Y + c.Height)) continue;
                 var texel = Sample(texels, tw, th, rect, s.X, s.Y);
                 if (texel.W <= 0f) continue;
+                if (fill is { } f) texel = PictureAt(f, planeX, planeY) * texel.W;
                 ref var dst = ref canvas.Pixels[row + x];
                 var src = texel * tintV;
                 dst = src + dst * (1f - src.W);
             }
         }
+    }
+
+    private static Vector4 PictureAt(Fill fill, float planeX, float planeY)
+    {
+        var sprite = fill.Sprite;
+        var size = sprite.Size;
+        var rect = sprite.Rect;
+        var sx = (planeX / size.X + sprite.Pivot.X) * rect.Width - 0.5f;
+        var sy = (planeY / size.Y + sprite.Pivot.Y) * rect.Height - 0.5f;
+        // Clamped at the rim, as the window samples it.
+        sx = Math.Clamp(sx, 0f, rect.Width - 1f);
+        sy = Math.Clamp(sy, 0f, rect.Height - 1f);
+        var (texels, width, height) = fill.Texels;
+        return Sample(texels, width, height, rect, sx, sy);
     }
 
     // Bilinear sample of premultiplied texels inside the sprite's rect; outside it the sprite is transparent.

@@ -44,6 +44,9 @@ public sealed class LevelManager : Behaviour, ILevelLoop
     /// <summary>Turns the level's line art into the picture as the player painted it, for the completed screen.</summary>
     public Func<Sprite?, Sprite?>? FinishedPicture;
 
+    /// <summary>Shows a level's line art and lets the splashes uncover its finished picture; the scene supplies it.</summary>
+    public Placement.PaintingPictures? Pictures;
+
     public bool canRestart = true;
     public readonly Dictionary<int, Node> ObstacleMap = [];
     internal BonusLevelManager bonusLevelManager = null!;
@@ -153,10 +156,18 @@ public sealed class LevelManager : Behaviour, ILevelLoop
             else Level?.ActivateGroups(-1f, true);
         }
         yield return null;
-        if (PaintingRenderer is not null) PaintingRenderer.Sprite = SpriteLoader?.Invoke(data.LevelSprite);
+        ShowPictures(data);
         PaintArea?.SetActive(true);
         Intro?.SetActive(false);
         State = LevelManagerState.None;
+    }
+
+    private void ShowPictures(LevelData data)
+    {
+        var lineArt = SpriteLoader?.Invoke(data.LevelSprite);
+        if (PaintingRenderer is not null) PaintingRenderer.Sprite = lineArt;
+        var painted = data.PaintedSprite is { Length: > 0 } path ? SpriteLoader?.Invoke(path) : null;
+        Pictures?.Show(lineArt, painted);
     }
 
     public IEnumerator IncreaseLevelRoutine()

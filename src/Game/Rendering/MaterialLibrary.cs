@@ -21,14 +21,17 @@ public static class MaterialLibrary
         return material;
     }
 
-    /// <summary>The shining look: the key's colour, lit from within.</summary>
+    /// <summary>
+    /// The shining look: the key's colour, lit from within. The glow is kept gentle so that, added to the light,
+    /// light colours (yellow, pink) still read as their colour and not as white.
+    /// </summary>
     public static Material GetShining(string key)
     {
         if (Shining.TryGetValue(key, out var material)) return material;
         var name = key + "+shine";
         if (!Cache.TryGetValue(name, out material))
         {
-            material = Get(key).CreateShining();
+            material = Get(key).CreateShining(strength: 0.3f);
             material.Name = name;
             Cache[name] = material;
         }

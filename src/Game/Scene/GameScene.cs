@@ -93,7 +93,7 @@ public static class GameScene
         paintArea.Transform.Position = PlayField.PaintingCenter;
         var board = new Node("Board", paintArea.Transform).AddComponent<SpriteRenderer>();
         board.Sprite = LoadSprite(painting.Canvas, 512f / painting.Size);
-        board.SortingOrder = 0;
+        board.SortingOrder = PaintingPictures.BoardOrder;
         var splashes = new List<Splash>();
         var splashSprites = new Dictionary<string, Sprite?>();
         // Paint stays on the paper, inside the board's wooden edge.
@@ -107,7 +107,7 @@ public static class GameScene
             var renderer = node.AddComponent<SpriteRenderer>();
             if (!splashSprites.TryGetValue(data.Sprite, out var sprite)) splashSprites[data.Sprite] = sprite = LoadSprite(data.Sprite, 128f / painting.SpriteSize);
             renderer.Sprite = sprite;
-            renderer.SortingOrder = 1;
+            renderer.SortingOrder = PaintingPictures.SplashOrder;
             renderer.ClipToParent = paperRect;
             var particles = new Node("Splash particles", node.Transform).AddComponent<ParticleEmitter>();
             particles.PlayOnEnable = false;
@@ -124,7 +124,7 @@ public static class GameScene
         var picture = new Node("Picture", paintArea.Transform);
         picture.Transform.LocalPosition = new Vector3(0, 0, -0.02f);
         var pictureRenderer = picture.AddComponent<SpriteRenderer>();
-        pictureRenderer.SortingOrder = 2;
+        pictureRenderer.SortingOrder = PaintingPictures.LineArtOnTop;
         paintArea.SetActive(false);
         var frame = FieldBuilder.Box("Easel", null, PlayField.PaintingCenter + new Vector3(0, 0, 0.15f), new Vector3(PlayField.PaintingSize + 0.5f, PlayField.PaintingSize + 0.5f, 0.2f), "#C98B4F", GameLayers.Wall, solid: false);
         _ = frame;
@@ -230,6 +230,7 @@ public static class GameScene
         levelManager.ObstacleFactory = FieldBuilder.Obstacle;
         levelManager.SpriteLoader = path => LoadSprite(path, 512f / PlayField.PaintingSize);
         levelManager.FinishedPicture = new PaintingSnapshot(board, splashes).Capture;
+        levelManager.Pictures = new PaintingPictures(pictureRenderer, splashes);
         levelManager.Initialize();
         propeller.CurrentLevel = () => levelManager.CurrentLevelData;
 

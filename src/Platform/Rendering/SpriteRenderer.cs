@@ -21,6 +21,13 @@ public sealed class SpriteRenderer : RenderComponent
     /// </summary>
     public Rect? ClipToParent { get; set; }
 
+    /// <summary>
+    /// When set, the sprite gives only a shape (its alpha), and what shows through it is this sprite, lying in the
+    /// parent's x-y plane with its pivot at the parent's origin, as if painted there and uncovered where the shape
+    /// lies. The renderer's colour still tints it. Same placement rule as <see cref="ClipToParent"/>; not for billboards.
+    /// </summary>
+    public Sprite? Reveal { get; set; }
+
     private protected override void Join() => RenderWorld.Add(this);
     private protected override void Leave() => RenderWorld.Remove(this);
 }

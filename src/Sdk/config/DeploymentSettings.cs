@@ -66,7 +66,16 @@ internal sealed partial class DeploymentSettings
     {
         var (text, source) = ReadFile();
         var values = new Dictionary<Keys, string>();
-        if (text is null) BrenloSDK.LogError($"Deployment settings: {source} was not found; only environment variables can set them.");
+        if (text is null)
+        {
+            // A file that exists but could not be read was reported where it was read.
+            if (Directory.Exists(source))
+                BrenloSDK.LogError($"Deployment settings: {source} is a folder, not a file; only environment variables can set them.");
+            else if (!File.Exists(source))
+                BrenloSDK.LogError($"Deployment settings: {source} was not found; only environment variables can set them.");
+        }
+        else if (text.Contains('\0'))
+            BrenloSDK.LogError($"Deployment settings: {source} is not a text file; it is ignored, and only environment variables can set them.");
         else Parse(text, source, values);
 
         foreach (var key in Forms.Keys)
@@ -84,9 +93,18 @@ internal sealed partial class DeploymentSettings
         return new DeploymentSettings(values);
     }
 
+    // Lines named one by one before the rest of a badly damaged file is summed up in one line.
+    private const int MaxLineReports = 5;
+    private const int MaxNameShown = 64;
+
     internal static void Parse(string text, string source, Dictionary<Keys, string> values)
     {
         var firstLine = new Dictionary<Keys, int>();
+        var unusable = 0;
+        void Unusable(string message)
+        {
+            if (++unusable <= MaxLineReports) BrenloSDK.LogError(message);
+        }
         var lines = text.Replace("\r\n", "\n").Replace('\r', '\n').Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
@@ -94,17 +112,25 @@ internal sealed partial class DeploymentSettings
             var line = lines[i].Trim();
             if (i == 0) line = line.TrimStart('\uFEFF');
             if (line.Length == 0 || line.StartsWith('#')) continue;
+            if (!IsText(line))
+            {
+                // Never echoed: it may be anything, of any length.
+                Unusable($"Deployment settings: {source} line {number} holds characters that are not text; it is ignored.");
+                continue;
+            }
             var equals = line.IndexOf('=');
             if (equals < 0)
             {
-                BrenloSDK.LogError($"Deployment settings: {source} line {number} is not of the form KEY = value; it is ignored.");
+                Unusable($"Deployment settings: {source} line {number} is not of the form KEY = value; it is ignored.");
                 continue;
             }
             var name = line[..equals].Trim();
             var value = line[(equals + 1)..].Trim();
             if (!Enum.TryParse<Keys>(name, ignoreCase: false, out var key) || !Forms.ContainsKey(key) || IsNumber(name))
             {
-                BrenloSDK.LogError($"Deployment settings: {source} line {number} names '{name}', which is not a deployment setting; it is ignored.");
+                Unusable(IsSettingName(name)
+                    ? $"Deployment settings: {source} line {number} names '{name}', which is not a deployment setting; it is ignored."
+                    : $"Deployment settings: {source} line {number} does not start with a setting name; it is ignored.");
                 continue;
             }
             if (firstLine.TryGetValue(key, out var first))
@@ -116,6 +142,25 @@ internal sealed partial class DeploymentSettings
             values[key] = value;
             CheckForm(key, value, $"{source} line {number}");
         }
+        if (unusable > MaxLineReports)
+            BrenloSDK.LogError($"Deployment settings: {source} has {unusable - MaxLineReports} more unusable lines; they are ignored.");
+    }
+
+    // Text lines hold no control characters (tabs aside) and no bytes that failed to decode.
+    private static bool IsText(string line)
+    {
+        foreach (var c in line)
+            if ((char.IsControl(c) && c != '\t') || c == '\uFFFD') return false;
+        return true;
+    }
+
+    // Names that look like a setting's may be shown; anything else is not echoed.
+    private static bool IsSettingName(string name)
+    {
+        if (name.Length == 0 || name.Length > MaxNameShown) return false;
+        foreach (var c in name)
+            if (!(char.IsAsciiLetterOrDigit(c) || c == '_')) return false;
+        return true;
     }
 
     /// <summary>A value of the wrong form is still used (a service may have changed its format), but reported.</summary>

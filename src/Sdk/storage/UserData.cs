@@ -106,6 +106,8 @@ public sealed class UserData
     /// </summary>
     private static ConcurrentDictionary<string, object?> LoadFromDisk(string path)
     {
+        if (Directory.Exists(path))
+            BrenloSDK.LogError($"User data file {path} is a folder, not a file: starting with empty user data, which cannot be saved until it is removed.");
         if (!File.Exists(path)) return new ConcurrentDictionary<string, object?>();
         try
         {
@@ -507,7 +509,7 @@ public sealed class UserData
                 // The memory is intact; writing is tried again, and the next write rewrites the whole file.
                 _writeFailing = true;
                 if (_writeReport.Failed(e))
-                    BrenloSDK.LogError($"Writing user data to {path} failed: {e.GetType().Name}: {e.Message}. The data stays in memory; writing is tried again every second.");
+                    BrenloSDK.LogError($"Writing user data to {path} failed: {e.GetType().Name}: {e.Message.TrimEnd('.')}. The data stays in memory; writing is tried again every second.");
             }
         }
     }

@@ -173,6 +173,57 @@ public sealed class SDKConfigTests : IDisposable
     }
 
     [Fact]
+    public void A_deployment_file_of_random_bytes_is_named_without_echoing_them_and_good_lines_still_count()
+    {
+        var random = new Random(7);
+        var noise = new byte[4000];
+        random.NextBytes(noise);
+        for (var i = 0; i < noise.Length; i++) if (noise[i] == 0) noise[i] = 1; // NUL-free, so it is read line by line
+        var text = System.Text.Encoding.UTF8.GetString(noise) + "\nSTR_IRON_SRC_APP_KEY_IOS = 0a0b0c0d\n\u0007\u0007BINARYNAME = x\n";
+        using var log = new LogCapture();
+        UseDeployment(text);
+        Assert.Equal("0a0b0c0d", GetConfig<string>(SDKConfigKeys.STR_IRON_SRC_APP_KEY_IOS));
+        var lines = log.Errors.Where(e => e.Contains("test.cfg", StringComparison.Ordinal)).ToList();
+        Assert.InRange(lines.Count, 1, 7);
+        Assert.Contains(lines, e => e.Contains("more unusable lines", StringComparison.Ordinal));
+        Assert.All(lines, e => Assert.True(e.All(c => c < 0x7f && !char.IsControl(c)), e));
+        Assert.DoesNotContain(lines, e => e.Contains("BINARYNAME", StringComparison.Ordinal));
+
+        // With NUL bytes it is no text file at all: one line, and the environment still counts.
+        noise[10] = 0;
+        _environment["SPLASHFIELD_DEPLOY_STR_IRON_SRC_APP_KEY_ANDROID"] = "1a1b1c1d";
+        using var second = new LogCapture();
+        UseDeployment(System.Text.Encoding.Latin1.GetString(noise));
+        Assert.Equal("1a1b1c1d", GetConfig<string>(SDKConfigKeys.STR_IRON_SRC_APP_KEY_ANDROID));
+        Assert.Single(second.Errors, e => e.Contains("test.cfg is not a text file", StringComparison.Ordinal));
+        Assert.DoesNotContain(second.Errors, e => e.Contains("test.cfg line", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_deployment_file_is_called_a_folder()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "splashfield-content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, DeploymentSettings.FileName));
+        var contentRoot = Splashfield.Platform.Resources.ContentRoot;
+        try
+        {
+            Splashfield.Platform.Resources.ContentRoot = root;
+            using var log = new LogCapture();
+            SDKConfig.ResetState();
+            DeploymentSettings.ResetState();
+            DeploymentSettings.ReadEnvironment = name => _environment.GetValueOrDefault(name);
+            Assert.Equal("", GetConfig<string>(SDKConfigKeys.STR_IRON_SRC_APP_KEY_ANDROID));
+            Assert.Contains(log.Errors, e => e.Contains(Path.Combine(root, DeploymentSettings.FileName) + " is a folder, not a file", StringComparison.Ordinal));
+            Assert.DoesNotContain(log.Errors, e => e.Contains("not found", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Splashfield.Platform.Resources.ContentRoot = contentRoot;
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Secrets_are_never_shown_in_the_clear()
     {
         var description = Describe();
