@@ -1,3 +1,4 @@
+using Splashfield.Game.Collectibles;
 using Splashfield.Platform;
 using Splashfield.Platform.Rendering;
 
