@@ -1,6 +1,7 @@
 using System.Collections;
 using Splashfield.Game.Collectibles;
 using Splashfield.Game.Levels;
+using Splashfield.Game.Painting;
 using Splashfield.Game.Progression;
 using Splashfield.Game.Screens;
 using Splashfield.Game.State;

@@ -1,4 +1,5 @@
 using Splashfield.Game.Collectibles;
+using Splashfield.Game.Painting;
 
 namespace Splashfield.Game.Placement;
 

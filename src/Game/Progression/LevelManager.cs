@@ -2,6 +2,7 @@ using System.Collections;
 using com.brenlo.sdk;
 using Splashfield.Game.Bonus;
 using Splashfield.Game.Levels;
+using Splashfield.Game.Painting;
 using Splashfield.Game.Propeller;
 using Splashfield.Game.Screens;
 using Splashfield.Game.Skins;
@@ -45,7 +46,7 @@ public sealed class LevelManager : Behaviour, ILevelLoop
     public Func<Sprite?, Sprite?>? FinishedPicture;
 
     /// <summary>Shows a level's line art and lets the splashes uncover its finished picture; the scene supplies it.</summary>
-    public Placement.PaintingPictures? Pictures;
+    public PaintingPictures? Pictures;
 
     public bool canRestart = true;
     public readonly Dictionary<int, Node> ObstacleMap = [];

@@ -4,6 +4,7 @@ using Splashfield.Game.Collectibles;
 using Splashfield.Game.Feedback;
 using Splashfield.Game.Field;
 using Splashfield.Game.Levels;
+using Splashfield.Game.Painting;
 using Splashfield.Game.Placement;
 using Splashfield.Game.Player;
 using Splashfield.Game.Progression;
