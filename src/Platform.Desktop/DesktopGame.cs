@@ -41,8 +41,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private int _frames;
     private bool _sceneDrawnThisTick;
     private bool _screenshotTaken;
-    // --screenshots: the game's moments, and those due to be saved once this frame is drawn.
-    private readonly Splashfield.Game.Autoplay.ScreenshotMoments? _moments;
+    // --screenshots: the moments due to be saved once this frame is drawn.
     private readonly List<string> _dueShots = new();
     private double _lastFrameAt = -1;
     private readonly RealClock _clock = new();
@@ -54,7 +53,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     public DesktopGame(HostOptions options)
     {
         _options = options;
-        if (options.ScreenshotDir is not null) _moments = new Splashfield.Game.Autoplay.ScreenshotMoments();
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Size?.Width ?? DefaultWidth,
@@ -165,7 +163,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         engine.Frame();
         _frames++;
-        if (_moments?.Poll() is { } moment) _dueShots.Add(moment);
+        if (_options.ScreenshotDir is not null && _options.ScreenshotMoments?.Invoke() is { } moment) _dueShots.Add(moment);
         var now = _clock.Now;
         if (_lastFrameAt >= 0)
         {
