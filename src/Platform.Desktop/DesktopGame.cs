@@ -28,6 +28,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     ];
 
     private readonly HostOptions _options;
+    private readonly (int Width, int Height) _requested;
+    // Until the window has its asked-for size once, the sizes it passes through are not laid out.
+    private bool _sizeSettled;
+    private int _unsettledFrames;
+    private const int SettleFrames = 60, HiddenFrames = 6;
     private readonly GraphicsDeviceManager _graphics;
     private readonly FrameTimeOverlay _frameTime = new();
     private Engine? _engine;
@@ -53,10 +58,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     public DesktopGame(HostOptions options)
     {
         _options = options;
+        var (width, height) = options.Size ?? FitToDisplay(SdlNative.Available ? SdlNative.UsableDisplaySize() : null);
+        _requested = (width, height);
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.Size?.Width ?? DefaultWidth,
-            PreferredBackBufferHeight = options.Size?.Height ?? DefaultHeight,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             GraphicsProfile = GraphicsProfile.HiDef,
             PreferMultiSampling = false,
             // Scripted runs (frame counts, screenshots) should not wait for the display.
@@ -67,6 +74,20 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = Application.ProductName;
         Current = this;
+    }
+
+    /// <summary>
+    /// The default portrait size, or on a display too short for it the largest of the same shape that fits with
+    /// room for a title bar: a window the display clamps would first be drawn at one size and then at another.
+    /// </summary>
+    public static (int Width, int Height) FitToDisplay((int Width, int Height)? usable)
+    {
+        const int decorations = 64;
+        if (usable is not { } u || u.Height - decorations >= DefaultHeight && u.Width >= DefaultWidth) return (DefaultWidth, DefaultHeight);
+        var height = Math.Min(DefaultHeight, u.Height - decorations);
+        var width = height * DefaultWidth / DefaultHeight;
+        if (width > u.Width) (width, height) = (u.Width, u.Width * DefaultHeight / DefaultWidth);
+        return (Math.Max(HostOptions.MinSize, width), Math.Max(HostOptions.MinSize, height));
     }
 
     /// <summary>The running window, for overlays that need it (text input events, the window handle); null headless.</summary>
@@ -89,6 +110,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Application.UrlOpener = XdgUrlOpener.Open;
         if (SdlNative.Available) Touch.Clipboard = new SdlClipboard();
         UpdateScreenSize();
+        Screen.ResolutionHandler = ResizeWindow;
         Window.ClientSizeChanged += (_, _) => OnResized();
         Window.TextInput += OnTextInput;
         Activated += (_, _) => _engine?.SetFocus(true);
@@ -97,6 +119,19 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Overlays.Add(_frameTime);
         Started = true;
         HostBoot.Boot(_options);
+    }
+
+    /// <summary>
+    /// Runs and draws the first frame before the window is shown: it builds the scene's meshes, text atlases and
+    /// textures, which takes a moment, and the window should open on the loading screen, not on black.
+    /// </summary>
+    protected override void BeginRun()
+    {
+        base.BeginRun();
+        if (Application.QuitRequested) return;
+        var start = new GameTime();
+        Update(start);
+        Draw(start);
     }
 
     protected override void LoadContent()
@@ -115,12 +150,31 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         var bounds = Window.ClientBounds;
         if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        if (!_sizeSettled)
+        {
+            // The window opens at the toolkit's default and then takes ours: laying out that first size would
+            // show one frame of another layout, half of it black.
+            if ((bounds.Width, bounds.Height) == _requested) _sizeSettled = true;
+            return;
+        }
         if (_graphics.PreferredBackBufferWidth != bounds.Width || _graphics.PreferredBackBufferHeight != bounds.Height)
         {
             _graphics.PreferredBackBufferWidth = bounds.Width;
             _graphics.PreferredBackBufferHeight = bounds.Height;
             _graphics.ApplyChanges();
         }
+        UpdateScreenSize();
+    }
+
+    // Asked for by the developer tools' resolution steps: the window takes the new size, shrunk
+    // as a whole (keeping its proportions) where the display is smaller.
+    private void ResizeWindow(int width, int height, bool fullScreen)
+    {
+        var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        var fit = Math.Min(1.0, Math.Min(display.Width / (double)width, display.Height / (double)height));
+        _graphics.PreferredBackBufferWidth = Math.Max(1, (int)(width * fit));
+        _graphics.PreferredBackBufferHeight = Math.Max(1, (int)(height * fit));
+        _graphics.ApplyChanges();
         UpdateScreenSize();
     }
 
@@ -138,7 +192,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         var engine = _engine!;
-        var minimised = SdlNative.IsWindowMinimized(Window.Handle);
+        // The toolkit maps the window before its first frame is drawn, and software GL may present that frame at the
+        // toolkit's default size: kept out of sight for its first few frames, the window opens on the whole loading screen.
+        if (_frames == 0 && SdlNative.Available) SdlNative.SetWindowShown(Window.Handle, false);
+        else if (_frames == HiddenFrames && SdlNative.Available) SdlNative.SetWindowShown(Window.Handle, true);
+        // Hidden on purpose is not in the background.
+        var minimised = _frames > HiddenFrames && SdlNative.IsWindowMinimized(Window.Handle);
         if (minimised != Application.IsPaused)
         {
             if (minimised) { engine.SetFocus(false); engine.SetPaused(true); }
@@ -152,6 +211,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             return;
         }
 
+        if (!_sizeSettled && ++_unsettledFrames > SettleFrames)
+        {
+            // The display kept another size (a window manager's limit): take it.
+            _sizeSettled = true;
+            OnResized();
+        }
         FeedInput();
         EnsureTarget();
         _sceneDrawnThisTick = false;
@@ -164,6 +229,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         engine.Frame();
         _frames++;
         if (_options.ScreenshotDir is not null && _options.ScreenshotMoments?.Invoke() is { } moment) _dueShots.Add(moment);
+        if (_options.ScreenshotDir is not null && AdMoment() is { } adMoment) _dueShots.Add(adMoment);
         var now = _clock.Now;
         if (_lastFrameAt >= 0)
         {
@@ -254,6 +320,26 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             SaveScreenshot();
             Exit();
         }
+    }
+
+    private bool _interstitialShot, _rewardedShot;
+
+    // The sandbox network's full-screen ads, once each: the interstitial with its close button up,
+    // the rewarded video half-way through its countdown.
+    private string? AdMoment()
+    {
+        if (Splashfield.Platform.Sandbox.SandboxAdView.Mediation?.Showing is not { } ad) return null;
+        if (ad.Kind == Splashfield.Platform.Sandbox.SandboxAdKind.Interstitial && !_interstitialShot && ad.CanClose)
+        {
+            _interstitialShot = true;
+            return "interstitial";
+        }
+        if (ad.Kind == Splashfield.Platform.Sandbox.SandboxAdKind.Rewarded && !_rewardedShot && ad.Elapsed >= ad.VideoSeconds / 2)
+        {
+            _rewardedShot = true;
+            return "rewarded";
+        }
+        return null;
     }
 
     private void SaveDueShots()

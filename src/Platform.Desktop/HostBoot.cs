@@ -44,7 +44,11 @@ internal static class HostBoot
         // them. The publisher layer starts whatever the first scene is, so every scene gets them.
         Splashfield.Platform.Sandbox.SandboxServices.Install(Application.PersistentDataPath);
         if (Splashfield.Game.Autoplay.AutoplaySettings.Enabled)
+        {
             Splashfield.Game.Autoplay.AutoplaySettings.OverlayAnswerPoint = ModalAnswerPoint;
+            Splashfield.Game.Autoplay.AutoplaySettings.OverlayUp = static () =>
+                Splashfield.Platform.Sandbox.SandboxModalHost.Front is not null || Splashfield.Platform.Sandbox.SandboxAdView.Mediation?.Showing is not null;
+        }
         var entries = Startup.Discover();
         HeadlessHost.Boot(entries, seed: null, () => ChooseScene(options.Scene));
     }
@@ -55,12 +59,27 @@ internal static class HostBoot
     /// <summary>Where to tap to answer the stand-ins' open question so that play goes on, in screen pixels.</summary>
     private static System.Numerics.Vector2? ModalAnswerPoint()
     {
+        if (Splashfield.Platform.Sandbox.SandboxAdView.Mediation?.Showing is { } ad) return AdAnswerPoint(ad);
         if (Splashfield.Platform.Sandbox.SandboxModalHost.Front is not { } modal || modal.Buttons.Count == 0) return null;
         var index = 0;
         for (var i = 0; i < modal.Buttons.Count; i++)
             if (Array.Exists(PlayOnAnswers, a => string.Equals(a, modal.Buttons[i], StringComparison.OrdinalIgnoreCase))) { index = i; break; }
         var centre = Splashfield.Platform.Sandbox.SandboxModalHost.ButtonRect(index, modal.Buttons.Count).Center;
         // The GUI pass measures from the top left; touches from the bottom left.
+        return new System.Numerics.Vector2(centre.X, Screen.Height - centre.Y);
+    }
+
+    /// <summary>The second rewarded video of every three is skipped as soon as it can be, as an impatient player would.</summary>
+    internal static bool Forfeits(Splashfield.Platform.Sandbox.SandboxAd ad) =>
+        ad.Kind == Splashfield.Platform.Sandbox.SandboxAdKind.Rewarded && ad.KindNumber % 3 == 2;
+
+    // Interstitials are closed once the close button shows; rewarded videos are watched to the
+    // reward, except the ones given up on. Until then nothing is tapped.
+    private static System.Numerics.Vector2? AdAnswerPoint(Splashfield.Platform.Sandbox.SandboxAd ad)
+    {
+        if (!ad.CanClose) return null;
+        if (ad.Kind == Splashfield.Platform.Sandbox.SandboxAdKind.Rewarded && !ad.Rewarded && !Forfeits(ad)) return null;
+        var centre = Splashfield.Platform.Sandbox.SandboxAdView.CloseButtonRect.Center;
         return new System.Numerics.Vector2(centre.X, Screen.Height - centre.Y);
     }
 

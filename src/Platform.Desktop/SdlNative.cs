@@ -14,7 +14,32 @@ internal static unsafe class SdlNative
     private static readonly delegate* unmanaged[Cdecl]<void*, void> Free = (delegate* unmanaged[Cdecl]<void*, void>)Export("SDL_free");
     private static readonly delegate* unmanaged[Cdecl]<nint, uint> GetWindowFlags = (delegate* unmanaged[Cdecl]<nint, uint>)Export("SDL_GetWindowFlags");
 
+    private static readonly delegate* unmanaged[Cdecl]<int, Rect*, int> GetUsableBounds = (delegate* unmanaged[Cdecl]<int, Rect*, int>)Export("SDL_GetDisplayUsableBounds");
+
+    private static readonly delegate* unmanaged[Cdecl]<nint, void> ShowWindow = (delegate* unmanaged[Cdecl]<nint, void>)Export("SDL_ShowWindow");
+    private static readonly delegate* unmanaged[Cdecl]<nint, void> HideWindow = (delegate* unmanaged[Cdecl]<nint, void>)Export("SDL_HideWindow");
+
+    public static void SetWindowShown(nint window, bool shown)
+    {
+        if (window == 0) return;
+        if (shown && ShowWindow != null) ShowWindow(window);
+        else if (!shown && HideWindow != null) HideWindow(window);
+    }
+
+    private struct Rect
+    {
+        public int X, Y, W, H;
+    }
+
     public static bool Available => Library != 0;
+
+    /// <summary>Size of the first display's area that windows may use (without panels), or null when SDL cannot tell.</summary>
+    public static (int Width, int Height)? UsableDisplaySize()
+    {
+        if (GetUsableBounds == null) return null;
+        Rect r;
+        return GetUsableBounds(0, &r) == 0 && r.W > 0 && r.H > 0 ? (r.W, r.H) : null;
+    }
 
     private static nint Load()
     {

@@ -22,6 +22,8 @@ public sealed class SandboxServices
         Alert = new SandboxAlertDialog();
         CrashReporter = new SandboxCrashReporter(dataPath);
         AnrDetector = new SandboxAnrDetector();
+        Mediation = new SandboxMediation(settings.Mediation, dataPath);
+        AdQuality = new SandboxAdQuality(Mediation.Log);
     }
 
     /// <summary>The installation most recently made.</summary>
@@ -41,6 +43,8 @@ public sealed class SandboxServices
     public SandboxAlertDialog Alert { get; }
     public SandboxCrashReporter CrashReporter { get; }
     public SandboxAnrDetector AnrDetector { get; }
+    public SandboxMediation Mediation { get; }
+    public SandboxAdQuality AdQuality { get; }
     /// <summary>HTTP with the stand-in country look-up in front of the real client.</summary>
     public SandboxHttpClient Http { get; private set; } = null!;
 
@@ -68,6 +72,8 @@ public sealed class SandboxServices
         Services.Services.Alert = sandbox.Alert;
         Services.Services.CrashReporter = sandbox.CrashReporter;
         Services.Services.AnrDetector = sandbox.AnrDetector;
+        Services.Services.Mediation = sandbox.Mediation;
+        Services.Services.AdQuality = sandbox.AdQuality;
         var http = Services.Services.Http is SandboxHttpClient earlier ? earlier.Inner : Services.Services.Http;
         Services.Services.Http = sandbox.Http = new SandboxHttpClient(http, settings.CountryLookup.Country);
         Current = sandbox;

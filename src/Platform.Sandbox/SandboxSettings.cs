@@ -15,6 +15,7 @@ public sealed class SandboxSettings
     public RemoteConfigSettings RemoteConfig { get; set; } = new();
     public AttributionSettings Attribution { get; set; } = new();
     public ReviewSettings Review { get; set; } = new();
+    public MediationSettings Mediation { get; set; } = new();
     public CountryLookupSettings CountryLookup { get; set; } = new();
 
     public sealed class AppPlatformSettings
@@ -57,6 +58,43 @@ public sealed class SandboxSettings
         /// <summary>Error the review-flow request answers with (a <c>ReviewErrorCode</c> name); none when empty.</summary>
         public string? RequestError { get; set; }
         public string? LaunchError { get; set; }
+    }
+
+    public sealed class MediationSettings
+    {
+        /// <summary>Seed of fills, failures, networks and revenue, so runs repeat; none draws a new one each run.</summary>
+        public int? Seed { get; set; } = 20260101;
+        /// <summary>Seconds from the initialization call to its completion.</summary>
+        public double InitSeconds { get; set; } = 0.5;
+        /// <summary>The service never reports that it is initialized.</summary>
+        public bool NeverInitialize { get; set; }
+        // Filled in place, so a file that names one value keeps this format's other defaults.
+        [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
+        public AdFormatSettings Interstitial { get; set; } = new() { FillRate = 0.9, LoadSeconds = 1.5, Revenue = 0.012, CloseAfterSeconds = 3 };
+        // Filled in place, so a file that names one value keeps this format's other defaults.
+        [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
+        public AdFormatSettings Rewarded { get; set; } = new() { FillRate = 0.85, LoadSeconds = 2.0, Revenue = 0.025, VideoSeconds = 8 };
+        // Filled in place, so a file that names one value keeps this format's other defaults.
+        [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
+        public AdFormatSettings Banner { get; set; } = new() { FillRate = 0.95, LoadSeconds = 1.0, Revenue = 0.0006 };
+    }
+
+    public sealed class AdFormatSettings
+    {
+        /// <summary>Share of loads that fill, 0 to 1.</summary>
+        public double FillRate { get; set; } = 0.9;
+        /// <summary>Seconds a load takes before it answers.</summary>
+        public double LoadSeconds { get; set; } = 1.0;
+        /// <summary>Share of loads that never answer, 0 to 1 (a network that swallows the request).</summary>
+        public double HangRate { get; set; }
+        /// <summary>Error codes a failed load carries, one drawn per failure.</summary>
+        public List<int> ErrorCodes { get; set; } = [509, 510, 520];
+        /// <summary>Mean revenue of one impression in US dollars (each one varies by up to a half).</summary>
+        public double Revenue { get; set; } = 0.01;
+        /// <summary>Interstitials: seconds before the close button appears.</summary>
+        public double CloseAfterSeconds { get; set; } = 3;
+        /// <summary>Rewarded videos: seconds of video before the reward.</summary>
+        public double VideoSeconds { get; set; } = 8;
     }
 
     public sealed class CountryLookupSettings
@@ -124,6 +162,7 @@ public sealed class SandboxSettings
         RemoteConfig ??= new();
         Attribution ??= new();
         Review ??= new();
+        Mediation ??= new();
         CountryLookup ??= new();
         Attribution.FailEventTokens ??= new();
         var defaults = new SandboxSettings();
@@ -140,6 +179,7 @@ public sealed class SandboxSettings
             Debug.LogError($"[Sandbox] {origin}: attribution.authorizationDelayFrames cannot be negative. Using {defaults.Attribution.AuthorizationDelayFrames}.");
             Attribution.AuthorizationDelayFrames = defaults.Attribution.AuthorizationDelayFrames;
         }
+        CheckMediation(origin, defaults.Mediation);
         Attribution.TrackerName = Short(Attribution.TrackerName, defaults.Attribution.TrackerName, "attribution.trackerName", origin);
         Attribution.Network = Short(Attribution.Network, defaults.Attribution.Network, "attribution.network", origin);
         Attribution.Campaign = Short(Attribution.Campaign, defaults.Attribution.Campaign, "attribution.campaign", origin);
@@ -153,6 +193,42 @@ public sealed class SandboxSettings
         CountryLookup.Country = country;
         Review.RequestError = ReviewError(Review.RequestError, "review.requestError", origin);
         Review.LaunchError = ReviewError(Review.LaunchError, "review.launchError", origin);
+    }
+
+    private void CheckMediation(string origin, MediationSettings defaults)
+    {
+        Mediation.InitSeconds = NonNegative(Mediation.InitSeconds, defaults.InitSeconds, "mediation.initSeconds", origin);
+        Mediation.Interstitial = CheckFormat(Mediation.Interstitial, defaults.Interstitial, "mediation.interstitial", origin);
+        Mediation.Rewarded = CheckFormat(Mediation.Rewarded, defaults.Rewarded, "mediation.rewarded", origin);
+        Mediation.Banner = CheckFormat(Mediation.Banner, defaults.Banner, "mediation.banner", origin);
+    }
+
+    private static AdFormatSettings CheckFormat(AdFormatSettings? format, AdFormatSettings defaults, string name, string origin)
+    {
+        if (format is null) return defaults;
+        format.FillRate = Share(format.FillRate, defaults.FillRate, name + ".fillRate", origin);
+        format.HangRate = Share(format.HangRate, defaults.HangRate, name + ".hangRate", origin);
+        format.LoadSeconds = NonNegative(format.LoadSeconds, defaults.LoadSeconds, name + ".loadSeconds", origin);
+        format.CloseAfterSeconds = NonNegative(format.CloseAfterSeconds, defaults.CloseAfterSeconds, name + ".closeAfterSeconds", origin);
+        format.VideoSeconds = NonNegative(format.VideoSeconds, defaults.VideoSeconds, name + ".videoSeconds", origin);
+        if (!(format.Revenue >= 0 && double.IsFinite(format.Revenue)))
+        {
+            Debug.LogError($"[Sandbox] {origin}: {name}.revenue must be a number of US dollars, 0 or more. Using {defaults.Revenue}.");
+            format.Revenue = defaults.Revenue;
+        }
+        if (format.ErrorCodes is not { Count: > 0 })
+        {
+            Debug.LogError($"[Sandbox] {origin}: {name}.errorCodes must list at least one error code. Using [{string.Join(", ", defaults.ErrorCodes)}].");
+            format.ErrorCodes = new List<int>(defaults.ErrorCodes);
+        }
+        return format;
+    }
+
+    private static double Share(double value, double fallback, string name, string origin)
+    {
+        if (value is >= 0 and <= 1) return value;
+        Debug.LogError($"[Sandbox] {origin}: {name} must be a share from 0 to 1. Using {fallback}.");
+        return fallback;
     }
 
     private static string? Short(string? value, string? fallback, string name, string origin)

@@ -100,7 +100,8 @@ public sealed class BonusRunAndSkinTests : IDisposable
         var lm = _f.Game.LevelManager;
         lm.BonusLevelManager.IsBonusLevelPlaying = true;
         lm.ResetCurrentLevel();
-        _f.Host.Step(30);
+        // The character grows into the bonus size first, and does not move meanwhile.
+        _f.Host.StepSeconds(1f);
         FirstMove();
         _f.Host.StepSeconds(31f);
         Assert.Equal(GameState.UI, _f.Game.GameManager.GameState);

@@ -106,9 +106,9 @@ public sealed class CharacterAndPlacementTests : IDisposable
         var character = StartAndStandStill();
         var ball = _f.Game.Level.collectibles.SelectMany(g => g).First(c => !c.Grabbed && !c.IsReturned);
         var place = ball.Ball.Position;
-        ball.rb!.IsKinematic = false;
-        ball.col!.Enabled = true;
-        ball.rb.MovePosition(new Vector3(-Field.PlayField.HalfWidth - 12f, 0.5f, 0f));
+        // Woken as the level wakes balls, so the character's scan looks at it again.
+        _f.Game.Level.HandleFirstInteraction(Array.FindIndex(_f.Game.Level.collectibles, g => g.Contains(ball)));
+        ball.rb!.MovePosition(new Vector3(-Field.PlayField.HalfWidth - 12f, 0.5f, 0f));
         _f.Host.Step(3);
         _f.Host.StepSeconds(1f);
         Assert.True(Vector3.Distance(place, ball.Transform.Position) < 0.2f, $"the ball is at {ball.Transform.Position}, laid out at {place}");

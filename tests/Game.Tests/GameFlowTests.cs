@@ -130,8 +130,17 @@ public sealed class GameFlowTests : IDisposable
         var level = _f.Game.Level;
         level.PlaceCollectibles(level.All().Take(10).ToList());
         _f.Host.StepSeconds(1f);
-        _f.Game.LevelManager.ResetCurrentLevel();
-        _f.Host.StepSeconds(0.5f);
+        var manager = _f.Game.LevelManager;
+        var lineArt = manager.PaintingRenderer!.Sprite;
+        manager.ResetCurrentLevel();
+        // The picture stays up through the new layout: no frame shows the bare board.
+        for (var frame = 0; frame < 25; frame++)
+        {
+            Assert.True(manager.PaintArea!.ActiveInHierarchy, $"frame {frame}: the painting is hidden");
+            Assert.NotNull(manager.PaintingRenderer.Sprite);
+            _f.Host.Step();
+        }
+        Assert.Equal(lineArt!.Texture.Name, manager.PaintingRenderer.Sprite!.Texture.Name);
         Assert.Equal(0, DataManager.GameLevel);
         Assert.Equal(LevelData.TutorialIndex, _f.Game.LevelManager.CurrentLevelData!.Index);
         Assert.Equal(CollectiblePool.Size - 100, _f.Game.Pool.IdleCount);

@@ -78,7 +78,7 @@ public sealed class PaintingRevealTests
             var painted = manager.SpriteLoader!(level.PaintedSprite);
             Assert.NotNull(lineArt);
             Assert.NotNull(painted);
-            manager.Pictures!.Show(lineArt, painted);
+            manager.ShowPaintingPictures!(lineArt, painted);
             foreach (var splash in game.Placer.Splashes)
             {
                 splash.Reset();

@@ -19,7 +19,6 @@ public sealed class StaticStateTests
         ["Splashfield.Platform.Engine"] = "the running engine; each new engine takes its place",
         ["Splashfield.Platform.Debug"] = "the log sink and stack-trace switch, set by the host for the process",
         ["Splashfield.Platform.Resources"] = "the content folder and loaders, installed by the host for the process",
-        ["Splashfield.Platform.Screen"] = "the screen size and density, set by the host",
         ["Splashfield.Platform.UI.TextMeasurement"] = "the text metrics, installed by the host for the process",
         ["Splashfield.Platform.Gui.GuiFonts"] = "the GUI font atlas, built once per process from the host's font folder",
         ["Splashfield.Platform.Tweening.Tweens"] = "the default ease, set again by the tween engine's Attach",
@@ -84,7 +83,7 @@ public sealed class StaticStateTests
         foreach (var name in NeedsNoReset.Keys)
         {
             Assert.True(types.TryGetValue(name, out var type), $"{name} is listed but does not exist any more.");
-            Assert.Null(StaticState.ResetOf(type));
+            Assert.True(StaticState.ResetOf(type) is null, $"{name} has a ResetState now: take it off the list.");
         }
     }
 

@@ -79,7 +79,8 @@ public sealed class SandboxSettingsTests
         Assert.Same(sandbox.Attribution, Services.Services.Attribution);
         Assert.Same(sandbox.Alert, Services.Services.Alert);
         Assert.Same(sandbox.Review, Services.Services.Review);
-        Assert.Null(Services.Services.Mediation);
+        Assert.Same(sandbox.Mediation, Services.Services.Mediation);
+        Assert.Same(sandbox.AdQuality, Services.Services.AdQuality);
     }
 
     [Theory]

@@ -9,6 +9,7 @@ using Splashfield.Game.UI;
 using Splashfield.Platform;
 using Splashfield.Platform.Input;
 using Splashfield.Platform.Physics;
+using Splashfield.Platform.Rendering;
 using Splashfield.Platform.UI;
 
 namespace Splashfield.Game.Autoplay;
@@ -80,6 +81,8 @@ public sealed class AutoplayBot : Behaviour
     private float _strandedSeconds;
     private int _outOfReach;
     private int _lastPlaced = -1;
+    private bool _offerTapped;
+    private float _offerSeconds;
 
     /// <summary>Normal levels completed while the bot played.</summary>
     public int CompletedLevels { get; private set; }
@@ -98,6 +101,12 @@ public sealed class AutoplayBot : Behaviour
 
     /// <summary>Times the skin screen was opened.</summary>
     public int SkinScreenVisits { get; private set; }
+
+    /// <summary>Skin offers in the field tapped for a rewarded video.</summary>
+    public int OfferTaps { get; private set; }
+
+    /// <summary>Times the end screen's more-time button was pressed.</summary>
+    public int MoreTimeTaps { get; private set; }
 
     /// <summary>Buttons and questions tapped.</summary>
     public int Taps { get; private set; }
@@ -190,6 +199,12 @@ public sealed class AutoplayBot : Behaviour
             Tap(answer);
             return;
         }
+        if (AutoplaySettings.OverlayUp?.Invoke() == true)
+        {
+            // An ad is playing: wait for it, hands off the game.
+            Lift();
+            return;
+        }
 
         var lm = LevelManager.Instance;
         var gm = GameManager.Instance;
@@ -235,6 +250,7 @@ public sealed class AutoplayBot : Behaviour
                 return;
             }
         }
+        if (TryTapSkinOffer(dt)) return;
         var level = lm.Level;
         if (lm.State != LevelManagerState.None || level is null || !level.Activated || !controller.CanMove)
         {
@@ -294,6 +310,14 @@ public sealed class AutoplayBot : Behaviour
             case UIScreenType.End:
                 var end = ui.endScreen;
                 if (_screenSeconds < 1.5f) return;
+                // Now and then more time is worth a video, when one is there to watch.
+                if (end.MoreTimeButton?.Button is { } more && more.Node.ActiveInHierarchy && Ads.RewardedAds.IsReady() && _random.Next(2) == 0)
+                {
+                    MoreTimeTaps++;
+                    TapButton(more);
+                    _screenSeconds = 0f;
+                    break;
+                }
                 // Either way on: the next-level button or tap-to-continue.
                 var button = _random.Next(2) == 0 ? end.NextLevelButton : end.TapToContinueButton;
                 if (button is null || !button.Node.ActiveInHierarchy) button = end.TapToContinueButton;
@@ -329,6 +353,30 @@ public sealed class AutoplayBot : Behaviour
         }
         _skinCardTaps = 2;
         if (skins.BackButton is { } back && back.Node.ActiveInHierarchy) TapButton(back);
+    }
+
+    /// <summary>Taps the skin offered in the field once it has been up a moment: a player who wants it watches the video.</summary>
+    private bool TryTapSkinOffer(float dt)
+    {
+        var skins = Skins.SkinManager.Instance;
+        if (skins is null || !skins.IsSkinOfferActive)
+        {
+            _offerTapped = false;
+            _offerSeconds = 0f;
+            return false;
+        }
+        _offerSeconds += dt;
+        if (_offerTapped || _offerSeconds < 1f || !Ads.RewardedAds.IsReady()) return false;
+        var offer = GameScene.Last?.SkinOffer;
+        var camera = skins.OfferCamera ?? Camera.Main;
+        if (offer is null || camera is null || !offer.ActiveInHierarchy) return false;
+        var screen = camera.WorldToScreenPoint(offer.Transform.Position);
+        if (screen.Z <= 0f || screen.X < 0 || screen.Y < 0 || screen.X > Screen.Width || screen.Y > Screen.Height) return false;
+        _offerTapped = true;
+        OfferTaps++;
+        // Tap lifts a dragging finger first, so the press is a new one.
+        Tap(new Vector2(screen.X, screen.Y));
+        return true;
     }
 
     private void TapButton(Button button)
@@ -453,9 +501,11 @@ public sealed class AutoplayBot : Behaviour
                         else _plan = Plan.ToStage;
                         continue;
                     }
-                    if (here.Y > _stageZ + 0.2f && _blockCount > 0)
+                    if (here.Y > _stageZ + 0.2f && _blockCount > 0 && _safe.Count > 0)
                     {
-                        // Back below the obstacles the way the load went up.
+                        // Back below the obstacles the way the load went up. Not when only balls level
+                        // with the obstacles are left: going for one and being sent back each frame, the
+                        // character would shuttle on the spot for good.
                         return new Vector2(0f, -SweepSpeed);
                     }
                     var targeter = _safe.Count > 0 ? _safe : _banded;

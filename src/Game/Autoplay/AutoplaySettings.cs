@@ -23,11 +23,18 @@ public static class AutoplaySettings
     /// </summary>
     public static Func<Vector2?>? OverlayAnswerPoint { get; set; }
 
+    /// <summary>
+    /// Whether the host has something drawn over the whole game (an ad, a question), whose answer may
+    /// not be due yet; the bot then keeps its finger off the game. The host fills this in.
+    /// </summary>
+    public static Func<bool>? OverlayUp { get; set; }
+
     internal static void ResetState()
     {
         Enabled = false;
         QuitAfterLevels = 0;
         Seed = null;
         OverlayAnswerPoint = null;
+        OverlayUp = null;
     }
 }

@@ -39,7 +39,8 @@ public sealed class ScreenshotMoments
         // The next level's start screen opens under the finished picture: it only counts once that has gone.
         var covered = completedUp
             || Node.FindObjectOfType<LoadingScreenController>() is { Finished: false }
-            || AutoplaySettings.OverlayAnswerPoint?.Invoke() is not null;
+            || AutoplaySettings.OverlayAnswerPoint?.Invoke() is not null
+            || AutoplaySettings.OverlayUp?.Invoke() == true;
         var startUp = !covered && ui is { currentScreenType: UIScreenType.Start } && ui.startScreen.Node.ActiveInHierarchy
             && gm is { GameState: GameState.Pause };
         if (Count(ref _start, startUp, StartSeconds, ref _startDone)) return StartScreen;

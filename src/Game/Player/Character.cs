@@ -12,6 +12,9 @@ using Splashfield.Game.State;
 using Splashfield.Platform;
 using Splashfield.Platform.Animation;
 using Splashfield.Platform.Physics;
+using Splashfield.Platform.Haptics;
+using Splashfield.Platform.Rendering;
+using Managers;
 using Utilities;
 
 namespace Splashfield.Game.Player;
@@ -39,6 +42,9 @@ public sealed class Character : Behaviour
     public Transform? Load;
     public Animator? Animator;
     public Level? Level;
+
+    /// <summary>Puffs where the character leaves and where it lands when it is sent back to its start.</summary>
+    public ParticleEmitter? ReturnPuff;
 
     internal float outerRadius = NormalRadius;
     internal PositionConfig? PositionConfig;
@@ -70,7 +76,6 @@ public sealed class Character : Behaviour
     protected override void Awake()
     {
         Body ??= Node.GetComponent<RigidBody>();
-        DragChaseController ??= Node.GetComponent<DragChaseController>();
         Animator ??= Node.GetComponent<Animator>();
         startPos = Transform.Position;
         startScale = Transform.LocalScale;
@@ -98,6 +103,9 @@ public sealed class Character : Behaviour
     }
 
     protected override void Start() => SetSkinData(false);
+
+    // Looked up on use, not when this component is added, so the order of adding cannot matter.
+    private DragChaseController? Controller => DragChaseController ??= Node.GetComponent<DragChaseController>();
 
     private Level? CurrentLevel => Level ?? LevelManager.Instance?.Level;
 
@@ -217,12 +225,41 @@ public sealed class Character : Behaviour
         return valid;
     }
 
-    private void SendBackToStart()
+    /// <summary>
+    /// Where the character starts at its present size: a grown character stands higher by as much as
+    /// it grew, so it rests on the ground instead of in it.
+    /// </summary>
+    public Vector3 HomePosition => startScale.Y > 0f ? startPos with { Y = startPos.Y * Transform.LocalScale.Y / startScale.Y } : startPos;
+
+    /// <summary>
+    /// Sends the character back to its start, at rest. A puff where it leaves and where it lands and
+    /// a haptic pulse make the jump read as the wall's doing rather than a glitch.
+    /// </summary>
+    public void SendBackToStart()
     {
         if (Body is null) return;
-        Body.Velocity = Vector3.Zero;
-        Body.AngularVelocity = Vector3.Zero;
-        Body.MovePosition(startPos);
+        Puff(Body.Position);
+        if (!Body.IsKinematic)
+        {
+            Body.Velocity = Vector3.Zero;
+            Body.AngularVelocity = Vector3.Zero;
+        }
+        var home = HomePosition;
+        Body.MovePosition(home);
+        Puff(home);
+        SentBackCount++;
+        VibrationManager.Vibrate(HapticType.MediumImpact);
+        FollowWithLoad();
+    }
+
+    /// <summary>Times the character was sent back to its start (by a wall or from off the field).</summary>
+    public int SentBackCount { get; private set; }
+
+    private void Puff(Vector3 at)
+    {
+        if (ReturnPuff is null) return;
+        ReturnPuff.Transform.Position = at;
+        ReturnPuff.Emit(ReturnPuff.Count);
     }
 
     public void PlaceCollectibles()
@@ -293,17 +330,21 @@ public sealed class Character : Behaviour
     {
         SetSkinData(isBonusLevel);
         isGameStarted = false;
-        if (DragChaseController is not null)
+        var controller = Controller;
+        if (controller is not null)
         {
-            DragChaseController.firstClick = false;
-            DragChaseController.canMove = true;
+            controller.firstClick = false;
+            controller.canMove = true;
         }
         if (isBonusLevel)
         {
             if ((Transform.LocalScale - bonusScale).LengthSquared() >= 1e-10f)
             {
-                if (DragChaseController is not null) DragChaseController.canMove = false;
+                if (controller is not null) controller.canMove = false;
                 Teleport(bonusPos);
+                // The grow overshoots the bonus size, so the body would sink into the ground; one that
+                // cannot move up is pushed out sideways instead, through a wall. It holds still until grown.
+                HoldStill(true);
                 StartCoroutine(AnimationRoutines.AnimationFunction(Animator, 0f, "Scale", () =>
                 {
                     Transform.LocalScale = bonusScale;
@@ -311,13 +352,15 @@ public sealed class Character : Behaviour
                     {
                         outerRadius = BonusRadius;
                         Body?.MoveRotation(startRotation);
-                        if (DragChaseController is not null) DragChaseController.canMove = true;
+                        HoldStill(false);
+                        if (controller is not null) controller.canMove = true;
                     }, AnimationRoutines.AtClipEnd));
                 }, AnimationRoutines.AtClipEnd));
             }
         }
         else
         {
+            HoldStill(false);
             Teleport(startPos);
             Transform.LocalScale = startScale;
             outerRadius = NormalRadius;
@@ -327,17 +370,33 @@ public sealed class Character : Behaviour
         currentPositionIndex = 0;
     }
 
+    /// <summary>Takes the body out of the physics (kinematic) or gives it back, at rest.</summary>
+    private void HoldStill(bool hold)
+    {
+        if (Body is null || Body.IsKinematic == hold) return;
+        if (!Body.IsKinematic)
+        {
+            Body.Velocity = Vector3.Zero;
+            Body.AngularVelocity = Vector3.Zero;
+        }
+        Body.IsKinematic = hold;
+    }
+
     private void HandleLevelRestart()
     {
         SetSkinData(false);
         outerRadius = 0f;
         isGameStarted = false;
         collecteds.Clear();
-        if (DragChaseController is not null)
+        var controller = Controller;
+        if (controller is not null)
         {
-            DragChaseController.firstClick = false;
-            DragChaseController.canMove = false;
+            controller.firstClick = false;
+            controller.canMove = false;
         }
+        // A restart during the grow stops its routines' effect: the character is back to its normal size.
+        StopAllCoroutines();
+        HoldStill(false);
         Body?.MoveRotation(startRotation);
         Teleport(startPos);
         Transform.LocalScale = startScale;
@@ -350,7 +409,7 @@ public sealed class Character : Behaviour
         currentPositionIndex = 0;
         if (Profeller.Instance is { } p) p.isArrowConrollerActive = false;
         canShine = false;
-        if (DragChaseController is not null) DragChaseController.canMove = true;
+        if (controller is not null) controller.canMove = true;
     }
 
     private void HandleLevelCompleted(bool isBonusLevel)
@@ -360,8 +419,10 @@ public sealed class Character : Behaviour
 
     private void Teleport(Vector3 position)
     {
-        if (Body is not null) Body.MovePosition(position);
-        else Transform.Position = position;
+        // Placed at once, also when the body is about to be held still: a kinematic body would travel
+        // there instead, and one that may not move up or down would never get there.
+        Transform.Position = position;
+        Body?.MovePosition(position);
         FollowWithLoad();
     }
 }

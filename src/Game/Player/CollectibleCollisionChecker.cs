@@ -4,7 +4,7 @@ using Splashfield.Platform.Physics;
 
 namespace Splashfield.Game.Player;
 
-/// <summary>The wall guard: the character that reaches an outer wall is sent back to its start.</summary>
+/// <summary>The wall guard: the character that reaches an outer wall is sent back to its start (at its present size).</summary>
 public sealed class CollectibleCollisionChecker : Behaviour
 {
     /// <summary>Inner walls only block; they do not send the character back.</summary>
@@ -17,7 +17,7 @@ public sealed class CollectibleCollisionChecker : Behaviour
         if (character is null) return;
         var shape = character.Node.GetComponent<Collider>();
         if (shape is not null) shape.IsTrigger = true;
-        character.Body?.MovePosition(character.StartPos);
+        character.SendBackToStart();
         if (shape is not null) shape.IsTrigger = false;
     }
 }

@@ -34,26 +34,34 @@ public sealed class DragChaseController : Behaviour
     internal float maxScreenPosY, minScreenPosY;
     internal Vector2 currentCharacterPosition;
     private readonly List<Finger> _fingers = [];
+    // Speed and spin left after the last coasting step; negative while a finger drives the body.
+    private float _coastSpeed = -1f, _coastSpin = -1f;
 
     public bool FirstClick { get => firstClick; set => firstClick = value; }
+
+    /// <summary>A finger drags the character (this physics step).</summary>
+    public bool IsDragging => centerTaken;
     public bool CanMove { get => canMove; set => canMove = value; }
 
     protected override void Awake()
     {
-        owner = Node.GetComponent<Character>();
         Body ??= Node.GetComponent<RigidBody>();
         physicScale = Time.TimeScale > 0f ? 1f / Time.TimeScale : 1f;
         maxScreenPosY = DragMath.MaxScreenPosY(Screen.Height);
         minScreenPosY = DragMath.MinScreenPosY(Screen.Height);
     }
 
-    private bool CanRotate => owner?.CurrentSkin?.CanRotate ?? true;
+    // Looked up on use, not when this component is added: the character may be added after it.
+    private Character? Owner => owner ??= Node.GetComponent<Character>();
+
+    private bool CanRotate => Owner?.CurrentSkin?.CanRotate ?? true;
 
     protected override void FixedUpdate()
     {
         if (Body is null) return;
         if (!canMove)
         {
+            _coastSpeed = _coastSpin = -1f;
             if (Body.Velocity.LengthSquared() > 0f) Body.Velocity = Vector3.Zero;
             return;
         }
@@ -64,14 +72,25 @@ public sealed class DragChaseController : Behaviour
 
     private void Release()
     {
-        if (Body!.Velocity.Length() > DragMath.MoveThreshold) Body.Velocity = DragMath.ReleaseVelocity(Body.Velocity, _dir, CanRotate);
-        if (Body.AngularVelocity.Length() > DragMath.MoveThreshold) Body.AngularVelocity = DragMath.ReleaseAngularVelocity(Body.AngularVelocity);
+        var body = Body!;
+        var rolling = CanRotate;
+        // A coasting ball never gains speed or spin on its own. Pressed down by its extra weight, it is
+        // pushed on by the ground's contact points, which trail it, and it would roll on for good.
+        var velocity = rolling ? DragMath.NoFaster(body.Velocity, _coastSpeed) : body.Velocity;
+        var spin = rolling ? DragMath.NoFaster(body.AngularVelocity, _coastSpin) : body.AngularVelocity;
+        if (velocity.Length() > DragMath.MoveThreshold) body.Velocity = velocity = DragMath.ReleaseVelocity(velocity, _dir, rolling);
+        else if (velocity != body.Velocity) body.Velocity = velocity;
+        if (spin.Length() > DragMath.MoveThreshold) body.AngularVelocity = spin = DragMath.ReleaseAngularVelocity(spin);
+        else if (spin != body.AngularVelocity) body.AngularVelocity = spin;
+        _coastSpeed = velocity.Length();
+        _coastSpin = spin.Length();
         centerTaken = false;
         fingerIndex = -1;
     }
 
     private void Drag(Finger finger)
     {
+        _coastSpeed = _coastSpin = -1f;
         var body = Body!;
         if (!centerTaken || !ReferenceEquals(finger, currentFinger))
         {

@@ -46,23 +46,38 @@ public static class DragMath
         return centerPos + offset / length * step;
     }
 
+    /// <summary>What a rolling skin loses each step while it coasts, in speed and in spin.</summary>
+    public const float CoastStep = 0.2f;
+
     /// <summary>
     /// Coasting without a finger: a rolling skin loses 0.2 units per second each step; one that does not
-    /// roll brakes by 5 each step and stops dead once its direction has changed.
+    /// roll brakes by 5 each step and stops dead once its direction has changed. A rolling skin slower
+    /// than one step stops: taking the full step would push it backwards, and the ground's grip on its
+    /// spin would turn that into a creep that never ends.
     /// </summary>
     public static Vector3 ReleaseVelocity(Vector3 velocity, Vector3 lastDirection, bool canRotate)
     {
         var speed = velocity.Length();
         if (speed <= MoveThreshold) return velocity;
         var unit = velocity / speed;
-        if (canRotate) return velocity - unit / 5f;
+        if (canRotate) return speed > CoastStep ? velocity - unit * CoastStep : Vector3.Zero;
         return (unit - lastDirection).LengthSquared() < 1e-10f ? velocity - 5f * unit : Vector3.Zero;
     }
 
+    /// <summary>The spin loses 0.2 each step; less than that is stopped, for the same reason as the speed.</summary>
     public static Vector3 ReleaseAngularVelocity(Vector3 angular)
     {
         var speed = angular.Length();
-        return speed > MoveThreshold ? angular - angular / speed / 5f : angular;
+        if (speed <= MoveThreshold) return angular;
+        return speed > CoastStep ? angular - angular / speed * CoastStep : Vector3.Zero;
+    }
+
+    /// <summary>The vector shortened to at most <paramref name="limit"/> long; unchanged for a negative limit.</summary>
+    public static Vector3 NoFaster(Vector3 v, float limit)
+    {
+        if (limit < 0f) return v;
+        var length = v.Length();
+        return length > limit ? (length > 0f ? v * (limit / length) : v) : v;
     }
 
     /// <summary>Forward tilt in degrees of a skin that does not roll: half its speed, at most 50.</summary>

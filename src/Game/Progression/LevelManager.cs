@@ -45,8 +45,8 @@ public sealed class LevelManager : Behaviour, ILevelLoop
     /// <summary>Turns the level's line art into the picture as the player painted it, for the completed screen.</summary>
     public Func<Sprite?, Sprite?>? FinishedPicture;
 
-    /// <summary>Shows a level's line art and lets the splashes uncover its finished picture; the scene supplies it.</summary>
-    public PaintingPictures? Pictures;
+    /// <summary>Shows a level's line art and lets the splashes uncover its finished picture (null when it has none); the scene supplies it.</summary>
+    public Action<Sprite?, Sprite?>? ShowPaintingPictures;
 
     public bool canRestart = true;
     public readonly Dictionary<int, Node> ObstacleMap = [];
@@ -109,7 +109,11 @@ public sealed class LevelManager : Behaviour, ILevelLoop
 
     public int ConvertLevelIndex2OrderIndex(int levelIndex) => LevelProgression.ConvertLevelIndex2OrderIndex(LevelDataPack, levelIndex);
 
-    public void StartLevel() => StartLevel(DataManager.CurrentLevelIndex);
+    public void StartLevel()
+    {
+        Ads.NoTouchInterstitialManager.Instance?.Initialize();
+        StartLevel(DataManager.CurrentLevelIndex);
+    }
 
     public void StartLevel(int level)
     {
@@ -168,7 +172,7 @@ public sealed class LevelManager : Behaviour, ILevelLoop
         var lineArt = SpriteLoader?.Invoke(data.LevelSprite);
         if (PaintingRenderer is not null) PaintingRenderer.Sprite = lineArt;
         var painted = data.PaintedSprite is { Length: > 0 } path ? SpriteLoader?.Invoke(path) : null;
-        Pictures?.Show(lineArt, painted);
+        ShowPaintingPictures?.Invoke(lineArt, painted);
     }
 
     public IEnumerator IncreaseLevelRoutine()
@@ -209,18 +213,13 @@ public sealed class LevelManager : Behaviour, ILevelLoop
         if (_current is not null && ObstacleMap.TryGetValue(_current.Index, out var obstacle)) obstacle.SetActive(false);
     }
 
-    private void ClearPainting()
-    {
-        PaintArea?.SetActive(false);
-        if (PaintingRenderer is not null) PaintingRenderer.Sprite = null;
-    }
-
     private void ResetValues(bool isBonus)
     {
         HideCurrentObstacle();
         CollectedCount = 0;
+        // The painting stays up with the picture it has until the next level's pictures replace it in one frame:
+        // hidden, the bare board would flash for the 0.3 s the next level takes to lay out.
         var sprite = PaintingRenderer?.Sprite;
-        ClearPainting();
         if (isBonus) return;
         sprite ??= _current is null ? null : SpriteLoader?.Invoke(_current.LevelSprite);
         GameScreens.Current.OpenLevelCompletedScreen(FinishedPicture is { } finish ? finish(sprite) : sprite);
@@ -241,7 +240,7 @@ public sealed class LevelManager : Behaviour, ILevelLoop
         Level?.Restart();
         OnLevelRestart?.Invoke();
         HideCurrentObstacle();
-        ClearPainting();
+        // The painting stays up (see ResetValues); the restart closed its splashes.
         StartLevel(DataManager.CurrentLevelIndex);
     }
 
@@ -251,7 +250,6 @@ public sealed class LevelManager : Behaviour, ILevelLoop
         Level?.Restart();
         HideCurrentObstacle();
         OnLevelRestart?.Invoke();
-        ClearPainting();
         bonusLevelManager.BonusLevelRestarted = true;
         bonusLevelManager.bonusLevelCounter = 0;
         bonusLevelManager.IsBonusLevelPlaying = true;

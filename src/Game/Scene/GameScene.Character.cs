@@ -38,6 +38,14 @@ public static partial class GameScene
         character.Load.Position = node.Transform.Position;
         character.Animator = animator;
         character.Level = level;
+        var puff = new Node("Return puff").AddComponent<ParticleEmitter>();
+        puff.PlayOnEnable = false;
+        puff.Count = 14;
+        puff.StartSize = 0.45f;
+        puff.StartSpeed = 2.2f;
+        puff.StartLifetime = 0.45f;
+        puff.StartColor = new Color(1f, 1f, 1f, 0.85f);
+        character.ReturnPuff = puff;
         return character;
     }
 }

@@ -55,7 +55,7 @@ public static partial class GameScene
         levelManager.ObstacleFactory = FieldBuilder.Obstacle;
         levelManager.SpriteLoader = path => LoadSprite(path, 512f / PlayField.PaintingSize);
         levelManager.FinishedPicture = new PaintingSnapshot(painting.Board, painting.Splashes).Capture;
-        levelManager.Pictures = new PaintingPictures(painting.Picture, painting.Splashes);
+        levelManager.ShowPaintingPictures = new PaintingPictures(painting.Picture, painting.Splashes).Show;
         levelManager.Initialize();
         propeller.CurrentLevel = () => levelManager.CurrentLevelData;
         return levelManager;

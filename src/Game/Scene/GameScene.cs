@@ -58,6 +58,8 @@ public static partial class GameScene
         BuildConfetti();
         var levelManager = BuildLevelLoop(root, pack, level, paintingParts, propeller);
         BuildFrameTimeOverlay();
+        // The interstitial for a player who has stopped touching the screen, with its countdown.
+        Ads.NoTouchInterstitialManager.Build();
 
         // Last: creating the game manager loads the screens' scene, whose objects may look for everything above.
         var gameManager = root.AddComponent<GameManager>();

@@ -223,7 +223,7 @@ public sealed class SkinManager : Behaviour
         var ray = camera.ScreenPointToRay(pointer);
         if (!Physics.Raycast(ray.Origin, ray.Direction, out var hit, OfferRayLength, 1 << GameLayers.SkinOfferLayer)) return;
         if (!hit.Collider.Node.CompareTag(OfferTag)) return;
-        if (!RewardedAds.IsReady())
+        if (!Ads.RewardedAds.IsReady())
         {
             var screen = camera.WorldToScreenPoint(hit.Collider.Transform.Position);
             SkinScreens.Current?.SetNotificationPosition(new Vector2(screen.X, screen.Y + 50f));

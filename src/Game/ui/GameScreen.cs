@@ -19,7 +19,16 @@ public sealed class GameScreen : Behaviour
 
     public void Bind() => RetryButton.OnClick.AddListener(Handle_RetryButton);
 
-    protected override void OnEnable() => StartCoroutine(OnShown());
+    protected override void OnEnable()
+    {
+        // Opened while the bonus banner is still closing: the overlay fades in as the start screen fades out.
+        var overlay = UiRoutines.GroupOf(BonusLevelScreen.Node);
+        var start = UIScreenController.Instance?.startScreen;
+        if (BonusLevelScreen.Node.ActiveSelf && start is { HandOverSeconds: > 0f } && start.Node.ActiveSelf)
+            StartCoroutine(UiRoutines.Fade(overlay, 0f, 1f, start.HandOverSeconds));
+        else overlay.Alpha = 1f;
+        StartCoroutine(OnShown());
+    }
 
     private IEnumerator OnShown()
     {

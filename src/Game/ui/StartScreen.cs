@@ -19,6 +19,15 @@ public sealed class StartScreen : Behaviour
     /// <summary>The gear on the settings layer; the controller wires it to the settings pop-up.</summary>
     public Button SettingsButton { get; set; } = null!;
 
+    /// <summary>Length of the banner's "Closing" state, set by the layout.</summary>
+    public float BannerClosingSeconds { get; set; } = 0.3f;
+
+    /// <summary>
+    /// While the bonus banner closes, the seconds the screen has left before it hides; 0 otherwise. The game screen
+    /// fades its bonus overlay in over them while this screen fades out, so the two never show over each other.
+    /// </summary>
+    public float HandOverSeconds { get; private set; }
+
     /// <summary>Wires the buttons; called once by the layout.</summary>
     public void Bind() => SkinButton.OnClick.AddListener(Handle_SkinButton);
 
@@ -30,6 +39,8 @@ public sealed class StartScreen : Behaviour
 
     public void ShowScreen(bool isBonusLevel)
     {
+        HandOverSeconds = 0f;
+        UiRoutines.GroupOf(Node).Alpha = 1f;
         SettingsLayer.SetActive(true);
         if (LevelText is not null)
             LevelText.Value = "LEVEL " + (DataManager.GameLevel + 1).ToString(CultureInfo.InvariantCulture);
@@ -49,9 +60,12 @@ public sealed class StartScreen : Behaviour
         if (BonusBanner.ActiveSelf && IsActiveAndEnabled)
         {
             var delay = UiRoutines.CurrentLength(BonusBannerAnimator) / 3f;
+            HandOverSeconds = delay + BannerClosingSeconds;
+            StartCoroutine(UiRoutines.Fade(UiRoutines.GroupOf(Node), 1f, 0f, HandOverSeconds));
             StartCoroutine(UiRoutines.PlayAnim(delay, BonusBannerAnimator, "Closing", () =>
             {
                 BonusBanner.SetActive(false);
+                HandOverSeconds = 0f;
                 Node.SetActive(false);
             }));
             return;

@@ -62,12 +62,14 @@ public static class StartScreenLayout
         screenAnim.AddState("Open", UiAnimations.Open("Open", "Content", 0.35f));
         var bannerAnim = UiAnimations.Controller("BonusBanner", "");
         bannerAnim.AddState("Opening", UiAnimations.Open("Opening", "", 0.6f, 0.2f));
-        bannerAnim.AddState("Closing", UiAnimations.Close("Closing", "", 0.3f));
+        const float closing = 0.3f;
+        bannerAnim.AddState("Closing", UiAnimations.Close("Closing", "", closing));
 
         var screen = root.Node.AddComponent<StartScreen>();
         screen.ScreenAnimator = UiAnimations.Attach(root.Node, screenAnim);
         screen.BonusBanner = banner.Node;
         screen.BonusBannerAnimator = UiAnimations.Attach(banner.Node, bannerAnim);
+        screen.BannerClosingSeconds = closing;
         screen.SkinButtonGroup = skinGroup.Node;
         screen.SkinButton = skinButton;
         screen.SettingsLayer = settings.Node;

@@ -26,6 +26,8 @@ public static class UiScene
     {
         var screens = Canvas("ScreensCanvas", ScreensOrder);
         screens.Node.SetActive(false);
+        // No screen's buttons may lie under the banner.
+        screens.Node.AddComponent<Ads.BannerSafeArea>();
         var start = StartScreenLayout.Build(screens.Node);
         var game = GameScreenLayout.Build(screens.Node);
         var end = EndScreenLayout.Build(screens.Node);

@@ -168,6 +168,8 @@ public sealed class EventSystem
             var finger = fingers[i];
             if (finger.Phase == TouchPhase.Began)
             {
+                // A press on something drawn over the layers (a question, an ad) is not theirs.
+                if (Touch.IsOverOverlay?.Invoke(finger.ScreenPosition) == true) continue;
                 Press(finger);
                 continue;
             }

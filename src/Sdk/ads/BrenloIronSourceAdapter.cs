@@ -17,9 +17,9 @@ public static class BrenloIronSourceAdapter
         brenloAdInfo.AdNetwork = adInfo.AdNetwork;
         brenloAdInfo.InstanceName = adInfo.InstanceName;
         brenloAdInfo.InstanceId = adInfo.InstanceId;
-        if (adInfo.Revenue.HasValue) brenloAdInfo.Revenue = adInfo.Revenue;
+        if (Finite(adInfo.Revenue) is double revenue) brenloAdInfo.Revenue = revenue;
         brenloAdInfo.Precision = adInfo.Precision;
-        if (adInfo.LifetimeRevenue.HasValue) brenloAdInfo.LifetimeRevenue = adInfo.LifetimeRevenue;
+        if (Finite(adInfo.LifetimeRevenue) is double lifetime) brenloAdInfo.LifetimeRevenue = lifetime;
         brenloAdInfo.EncryptedCPM = adInfo.EncryptedCpm;
     }
 
@@ -53,13 +53,17 @@ public static class BrenloIronSourceAdapter
         brenloImpressionData.AdNetwork = impressionData.AdNetwork;
         brenloImpressionData.InstanceName = impressionData.InstanceName;
         brenloImpressionData.InstanceId = impressionData.InstanceId;
-        brenloImpressionData.Revenue = impressionData.Revenue;
+        brenloImpressionData.Revenue = Finite(impressionData.Revenue);
         brenloImpressionData.Precision = impressionData.Precision;
-        brenloImpressionData.LifetimeRevenue = impressionData.LifetimeRevenue;
+        brenloImpressionData.LifetimeRevenue = Finite(impressionData.LifetimeRevenue);
         brenloImpressionData.EncryptedCPM = impressionData.EncryptedCpm;
         brenloImpressionData.ConversionValue = impressionData.ConversionValue;
         brenloImpressionData.AllData = impressionData.AllData;
     }
+
+    // A revenue that is not a finite number is no figure at all: summed into lifetime values it
+    // would spoil every later total.
+    private static double? Finite(double? value) => value is double v && double.IsFinite(v) ? v : null;
 
     public static BrenloAdImpressionData ConvertToBrenloAdImpressionData(MediationImpressionData? impressionData)
     {

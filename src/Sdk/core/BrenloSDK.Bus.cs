@@ -86,6 +86,11 @@ public static partial class BrenloSDK
         if (TryGetSlot(eventName, NO_FILTER_KEY, out var slot)) slot.RemoveListener(callback);
     }
 
+    internal static void RemoveListenerIfPresent(string eventName, Action<object> callback)
+    {
+        if (TryGetSlot(eventName, NO_FILTER_KEY, out var slot)) slot.RemoveListener(callback);
+    }
+
     // ---- sending --------------------------------------------------------------------------
 
     public static void SendSDKEvent(string eventName) => Send(eventName, NO_FILTER_KEY, null);

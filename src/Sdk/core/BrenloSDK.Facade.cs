@@ -62,7 +62,11 @@ public static partial class BrenloSDK
     public static bool AreBannerAdsDisabled() => FunctionBinder.Get<bool>(SDKQuery.Mediation.ARE_BANNER_ADS_DISABLED);
     public static bool AreInterstitialAdsDisabled() => FunctionBinder.Get<bool>(SDKQuery.Mediation.ARE_INTERSTITIAL_ADS_DISABLED);
 
-    public static float GetBannerHeight(bool scaled) => FunctionBinder.Get<float>(SDKQuery.Mediation.GET_BANNER_HEIGHT, scaled);
+    // Screens ask every frame; passing shared boxes keeps the question free of allocations.
+    private static readonly object BoxedTrue = true;
+    private static readonly object BoxedFalse = false;
+
+    public static float GetBannerHeight(bool scaled) => FunctionBinder.Get<float>(SDKQuery.Mediation.GET_BANNER_HEIGHT, scaled ? BoxedTrue : BoxedFalse);
 
     public static void ShowRateUs() => SendSDKEvent(BrenloEvent.AppRating.ON_RATE);
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Splashfield.Game.Autoplay;
+using Splashfield.Game.Bonus;
 using Splashfield.Game.Field;
+using Splashfield.Game.Progression;
+using Splashfield.Game.Skins;
 using Splashfield.Game.State;
 using Splashfield.Game.UI;
 using Splashfield.Platform;
@@ -124,6 +127,49 @@ public sealed class AutoplayBotTests : IDisposable
         var placed = f.Game.LevelManager.CollectedCount;
         StepUntil(f.Host, () => f.Game.LevelManager.CollectedCount > placed || DataManager.GameLevel >= 1, 30f);
         Assert.True(f.Game.LevelManager.CollectedCount > placed || DataManager.GameLevel >= 1, "play did not go on: " + bot.Describe());
+    }
+
+    [Theory]
+    [InlineData(0)] // Bubble, rolling
+    [InlineData(1)] // Cart
+    [InlineData(2)] // Ladybug, rolling
+    [InlineData(3)] // Robot
+    [InlineData(4)] // Snowman
+    [InlineData(5)] // Dice, rolling
+    [InlineData(6)] // Planet, rolling
+    public void A_bonus_run_is_played_and_won_with_every_skin_and_the_character_stays_on_the_field(int skin)
+    {
+        var f = Start();
+        var lm = f.Game.LevelManager;
+        var character = f.Game.Character;
+        StepUntil(f.Host, () => lm.Level!.Activated && lm.State == LevelManagerState.None, 10f);
+        SkinManager.SetSkinStatus(skin, true);
+        f.Game.Skins.ChangeSkin(skin);
+        // As if the fifth normal completion had just switched the run on. The run draws from the two
+        // smallest bonus levels, which can be cleared in its 30 seconds whatever the draw.
+        lm.BonusLevelManager.nonPlayedIndices.RemoveAll(i => i > 2);
+        lm.BonusLevelManager.IsBonusLevelPlaying = true;
+        lm.ResetCurrentLevel();
+        // Cleared while wearing the skin: clearing the quest switches to the skin it unlocks.
+        var cleared = 0;
+        var seconds = 0f;
+        var trace = new Queue<string>();
+        string? leftField = null;
+        while (seconds < 45f && (lm.IsBonusLevelPlaying || seconds < 1f) && leftField is null)
+        {
+            f.Host.Step();
+            seconds += 0.02f;
+            var p = character.Body!.Position;
+            trace.Enqueue($"{seconds:F2} s: at {p}, scale {character.Transform.LocalScale.X:F2}, {character.CurrentSkin!.Name}");
+            if (trace.Count > 10) trace.Dequeue();
+            if (character.CurrentSkin.SkinIndex == skin) cleared = Math.Max(cleared, lm.BonusLevelManager.BonusLevelSessionCount - 1);
+            if (!InField(p)) leftField = string.Join("\n", trace);
+        }
+        var bot = AutoplayBot.Instance!;
+        Assert.True(leftField is null, $"the character left the field:\n{leftField}\n{bot.Describe()}");
+        Assert.False(lm.IsBonusLevelPlaying, "the run did not end");
+        Assert.True(cleared >= 1, $"no bonus level cleared in skin {skin} ({lm.BonusLevelManager.BonusLevelSessionCount - 1} in all, now {character.CurrentSkin!.Name}, level {lm.CurrentLevelData!.Name} placed {lm.CollectedCount}/{lm.Level!.TotalCollectibleCount}): {bot.Describe()}");
+        Assert.Equal(0, character.SentBackCount);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Splashfield.Game.Screens;
 using Splashfield.Game.State;
 using Splashfield.Game.UI;
 using Splashfield.Platform.Rendering;
+using Splashfield.Platform.UI;
 
 namespace Splashfield.Game.Tests.UI;
 
@@ -72,13 +73,29 @@ public sealed class ScreenFlowTests
         rig.Wait(1f);
         Assert.Equal("Open", rig.Start.ScreenAnimator.GetCurrentStateInfo(0).Name);
 
+        rig.Game.SetBonusLevelActive(true);
         rig.Controller.OpenGameScreen();
-        // The banner plays its closing first; the start screen goes once that is over.
+        // The banner plays its closing first; the start screen goes once that is over. Meanwhile the two cross-fade:
+        // the overlay's countdown and quest bar never stand at full strength over the banner and the level pill.
         Assert.True(rig.Start.Node.ActiveSelf);
-        rig.Wait(1f);
+        var overlay = rig.Game.BonusLevelScreen.Node.GetComponent<CanvasGroup>()!;
+        var start = rig.Start.Node.GetComponent<CanvasGroup>()!;
+        var frames = 0;
+        for (; rig.Start.Node.ActiveSelf && frames < 100; frames++)
+        {
+            Assert.True(overlay.Alpha + start.Alpha <= 1.1f, $"frame {frames}: overlay {overlay.Alpha:0.00} over start screen {start.Alpha:0.00}");
+            rig.Host.Step();
+        }
+        Assert.InRange(frames, 10, 40); // a hand-over of about half a second, not a cut
+        rig.Wait(0.2f);
         Assert.False(rig.Start.BonusBanner.ActiveSelf);
         Assert.False(rig.Start.Node.ActiveSelf);
         Assert.True(rig.Game.Node.ActiveSelf);
+        Assert.Equal(1f, overlay.Alpha);
+
+        // The next start screen is whole again.
+        rig.Controller.OpenStartScreen(false);
+        Assert.Equal(1f, start.Alpha);
     }
 
     [Fact]

@@ -38,10 +38,14 @@ public sealed class PublisherEndToEndTests
             host.StepSeconds(1);
 
             var analytics = SandboxLog.ReadFile(Path.Combine(dataPath, SandboxAnalytics.FileName));
-            Assert.Equal(new[] { "CONSENT_SHOWN", "ConfigTag", "CONSENT_ACCEPTED" }, Names(analytics, "event"));
-            Assert.Equal(new long[] { 0, 1, 2 }, analytics.Where(l => Kind(l) == "event").Select(l => long.Parse(l["params"]!["sequence_id"]!.ToString())));
+            // Advertising reports on its own rhythm (loads, fills); the rest comes in this order.
+            static bool NotAd(System.Text.Json.Nodes.JsonObject l) => !((string)l["name"]!).StartsWith("AD_", StringComparison.Ordinal);
+            Assert.Equal(new[] { "CONSENT_SHOWN", "ConfigTag", "CONSENT_ACCEPTED" }, Names(analytics, "event").Where(n => !n.StartsWith("AD_", StringComparison.Ordinal)));
+            var sequence = analytics.Where(l => Kind(l) == "event").Select(l => long.Parse(l["params"]!["sequence_id"]!.ToString())).ToList();
+            Assert.Equal(Enumerable.Range(0, sequence.Count).Select(i => (long)i), sequence);
+            Assert.Contains("AD_MED_SDK_INITIALIZED", Names(analytics, "event"));
             // The acceptance goes out before the consent action switches collection on.
-            Assert.Equal(new[] { false, false, false }, analytics.Where(l => Kind(l) == "event").Select(l => (bool)l["collected"]!));
+            Assert.Equal(new[] { false, false, false }, analytics.Where(l => Kind(l) == "event" && NotAd(l)).Select(l => (bool)l["collected"]!));
             var properties = Names(analytics, "user_property");
             Assert.Equal(new[] { "TL_ConfigApplied", "TL_ConfigInCache" }, properties.Where(p => p.StartsWith("TL_Config", StringComparison.Ordinal)));
             // Once from the service's attribution callback, once when the wait for the attribution ends.
@@ -55,7 +59,7 @@ public sealed class PublisherEndToEndTests
 
             var gameAnalytics = SandboxLog.ReadFile(Path.Combine(dataPath, SandboxGameAnalytics.FileName));
             Assert.Equal("initialize", Kind(gameAnalytics[0]));
-            Assert.Equal(new[] { "CONSENT_SHOWN", "ConfigTag", "CONSENT_ACCEPTED" }, Names(gameAnalytics, "design"));
+            Assert.Equal(new[] { "CONSENT_SHOWN", "ConfigTag", "CONSENT_ACCEPTED" }, Names(gameAnalytics, "design").Where(n => !n.StartsWith("AD_", StringComparison.Ordinal)));
 
             var attribution = SandboxLog.ReadFile(Path.Combine(dataPath, SandboxAttribution.FileName));
             Assert.Equal(new[] { "start", "event", "attribution", "event" }, attribution.Select(Kind));
@@ -71,6 +75,8 @@ public sealed class PublisherEndToEndTests
             Assert.True(BrenloSDK.IsEventEmitted("RConf_FetchingCompleted"));
             Assert.True(BrenloSDK.IsEventEmitted("Analytics_ANALYTICS_INITIALIZED"));
             Assert.True(BrenloSDK.IsEventEmitted("InternalAppTracking_AppTrackerInitialized"));
+            // With mediation up as well, the publisher layer is ready.
+            Assert.True(BrenloSDK.IsEventEmitted(BrenloEvent.ON_SDK_READY));
             Assert.DoesNotContain(log.Errors, e => !e.Contains("Deployment settings", StringComparison.Ordinal) && !e.Contains("127.0.0.1:9", StringComparison.Ordinal));
         }
         finally

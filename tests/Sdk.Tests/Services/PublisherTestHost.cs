@@ -70,6 +70,7 @@ internal sealed class PublisherTestHost : IDisposable
     /// <summary>Deployment values of the right form, so tokens are set as in a real build.</summary>
     public const string TestDeployment = """
         STR_IRON_SRC_URL_PRIVACY_POLICY = https://privacy.test/policy
+        STR_IRON_SRC_APP_KEY_ANDROID = 1a2b3c4d
         STR_ADJUST_APP_TOKEN = apptoken0001
         STR_ADJUST_UCS_ID = ucs001
         STR_ADJUST_REMOTE_CONFIG_ID = rcf001

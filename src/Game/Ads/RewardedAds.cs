@@ -1,6 +1,6 @@
 using com.brenlo.sdk;
 
-namespace Splashfield.Game.Skins;
+namespace Splashfield.Game.Ads;
 
 /// <summary>
 /// The game's question "is a rewarded video ready?". Until the mediation module binds its answer

@@ -1,0 +1,7 @@
+namespace Splashfield.Platform.Sandbox;
+
+public enum SandboxAdKind
+{
+    Interstitial = 0,
+    Rewarded = 1,
+}

@@ -1,0 +1,90 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using StbImageSharp;
+
+namespace Splashfield.Desktop.Tests;
+
+/// <summary>The game with the sandbox ad network, played by the auto-player: headless, and in the real window.</summary>
+public sealed class AdvertisingRunTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "splashfield-desktop-tests", Guid.NewGuid().ToString("N"));
+
+    public AdvertisingRunTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static List<JsonObject> Lines(string path) =>
+        File.ReadLines(path).Where(l => l.Length > 0).Select(l => JsonNode.Parse(l)!.AsObject()).ToList();
+
+    private static IEnumerable<string> EventNames(string data) =>
+        Lines(Path.Combine(data, "analytics.jsonl")).Where(l => (string?)l["kind"] == "event").Select(l => (string)l["name"]!);
+
+    [Fact]
+    public void A_headless_autoplay_run_shows_interstitials_rewarded_videos_and_the_banner()
+    {
+        var data = Path.Combine(_dir, "data");
+        var result = HostProcess.Run(["--headless", "--autoplay", "--frames", "30000", "--data-dir", data], timeoutSeconds: 300);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
+        Assert.DoesNotContain(result.ErrLines, l => l.StartsWith("exception:", StringComparison.Ordinal));
+
+        var names = EventNames(data).ToList();
+        foreach (var expected in new[] { "AD_MED_SDK_INITIALIZED", "AD_INT_DISPLAYED", "AD_INT_HIDDEN", "AD_INT_REVENUE_PAID", "AD_REW_DISPLAYED", "AD_REW_HIDDEN", "AD_BANNER_LOADED" })
+            Assert.Contains(expected, names);
+        Assert.Equal(names.Count(n => n == "AD_INT_DISPLAYED"), names.Count(n => n == "AD_INT_HIDDEN"));
+
+        // Never more often than the gap: 30 seconds from one close to the next display.
+        var lines = Lines(Path.Combine(data, "mediation.jsonl"));
+        var closes = new List<double>();
+        foreach (var line in lines.Where(l => (string?)l["name"] == "Interstitial"))
+        {
+            var kind = (string?)line["kind"];
+            var at = (double)line["realtime"]!;
+            if (kind == "closed") closes.Add(at);
+            else if (kind == "opened" && closes.Count > 0) Assert.True(at - closes[^1] >= 29.9, $"an interstitial came {at - closes[^1]:0.0} s after the last one closed");
+        }
+        // Ad revenue reached the attribution service.
+        Assert.Contains(Lines(Path.Combine(data, "attribution.jsonl")), l => (string?)l["kind"] == "ad_revenue" || (string?)l["kind"] == "event");
+    }
+
+    [Fact]
+    public void In_the_window_a_level_ends_on_an_interstitial_that_closes_into_the_next_level_and_a_video_wins_a_skin()
+    {
+        var xvfb = HostProcess.RequireDisplay();
+        var data = Path.Combine(_dir, "data");
+        var shots = Path.Combine(_dir, "shots");
+        Directory.CreateDirectory(data);
+        // A short gap, so the first completed level already meets an interstitial.
+        File.WriteAllText(Path.Combine(data, "remote_config.json"), """{ "InterstitialShowGap": 3, "AftRewIntShowGap": 3 }""");
+        File.WriteAllText(Path.Combine(data, "sandbox.json"), """{ "remoteConfig": { "source": "remote_config.json", "delaySeconds": 0.2 }, "mediation": { "rewarded": { "videoSeconds": 3 } } }""");
+        var result = HostProcess.Run(["--autoplay", "--levels", "5", "--screenshots", shots, "--data-dir", data], xvfb, timeoutSeconds: 600);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
+
+        using (var stream = File.OpenRead(Path.Combine(shots, "interstitial.png")))
+        {
+            var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+            // The ad covers the game: one colour fills most of the picture.
+            var counts = new Dictionary<int, int>();
+            for (var i = 0; i < image.Data.Length; i += 4 * 7)
+            {
+                var key = image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2];
+                counts[key] = counts.GetValueOrDefault(key) + 1;
+            }
+            Assert.True(counts.Values.Max() > image.Data.Length / 4 / 7 * 0.6, "the interstitial does not cover the screen");
+        }
+
+        var mediation = Lines(Path.Combine(data, "mediation.jsonl"));
+        Assert.Contains(mediation, l => (string?)l["kind"] == "closed" && (string?)l["name"] == "Interstitial");
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")));
+        var ints = prefs.RootElement.GetProperty("int");
+        // Play went on after the ads: all five levels were completed.
+        Assert.True(ints.GetProperty("GameLevel").GetInt32() >= 5);
+        // A rewarded video watched to its end for the skin offer left that skin open.
+        var watched = mediation.Any(l => (string?)l["kind"] == "rewarded" && (string?)l["placement"] == "SkinOffer");
+        Assert.True(watched, "no rewarded video was watched for the skin offer");
+        var names = EventNames(data).ToList();
+        Assert.Contains("UI_Button_Rewarded_UnlockSkin", names);
+    }
+}

@@ -1,0 +1,207 @@
+using Splashfield.Platform.Services;
+
+namespace Splashfield.Platform.Sandbox.Tests;
+
+[Collection("Engine")]
+public sealed class SandboxMediationTests
+{
+    private static SandboxSettings.MediationSettings Always(double fill = 1, double hang = 0) => new()
+    {
+        Seed = 7,
+        InitSeconds = 0.1,
+        Interstitial = new() { FillRate = fill, HangRate = hang, LoadSeconds = 0.2, Revenue = 0.01, CloseAfterSeconds = 2, ErrorCodes = [509] },
+        Rewarded = new() { FillRate = fill, HangRate = hang, LoadSeconds = 0.2, Revenue = 0.02, VideoSeconds = 3, ErrorCodes = [520] },
+        Banner = new() { FillRate = fill, LoadSeconds = 0.2, Revenue = 0.001, ErrorCodes = [510] },
+    };
+
+    private sealed class Recorder
+    {
+        public readonly List<string> Events = new();
+
+        public Recorder(SandboxMediation m)
+        {
+            m.InitializationCompleted += () => Events.Add("init");
+            m.InterstitialReady += _ => Events.Add("int ready");
+            m.InterstitialLoadFailed += e => Events.Add("int failed " + e.Code);
+            m.InterstitialOpened += _ => Events.Add("int opened");
+            m.InterstitialShowSucceeded += i => Events.Add("int shown " + (i.Revenue > 0));
+            m.InterstitialShowFailed += (e, _) => Events.Add("int show failed " + e.Code);
+            m.InterstitialClicked += _ => Events.Add("int clicked");
+            m.InterstitialClosed += _ => Events.Add("int closed");
+            m.RewardedReady += _ => Events.Add("rew ready");
+            m.RewardedLoadFailed += e => Events.Add("rew failed " + e.Code);
+            m.RewardedOpened += _ => Events.Add("rew opened");
+            m.RewardedShowFailed += (e, _) => Events.Add("rew show failed " + e.Code);
+            m.RewardedRewarded += (p, _) => Events.Add("rewarded " + p.PlacementName);
+            m.RewardedClosed += _ => Events.Add("rew closed");
+            m.BannerLoaded += i => Events.Add("banner loaded " + (i.Revenue > 0));
+            m.ImpressionDataReady += d => Events.Add("impression " + (d.Revenue > 0));
+        }
+    }
+
+    private static (SandboxTestBed Bed, SandboxMediation Mediation, Recorder Recorder) Start(SandboxSettings.MediationSettings settings)
+    {
+        var bed = new SandboxTestBed();
+        var mediation = new SandboxMediation(settings, bed.DataPath);
+        var recorder = new Recorder(mediation);
+        mediation.SetManualLoadRewardedVideo(true);
+        mediation.SetPauseGame(true);
+        mediation.Init("abcdef12", [MediationAdUnit.RewardedVideo, MediationAdUnit.Interstitial, MediationAdUnit.Banner]);
+        bed.StepUntil(() => mediation.Initialized);
+        return (bed, mediation, recorder);
+    }
+
+    [Fact]
+    public void An_interstitial_loads_shows_over_a_paused_game_offers_its_close_button_late_and_closes()
+    {
+        var (bed, m, r) = Start(Always());
+        using var _ = bed;
+        m.LoadInterstitial();
+        bed.StepUntil(m.IsInterstitialReady);
+        Time.TimeScale = 1f;
+        m.ShowInterstitial("level");
+        Assert.Equal(["init", "int ready", "int opened", "int shown True", "impression True"], r.Events);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.False(m.IsInterstitialReady());
+
+        m.ShowRewardedVideo("skin"); // never a second ad on top
+        Assert.Contains("rew show failed " + SandboxMediation.ShowInProgressCode, r.Events);
+        Assert.Equal(SandboxAdKind.Interstitial, m.Showing!.Kind);
+
+        bed.Host.StepSeconds(1.5f);
+        Assert.False(m.Showing.CanClose);
+        bed.Host.StepSeconds(0.6f);
+        Assert.True(m.Showing.CanClose);
+        m.Click();
+        Assert.Contains("int clicked", r.Events);
+        m.Close();
+        Assert.Null(m.Showing);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal("int closed", r.Events[^1]);
+        Assert.Contains(m.Log.Records, rec => rec.Kind == "clicked");
+    }
+
+    [Fact]
+    public void A_rewarded_video_rewards_only_when_its_countdown_has_run_out()
+    {
+        var (bed, m, r) = Start(Always());
+        using var _ = bed;
+        m.LoadRewardedVideo();
+        bed.StepUntil(m.IsRewardedVideoAvailable);
+        m.ShowRewardedVideo("early");
+        bed.Host.StepSeconds(1.5f);
+        Assert.Equal(2, m.Showing!.SecondsLeft);
+        m.Close(); // skipped: no reward
+        Assert.DoesNotContain(r.Events, e => e.StartsWith("rewarded", StringComparison.Ordinal));
+
+        m.LoadRewardedVideo();
+        bed.StepUntil(m.IsRewardedVideoAvailable);
+        m.ShowRewardedVideo("skin");
+        bed.Host.StepSeconds(3.1f);
+        Assert.True(m.Showing!.Rewarded);
+        m.Close();
+        var rewarded = r.Events.IndexOf("rewarded skin");
+        Assert.True(rewarded >= 0 && rewarded < r.Events.LastIndexOf("rew closed"));
+    }
+
+    [Fact]
+    public void Failed_loads_carry_the_configured_codes_and_a_load_that_never_answers_is_replaced_by_the_next()
+    {
+        var (bed, m, r) = Start(Always(fill: 0));
+        using var _ = bed;
+        m.LoadInterstitial();
+        m.LoadRewardedVideo();
+        bed.Host.StepSeconds(0.5f);
+        Assert.Contains("int failed 509", r.Events);
+        Assert.Contains("rew failed 520", r.Events);
+
+        var (bed2, hung, r2) = Start(Always(fill: 1, hang: 1));
+        using var __ = bed2;
+        hung.LoadInterstitial();
+        bed2.Host.StepSeconds(5f);
+        Assert.DoesNotContain("int ready", r2.Events);
+        Assert.False(hung.IsInterstitialReady());
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_run()
+    {
+        static List<string> Run()
+        {
+            var settings = Always(fill: 0.5);
+            var (bed, m, r) = Start(settings);
+            using var _ = bed;
+            for (var i = 0; i < 12; i++)
+            {
+                m.LoadInterstitial();
+                bed.Host.StepSeconds(0.3f);
+                if (m.IsInterstitialReady())
+                {
+                    m.ShowInterstitial("p");
+                    r.Events.Add(m.Showing!.Info.AdNetwork + " " + m.Showing.Info.Revenue);
+                    bed.Host.StepSeconds(2.1f);
+                    m.Close();
+                }
+            }
+            return r.Events;
+        }
+        var first = Run();
+        Assert.Contains(first, e => e.StartsWith("int failed", StringComparison.Ordinal));
+        Assert.Contains(first, e => e == "int ready");
+        Assert.Equal(first, Run());
+    }
+
+    [Fact]
+    public void Loads_before_initialization_fail_and_the_test_suite_needs_its_metadata()
+    {
+        using var bed = new SandboxTestBed();
+        var m = new SandboxMediation(Always(), bed.DataPath);
+        var r = new Recorder(m);
+        m.LoadInterstitial();
+        bed.Host.Step();
+        Assert.Contains("int failed " + SandboxMediation.NotInitializedCode, r.Events);
+
+        m.Init("abcdef12", [MediationAdUnit.Interstitial]);
+        bed.StepUntil(() => m.Initialized);
+        m.LaunchTestSuite();
+        Assert.False(m.TestSuiteOpen);
+        Assert.Contains(bed.Errors, e => e.Contains("is_test_suite", StringComparison.Ordinal));
+        m.SetMetaData("is_test_suite", "enable");
+        m.LaunchTestSuite();
+        Assert.True(m.TestSuiteOpen);
+        // The app key is never written out in the clear.
+        Assert.DoesNotContain("abcdef12", File.ReadAllText(m.Log.FilePath));
+        Assert.Equal("******12", SandboxMediation.Mask("abcdef12"));
+    }
+
+    [Theory]
+    [InlineData("""{ "mediation": { "interstitial": { "fillRate": 1.5 } } }""", "mediation.interstitial.fillRate")]
+    [InlineData("""{ "mediation": { "rewarded": { "loadSeconds": -1 } } }""", "mediation.rewarded.loadSeconds")]
+    [InlineData("""{ "mediation": { "banner": { "errorCodes": [] } } }""", "mediation.banner.errorCodes")]
+    [InlineData("""{ "mediation": { "initSeconds": -3 } }""", "mediation.initSeconds")]
+    public void A_bad_mediation_value_is_named_once_and_its_built_in_value_is_used(string json, string key)
+    {
+        using var bed = new SandboxTestBed();
+        bed.WriteFile(SandboxSettings.FileName, json);
+        var settings = SandboxSettings.Load(bed.DataPath);
+        var error = Assert.Single(bed.Errors);
+        Assert.Contains(key, error);
+        var defaults = new SandboxSettings().Mediation;
+        Assert.Equal(defaults.Interstitial.FillRate, settings.Mediation.Interstitial.FillRate);
+        Assert.Equal(defaults.Rewarded.LoadSeconds, settings.Mediation.Rewarded.LoadSeconds);
+        Assert.Equal(defaults.Banner.ErrorCodes, settings.Mediation.Banner.ErrorCodes);
+        Assert.Equal(defaults.InitSeconds, settings.Mediation.InitSeconds);
+    }
+
+    [Fact]
+    public void A_file_naming_one_value_of_a_format_keeps_that_formats_other_defaults()
+    {
+        using var bed = new SandboxTestBed();
+        bed.WriteFile(SandboxSettings.FileName, """{ "mediation": { "seed": 3, "rewarded": { "videoSeconds": 2 } } }""");
+        var settings = SandboxSettings.Load(bed.DataPath);
+        Assert.Empty(bed.Errors);
+        Assert.Equal(3, settings.Mediation.Seed);
+        Assert.Equal(2, settings.Mediation.Rewarded.VideoSeconds);
+        Assert.Equal(new SandboxSettings().Mediation.Rewarded.Revenue, settings.Mediation.Rewarded.Revenue);
+    }
+}
