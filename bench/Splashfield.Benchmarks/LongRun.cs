@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using com.brenlo.sdk;
-using Managers;
 using Splashfield.Game.Autoplay;
 using Splashfield.Game.Player;
 using Splashfield.Game.Progression;
@@ -18,32 +16,16 @@ namespace Splashfield.Benchmarks;
 /// A very long headless session with the auto-player, outside BenchmarkDotNet: millions of frames of
 /// 1/60 s on the manual clock, as the desktop host's frame-count mode runs them. Every window of
 /// frames must complete levels; a window without one is a stall and ends the run with exit code 1.
-/// Run with <c>--long-run [frames]</c> (default 3,000,000, about 14 hours of play).
+/// Run with <c>--long-run [frames] [window]</c> (by default 3,000,000 frames, about 14 hours of play, in windows of 100,000).
 /// </summary>
 public static class LongRun
 {
-    public static int Window = 100_000;
+    public const int DefaultFrames = 3_000_000;
+    public const int DefaultWindow = 100_000;
 
-    private static string Character()
+    public static int Run(int frames = DefaultFrames, int window = DefaultWindow)
     {
-        var c = GameScene.Last?.Character;
-        if (c is null) return "no character";
-        return $"character kinematic {c.Body?.IsKinematic}, moves {c.DragChaseController?.CanMove}, scale {c.Transform.LocalScale.X:F2}, " +
-            $"velocity {c.Body?.Velocity}, bonus {GameScene.Last!.LevelManager.IsBonusLevelPlaying}, started {c.IsGameStarted}";
-    }
-
-    public static int Run(int frames, int window = 100_000)
-    {
-        Window = window;
-        LevelManager.ResetState();
-        SkinManager.ResetState();
-        DragChaseController.ResetState();
-        GameScreens.ResetState();
-        VibrationManager.ResetState();
-        BrenloSDK.ResetState();
-        UIScreenController.ResetState();
-        UIManager.ResetState();
-        AutoplaySettings.ResetState();
+        StaticState.ResetAll();
         AutoplaySettings.Enabled = true;
         AutoplaySettings.Seed = 1;
         TextureLoaders.Register();
@@ -62,26 +44,16 @@ public static class LongRun
         var stalled = false;
         try
         {
-            for (var done = 0; done < frames; done += Window)
+            for (var done = 0; done < frames && !stalled; done += window)
             {
-                host.Step(Math.Min(Window, frames - done));
+                host.Step(Math.Min(window, frames - done));
                 var levels = DataManager.EventLevelValue;
-                Console.WriteLine($"{done + Window,9} frames, {watch.Elapsed.TotalSeconds,6:F0} s: {levels} levels and bonus runs (+{levels - lastLevels}), " +
-                    $"game time {Time.GameTime:F0} s; {AutoplayBot.Instance?.Describe()}; {Character()}");
-                if (levels == lastLevels)
-                {
-                    var ch = GameScene.Last!.Character;
-                    Console.WriteLine($"level {GameScene.Last.LevelManager.CurrentLevelData?.Index} {GameScene.Last.LevelManager.CurrentLevelData?.Name}, sent back {ch.SentBackCount}, skin {ch.CurrentSkin?.Name}");
-                    for (var i = 0; i < 12; i++)
-                    {
-                        host.Step();
-                        Console.WriteLine($"  p {ch.Body!.Position} v {ch.Body.Velocity} w {ch.Body.AngularVelocity} sent {ch.SentBackCount} {AutoplayBot.Instance?.Describe()}");
-                    }
-                    stalled = true;
-                    break;
-                }
+                Console.WriteLine($"{Math.Min(done + window, frames),9} frames, {watch.Elapsed.TotalSeconds,5:F0} s: {levels} levels and bonus runs " +
+                    $"(+{levels - lastLevels}), game time {Time.GameTimeAsDouble:F0} s; {AutoplayBot.Instance?.Describe()}");
+                stalled = levels == lastLevels;
                 lastLevels = levels;
             }
+            if (stalled) DescribeStall(host);
         }
         finally
         {
@@ -89,5 +61,20 @@ public static class LongRun
         }
         Console.WriteLine(stalled ? "STALLED: no level completed in the last window." : $"No stall; {errors} error lines.");
         return stalled || errors > 0 ? 1 : 0;
+    }
+
+    /// <summary>What the level and the character are doing, frame by frame, to tell a stuck game from a stuck player.</summary>
+    private static void DescribeStall(HeadlessHost host)
+    {
+        var game = GameScene.Last!;
+        var c = game.Character;
+        Console.WriteLine($"level {game.LevelManager.CurrentLevelData?.Index} ({game.LevelManager.CurrentLevelData?.Name}), skin {c.CurrentSkin?.Name}, " +
+            $"bonus run {game.LevelManager.IsBonusLevelPlaying}, started {c.IsGameStarted}, can move {c.DragChaseController?.CanMove}, " +
+            $"kinematic {c.Body?.IsKinematic}, scale {c.Transform.LocalScale.X:F2}, sent home {c.SentBackCount} times");
+        for (var i = 0; i < 12; i++)
+        {
+            host.Step();
+            Console.WriteLine($"  at {c.Body!.Position}, velocity {c.Body.Velocity}; {AutoplayBot.Instance?.Describe()}");
+        }
     }
 }

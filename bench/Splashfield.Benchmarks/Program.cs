@@ -9,8 +9,9 @@ public static class Program
         if (args.Length > 0 && args[0] == "--profile") { PlayFrameProfile.Run(); return; }
         if (args.Length > 0 && args[0] == "--long-run")
         {
-            Environment.ExitCode = LongRun.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3_000_000,
-                args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 100_000);
+            var invariant = System.Globalization.CultureInfo.InvariantCulture;
+            Environment.ExitCode = LongRun.Run(args.Length > 1 ? int.Parse(args[1], invariant) : LongRun.DefaultFrames,
+                args.Length > 2 ? int.Parse(args[2], invariant) : LongRun.DefaultWindow);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -113,8 +113,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Screen.ResolutionHandler = ResizeWindow;
         Window.ClientSizeChanged += (_, _) => OnResized();
         Window.TextInput += OnTextInput;
-        Activated += (_, _) => _engine?.SetFocus(true);
-        Deactivated += (_, _) => _engine?.SetFocus(false);
+        // Losing focus or being minimised sends the app to the background; coming back brings it to the foreground.
+        Activated += (_, _) => SyncBackground();
+        Deactivated += (_, _) => SyncBackground();
         _engine.Render = DrawScene;
         Overlays.Add(_frameTime);
         Started = true;
@@ -141,6 +142,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _ui = new UiRenderer(GraphicsDevice);
         _ui.Install();
         Overlays.Add(_ui);
+        Overlays.Add(_ui.AboveGui);
         // The immediate-mode GUI is drawn last, over the retained UI.
         Overlays.Add(new ImGuiRenderer(GraphicsDevice));
         Platform.Rendering.TextureLoaders.Register();
@@ -196,13 +198,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         // toolkit's default size: kept out of sight for its first few frames, the window opens on the whole loading screen.
         if (_frames == 0 && SdlNative.Available) SdlNative.SetWindowShown(Window.Handle, false);
         else if (_frames == HiddenFrames && SdlNative.Available) SdlNative.SetWindowShown(Window.Handle, true);
-        // Hidden on purpose is not in the background.
-        var minimised = _frames > HiddenFrames && SdlNative.IsWindowMinimized(Window.Handle);
-        if (minimised != Application.IsPaused)
-        {
-            if (minimised) { engine.SetFocus(false); engine.SetPaused(true); }
-            else { engine.SetPaused(false); engine.SetFocus(IsActive); }
-        }
+        SyncBackground();
         if (Application.IsPaused)
         {
             // Nothing runs in the background; keep the process idle.
@@ -218,6 +214,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             OnResized();
         }
         FeedInput();
+        // The window may be scaled: script positions are in window pixels.
+        var window = Window.ClientBounds;
+        _options.Input?.Feed(_frames + 1, window.Width > 0 ? Screen.Width / (float)window.Width : 1, window.Height > 0 ? Screen.Height / (float)window.Height : 1);
         EnsureTarget();
         _sceneDrawnThisTick = false;
         var overlays = Overlays.All;
@@ -240,6 +239,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
         if (Application.QuitRequested) Exit();
         base.Update(gameTime);
+    }
+
+    private void SyncBackground()
+    {
+        if (_engine is not { } engine) return;
+        // Hidden on purpose for the first frames is not in the background.
+        if (_frames <= HiddenFrames) return;
+        WindowBackground.Apply(engine, WindowBackground.IsBackground(IsActive, SdlNative.IsWindowMinimized(Window.Handle)));
     }
 
     private void FeedInput()
@@ -305,6 +312,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             catch (Exception e) { Debug.LogException(e); }
         }
         SaveDueShots();
+        if (_options.Input is { } script)
+            foreach (var path in script.ShotsAt(_frames))
+                if (SavePng(path) is { } error) ScreenshotError ??= error;
         GraphicsDevice.SetRenderTarget(null);
         GraphicsDevice.Clear(Color.Black);
         _spriteBatch!.Begin(blendState: BlendState.Opaque, samplerState: SamplerState.LinearClamp);
@@ -383,6 +393,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         // Without a frame count, --screenshot keeps the frame shown when the window closes.
         SaveScreenshot();
         _engine?.NotifyQuit();
+        // A stall still in progress is reported before the process ends.
+        Splashfield.Platform.Sandbox.SandboxServices.Current?.AnrDetector.Dispose();
         base.OnExiting(sender, args);
     }
 
@@ -392,7 +404,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _target?.Dispose();
         _spriteBatch?.Dispose();
         Overlays.Remove(_frameTime);
-        if (_ui is not null) Overlays.Remove(_ui);
+        if (_ui is not null)
+        {
+            Overlays.Remove(_ui);
+            Overlays.Remove(_ui.AboveGui);
+        }
         _ui?.Dispose();
         if (Current == this) Current = null;
         base.UnloadContent();

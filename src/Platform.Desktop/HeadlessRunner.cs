@@ -40,6 +40,8 @@ internal static class HeadlessRunner
             }
         }
         engine.NotifyQuit();
+        // A stall still in progress is reported before the process ends.
+        Splashfield.Platform.Sandbox.SandboxServices.Current?.AnrDetector.Dispose();
         Debug.Log($"Headless run ended after {frames} frames.");
         return 0;
     }

@@ -42,7 +42,16 @@ internal static class HostBoot
         Splashfield.Game.Scene.GameScene.Register();
         // The stand-ins for the outside services must be in place before any start-up entry asks for
         // them. The publisher layer starts whatever the first scene is, so every scene gets them.
-        Splashfield.Platform.Sandbox.SandboxServices.Install(Application.PersistentDataPath);
+        var dataPath = Application.PersistentDataPath;
+        var settings = Splashfield.Platform.Sandbox.SandboxSettings.Load(dataPath);
+        if (options.Console)
+        {
+            // A developer's run: this machine is the developer device, unless sandbox.json names another id.
+            Splashfield.DevTools.Console.InGameConsoleViewManager.StartPanel = Splashfield.DevTools.Console.ActivePanelTypes.Logs;
+            if (string.IsNullOrEmpty(settings.Attribution.GoogleAdId))
+                settings.Attribution.GoogleAdId = Splashfield.Platform.Sandbox.SandboxSettings.DeveloperAdvertisingId;
+        }
+        Splashfield.Platform.Sandbox.SandboxServices.Install(dataPath, settings);
         if (Splashfield.Game.Autoplay.AutoplaySettings.Enabled)
         {
             Splashfield.Game.Autoplay.AutoplaySettings.OverlayAnswerPoint = ModalAnswerPoint;

@@ -15,6 +15,13 @@ public sealed class HostOptions
           --scene NAME         first scene (default: Main when the game registers it, else Demo)
           --autoplay           let the game play by itself
           --levels N           with --autoplay: quit after N completed levels
+          --console            open the developer console on its logs page at start; this machine
+                               reports the developer device's advertising id unless sandbox.json
+                               names one (the top-left corner cycles logs, commands, hidden)
+          --input SCRIPT       scripted touches and screenshots: steps "FRAME ACTION ARGS" split by
+                               ';' with window pixels from the top left: tap X Y, drag X1 Y1 X2 Y2
+                               FRAMES, wheel X Y NOTCHES, press TEXT [@ NEAR], shot FILE
+                               (e.g. "60 tap 10 10; 80 press Call Getter @ Stop Tracking; 90 shot a.png")
           --screenshots DIR    save start.png (start screen), play.png (play under way) and
                                complete.png (finished picture) in DIR, once each (needs a window)
           --help               show this text
@@ -34,6 +41,10 @@ public sealed class HostOptions
     /// <summary>Window size asked for with --size, or null for the default.</summary>
     public (int Width, int Height)? Size { get; private init; }
     public bool Help { get; private init; }
+    /// <summary>The developer console opens on its logs page at start (set from --console).</summary>
+    public bool Console { get; private init; }
+    /// <summary>Scripted input for the window (set from --input).</summary>
+    public InputScript? Input { get; private init; }
 
     /// <summary>
     /// With --screenshots, asked after every frame: the name of a moment worth a picture, or null. The
@@ -44,10 +55,11 @@ public sealed class HostOptions
     /// <summary>Parses the arguments; a bad one raises <see cref="FormatException"/> with a message for the user.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
-        bool headless = false, autoplay = false, help = false;
+        bool headless = false, autoplay = false, help = false, console = false;
         int? frames = null, levels = null;
         string? screenshot = null, dataDir = null, scene = null, screenshots = null;
         (int, int)? size = null;
+        InputScript? input = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -55,6 +67,7 @@ public sealed class HostOptions
             {
                 case "--headless": headless = true; break;
                 case "--autoplay": autoplay = true; break;
+                case "--console": console = true; break;
                 case "--help" or "-h": help = true; break;
                 case "--frames":
                     var text = Value(args, ref i, arg);
@@ -73,16 +86,19 @@ public sealed class HostOptions
                 case "--data-dir": dataDir = Value(args, ref i, arg); break;
                 case "--scene": scene = Value(args, ref i, arg); break;
                 case "--size": size = ParseSize(Value(args, ref i, arg)); break;
+                case "--input": input = InputScript.Parse(Value(args, ref i, arg)); break;
                 default: throw new FormatException($"Unknown option '{arg}'. Try --help.");
             }
         }
         if (headless && screenshot is not null) throw new FormatException("--screenshot needs a window; leave out --headless.");
+        if (headless && input is not null) throw new FormatException("--input drives the window; leave out --headless.");
         if (headless && screenshots is not null) throw new FormatException("--screenshots needs a window; leave out --headless.");
         if (levels is not null && !autoplay) throw new FormatException("--levels counts the levels the auto-player finishes; add --autoplay.");
         return new HostOptions
         {
             Headless = headless, Frames = frames, ScreenshotPath = screenshot, DataDir = dataDir,
             Scene = scene, AutoplayRequested = autoplay, Help = help, Levels = levels, ScreenshotDir = screenshots, Size = size,
+            Console = console, Input = input,
         };
     }
 

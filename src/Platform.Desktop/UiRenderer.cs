@@ -39,22 +39,26 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
         _white.SetData(new[] { Microsoft.Xna.Framework.Color.White });
         _textures = new UiTextureCache(device);
         _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true };
+        AboveGui = new AboveGuiLayers(this);
     }
+
+    /// <summary>The overlay that draws the layers above the immediate-mode GUI (the developer console), after everything else.</summary>
+    public IOverlayRenderer AboveGui { get; }
 
     public ITextMeasurer Measurer => _fonts;
 
     /// <summary>Above the scene, below the immediate-mode GUI.</summary>
     public int Order => 100;
 
-    void IOverlayRenderer.Draw(GraphicsDevice device, SpriteBatch spriteBatch) => Draw();
+    void IOverlayRenderer.Draw(GraphicsDevice device, SpriteBatch spriteBatch) => Draw(aboveGui: false);
 
     /// <summary>Makes UI layout use this renderer's font metrics.</summary>
     public void Install() => TextMeasurement.Current = _fonts;
 
-    /// <summary>Draws all canvases over what is on the current render target.</summary>
-    public void Draw()
+    /// <summary>Draws the canvases below the immediate-mode GUI, above it, or (null) all, over what is on the current render target.</summary>
+    public void Draw(bool? aboveGui = null)
     {
-        UiDrawList.Build(_items);
+        UiDrawList.Build(_items, aboveGui);
         if (_items.Count == 0) return;
         var vp = _device.Viewport;
         _toWindow = Matrix.CreateScale(vp.Width / (float)PScreen.Width, vp.Height / (float)PScreen.Height, 1);
@@ -305,5 +309,13 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
         _textures.Dispose();
         _fonts.Dispose();
         if (ReferenceEquals(TextMeasurement.Current, _fonts)) TextMeasurement.Current = FixedTextMeasurer.Instance;
+    }
+
+    private sealed class AboveGuiLayers(UiRenderer owner) : IOverlayRenderer
+    {
+        // After the immediate-mode GUI (2000) and every other overlay, ads included.
+        public int Order => 10_000;
+
+        public void Draw(GraphicsDevice device, SpriteBatch spriteBatch) => owner.Draw(aboveGui: true);
     }
 }

@@ -123,7 +123,7 @@ public static class SandboxAdView
         var mediation = _mediation;
         var rect = BannerRect;
         var info = mediation?.BannerInfo;
-        var text = $"Sandbox banner · {info?.AdNetwork ?? "?"} · tap does nothing";
+        var text = $"SANDBOX BANNER · {info?.AdNetwork ?? "unnamed network"}";
         if (Gui.Gui.Button(new GuiRect(0, 0, rect.Width, rect.Height), text, BannerStyle)) mediation?.Click(banner: true);
     }
 

@@ -21,7 +21,7 @@ public sealed class SandboxServices
         Review = new SandboxReview(settings.Review);
         Alert = new SandboxAlertDialog();
         CrashReporter = new SandboxCrashReporter(dataPath);
-        AnrDetector = new SandboxAnrDetector();
+        AnrDetector = new SandboxAnrDetector(settings.Anr, dataPath, CrashReporter);
         Mediation = new SandboxMediation(settings.Mediation, dataPath);
         AdQuality = new SandboxAdQuality(Mediation.Log);
     }

@@ -11,10 +11,17 @@ public sealed class SandboxSettings
 {
     public const string FileName = "sandbox.json";
 
+    /// <summary>
+    /// The advertising id of the developer device: the in-game console's shipped allow list holds its
+    /// digest, so a machine that reports it (attribution.googleAdId) sees the console.
+    /// </summary>
+    public const string DeveloperAdvertisingId = "5ca1ab1e-c0de-4c0e-8000-000000000001";
+
     public AppPlatformSettings AppPlatform { get; set; } = new();
     public RemoteConfigSettings RemoteConfig { get; set; } = new();
     public AttributionSettings Attribution { get; set; } = new();
     public ReviewSettings Review { get; set; } = new();
+    public AnrSettings Anr { get; set; } = new();
     public MediationSettings Mediation { get; set; } = new();
     public CountryLookupSettings CountryLookup { get; set; } = new();
 
@@ -58,6 +65,14 @@ public sealed class SandboxSettings
         /// <summary>Error the review-flow request answers with (a <c>ReviewErrorCode</c> name); none when empty.</summary>
         public string? RequestError { get; set; }
         public string? LaunchError { get; set; }
+    }
+
+    public sealed class AnrSettings
+    {
+        /// <summary>The stall watchdog runs (it reports main-thread stalls to the crash reporter and anr.jsonl).</summary>
+        public bool Enabled { get; set; } = true;
+        /// <summary>How long one frame may take before it counts as a stall.</summary>
+        public double StallSeconds { get; set; } = 5.0;
     }
 
     public sealed class MediationSettings
@@ -162,6 +177,7 @@ public sealed class SandboxSettings
         RemoteConfig ??= new();
         Attribution ??= new();
         Review ??= new();
+        Anr ??= new();
         Mediation ??= new();
         CountryLookup ??= new();
         Attribution.FailEventTokens ??= new();
@@ -178,6 +194,11 @@ public sealed class SandboxSettings
         {
             Debug.LogError($"[Sandbox] {origin}: attribution.authorizationDelayFrames cannot be negative. Using {defaults.Attribution.AuthorizationDelayFrames}.");
             Attribution.AuthorizationDelayFrames = defaults.Attribution.AuthorizationDelayFrames;
+        }
+        if (!(Anr.StallSeconds > 0) || !double.IsFinite(Anr.StallSeconds))
+        {
+            Debug.LogError($"[Sandbox] {origin}: anr.stallSeconds must be a number of seconds above 0. Using {defaults.Anr.StallSeconds}.");
+            Anr.StallSeconds = defaults.Anr.StallSeconds;
         }
         CheckMediation(origin, defaults.Mediation);
         Attribution.TrackerName = Short(Attribution.TrackerName, defaults.Attribution.TrackerName, "attribution.trackerName", origin);

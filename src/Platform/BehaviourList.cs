@@ -39,6 +39,7 @@ internal sealed class BehaviourList
             {
                 var b = _items[i];
                 if (b is null || !b.Started) continue;
+                FrameWatch.Running(b);
                 try { call(b); }
                 catch (Exception e) { Debug.LogException(e); }
             }

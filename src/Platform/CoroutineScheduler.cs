@@ -77,7 +77,7 @@ internal sealed class CoroutineScheduler
         switch (kind)
         {
             case Kind.NextFrame: return Time.FrameCount > c.WaitFrame;
-            case Kind.GameTime: return Time.GameTime >= c.WakeAt;
+            case Kind.GameTime: return Time.GameTimeAsDouble >= c.WakeAt;
             case Kind.RealTime: return Time.RealtimeSinceStartupAsDouble >= c.WakeAt;
             case Kind.Until:
                 if (Time.FrameCount <= c.WaitFrame) return false;
@@ -104,6 +104,7 @@ internal sealed class CoroutineScheduler
             return;
         }
         bool more;
+        FrameWatch.Running(c);
         try
         {
             more = c.Routine.MoveNext();
@@ -123,7 +124,7 @@ internal sealed class CoroutineScheduler
         switch (yielded)
         {
             case WaitSeconds s:
-                c.WakeAt = Time.GameTime + s.Seconds;
+                c.WakeAt = Time.GameTimeAsDouble + s.Seconds;
                 c.Wait = s;
                 break;
             case WaitRealtime r:

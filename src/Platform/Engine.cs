@@ -40,12 +40,15 @@ public sealed class Engine
 
     public static bool HasCurrent => _current is not null;
 
+    /// <summary>The running engine, or null; never creates one (safe from other threads).</summary>
+    internal static Engine? CurrentOrNull => Volatile.Read(ref _current);
+
     public IClock Clock { get; }
 
     /// <summary>Called between LateUpdate and the GUI pass; the desktop host draws the scene here.</summary>
     public Action? Render { get; set; }
 
-    public bool InFrame => _inFrame;
+    public bool InFrame => Volatile.Read(ref _inFrame);
 
     /// <summary>Adds a system call at a frame phase; lower order runs first (the engine's own slots are in <see cref="FrameOrder"/>).</summary>
     public void AddSystem(FramePhase phase, int order, Action call)
@@ -77,6 +80,7 @@ public sealed class Engine
         var calls = _byPhase[(int)phase];
         for (var i = 0; i < calls.Length; i++)
         {
+            FrameWatch.Running(calls[i]);
             try { calls[i](); }
             catch (Exception e) { Debug.LogException(e); }
         }
@@ -87,34 +91,47 @@ public sealed class Engine
     {
         if (_inFrame) throw new InvalidOperationException("Frame() was called from inside a frame.");
         _inFrame = true;
+        // The stall watchdog's heartbeat: when this frame began.
+        FrameWatch.BeginFrame();
         try
         {
+            FrameWatch.Enter(FrameStage.Input);
             AdvanceTime();
             Input.Touch.BeginFrame(Time.UnscaledDeltaTime);
             RunSystems(FramePhase.Input);
+            FrameWatch.Enter(FrameStage.Start);
             Lifecycle.RunPendingStarts();
 
             FixedSteps();
 
+            FrameWatch.Enter(FrameStage.Start);
             Lifecycle.RunPendingStarts();
+            FrameWatch.Enter(FrameStage.Update);
             Lifecycle.Update.ForEach(static b => b.Update());
             RunSystems(FramePhase.Update);
+            FrameWatch.Enter(FrameStage.Routines);
             Coroutines.RunFramePhase();
+            FrameWatch.Enter(FrameStage.LateUpdate);
             Lifecycle.LateUpdate.ForEach(static b => b.LateUpdate());
             RunSystems(FramePhase.LateUpdate);
 
             if (Render is { } render)
             {
+                FrameWatch.Enter(FrameStage.Render);
+                FrameWatch.Running(render);
                 try { render(); }
                 catch (Exception e) { Debug.LogException(e); }
             }
 
+            FrameWatch.Enter(FrameStage.Gui);
             RunSystems(FramePhase.GuiBegin);
             Lifecycle.OnGui.ForEach(static b => b.OnGUI());
             RunSystems(FramePhase.GuiEnd);
 
+            FrameWatch.Enter(FrameStage.EndOfFrame);
             Coroutines.RunEndOfFrame();
             RunSystems(FramePhase.EndOfFrame);
+            FrameWatch.Enter(FrameStage.Destroy);
             FlushDestroyed();
         }
         finally
@@ -132,8 +149,8 @@ public sealed class Engine
         Time.FrameCount++;
         Time.UnscaledDeltaTime = unscaled;
         Time.DeltaTime = unscaled * Time.TimeScale;
-        Time.UnscaledTime += unscaled;
-        Time.GameTime += Time.DeltaTime;
+        Time.UnscaledTimeAsDouble += unscaled;
+        Time.GameTimeAsDouble += Time.DeltaTime;
     }
 
     private void FixedSteps()
@@ -147,9 +164,10 @@ public sealed class Engine
         {
             _fixedAccumulator -= fixedDelta;
             steps++;
+            FrameWatch.Enter(FrameStage.FixedStep);
             Time.InFixedTimeStep = true;
             Time.DeltaTime = fixedDelta;
-            Time.FixedTime += fixedDelta;
+            Time.FixedTimeAsDouble += fixedDelta;
             Lifecycle.FixedUpdate.ForEach(static b => b.FixedUpdate());
             RunSystems(FramePhase.FixedStep);
             Coroutines.RunFixedStep();

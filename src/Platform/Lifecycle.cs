@@ -105,6 +105,7 @@ internal sealed class Lifecycle
 
     private static void Invoke(Behaviour b, Action<Behaviour> call)
     {
+        FrameWatch.Running(b);
         try { call(b); }
         catch (Exception e) { Debug.LogException(e); }
     }

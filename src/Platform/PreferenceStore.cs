@@ -174,16 +174,24 @@ public static class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"The preference file {path} could not be read ({e.Message}); preferences start empty for this run.");
+            // Moved out of the way so that this run's saves cannot overwrite what it holds.
+            var aside = AtomicFile.MoveAside(path, "unreadable");
+            Debug.LogError($"The preference file {path} could not be read ({e.Message.TrimEnd('.')}); preferences start empty for this run"
+                + (aside is null ? "." : $", and the file is kept as {aside}."));
             return;
         }
         try
         {
             if (!Read(text, path, Values))
             {
-                // Values that were dropped are gone from the next write; keep the original for inspection.
+                // Values that were dropped or overridden are gone from the next write; keep the original for inspection.
                 var copy = AtomicFile.CopyAside(path, "bad-values");
-                if (copy is not null) Debug.LogWarning($"The preference file {path} as it was is kept as {copy}.");
+                if (copy is not null)
+                {
+                    Debug.LogWarning($"The preference file {path} as it was is kept as {copy}.");
+                    // Written without the bad values at the end of the frame, so the next run does not report them again.
+                    _dirty = true;
+                }
             }
         }
         catch (JsonException e)
@@ -200,7 +208,7 @@ public static class PreferenceStore
     /// Reads the file's sections into <paramref name="into"/>. A value of the wrong kind costs only
     /// that value (one error line naming it; the key then reads as its default); a key written twice
     /// keeps its last value. Throws <see cref="JsonException"/> when the text is not a JSON object.
-    /// Returns false when any value was dropped.
+    /// Returns false when any value was dropped or overridden.
     /// </summary>
     private static bool Read(string text, string path, Dictionary<string, Entry> into)
     {
@@ -222,9 +230,12 @@ public static class PreferenceStore
             {
                 var key = member.Name;
                 if (seen.TryGetValue(key, out var earlier))
+                {
+                    allKept = false;
                     Debug.LogWarning(earlier == section
                         ? $"The preference file {path}: \"{key}\" appears more than once in \"{section}\"; the last value is used."
                         : $"The preference file {path}: \"{key}\" appears in \"{earlier}\" and in \"{section}\"; the value in \"{section}\" is used.");
+                }
                 seen[key] = section;
                 if (TryRead(member.Value, kind, out var entry, out var problem))
                 {

@@ -8,13 +8,21 @@ public static class Time
 
     private static float _timeScale = 1f;
 
+    // The clocks add up in double: a float sum stops moving once a frame is less than half its
+    // precision (a 1/60 s frame at about 145 hours, a 0.02 s physics step sooner), and every
+    // wait for game time would then last for ever.
+    private static double _gameTime, _unscaledTime, _fixedTime;
+
     public static float DeltaTime { get; internal set; }
     public static float UnscaledDeltaTime { get; internal set; }
     /// <summary>Game time since start-up: scaled, and frozen while the time scale is 0.</summary>
-    public static float GameTime { get; internal set; }
-    public static float UnscaledTime { get; internal set; }
+    public static float GameTime { get => (float)_gameTime; internal set => _gameTime = value; }
+    public static double GameTimeAsDouble { get => _gameTime; internal set => _gameTime = value; }
+    public static float UnscaledTime { get => (float)_unscaledTime; internal set => _unscaledTime = value; }
+    public static double UnscaledTimeAsDouble { get => _unscaledTime; internal set => _unscaledTime = value; }
     public static float FixedDeltaTime { get; set; } = 0.02f;
-    public static float FixedTime { get; internal set; }
+    public static float FixedTime { get => (float)_fixedTime; internal set => _fixedTime = value; }
+    public static double FixedTimeAsDouble { get => _fixedTime; internal set => _fixedTime = value; }
     public static int FrameCount { get; internal set; }
     /// <summary>True while the engine runs fixed steps, so <see cref="DeltaTime"/> reads the fixed delta.</summary>
     public static bool InFixedTimeStep { get; internal set; }

@@ -117,6 +117,31 @@ public sealed class BonusRunAndSkinTests : IDisposable
     }
 
     [Fact]
+    public void A_bonus_level_that_starts_while_the_last_batch_still_flies_is_laid_out_whole()
+    {
+        _f.Host.Step(30);
+        var lm = _f.Game.LevelManager;
+        lm.BonusLevelManager.IsBonusLevelPlaying = true;
+        lm.ResetCurrentLevel();
+        _f.Host.StepSeconds(1f);
+        FirstMove();
+        var level = _f.Game.Level;
+        var first = lm.CurrentLevelData;
+        var far = level.All().Max(c => Vector3.Distance(c.Transform.Position, Field.PlayField.PaintingCenter));
+        Assert.True(far / Collectibles.Collectible.PlaceSpeed > 0.9f, "no ball flies long enough to outlast the end of the level");
+        level.PlaceCollectibles(level.All().Where(c => !c.IsReturned).ToList());
+        // The next bonus level starts a frame after the level ends, 0.8 s after the last ball set off.
+        for (var i = 0; i < 200 && lm.CurrentLevelData == first; i++) _f.Host.Step();
+        Assert.NotSame(first, lm.CurrentLevelData);
+        Assert.Equal(lm.CurrentLevelData!.BallCount, level.TotalCollectibleCount);
+        Assert.Equal(Collectibles.CollectiblePool.Size - level.TotalCollectibleCount, _f.Game.Pool.IdleCount);
+        // The last level's flights do not open the new painting when they would have landed.
+        _f.Host.StepSeconds(1.5f);
+        Assert.DoesNotContain(_f.Game.Placer.Splashes, s => s.ReceivedOpenOrder);
+        Assert.DoesNotContain(_f.Logs, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
     public void First_launch_opens_the_open_skins_and_selects_skin_zero()
     {
         _f.Host.Step(2);
@@ -153,6 +178,19 @@ public sealed class BonusRunAndSkinTests : IDisposable
             Assert.Equal("A-1", _events.First(e => e.Name == "UI_Button_Rewarded_UnlockSkin").Data!["LevelTag"]);
             Assert.Equal(offered, _f.Game.Character.CurrentSkin!.SkinIndex);
         }
+    }
+
+    [Fact]
+    public void The_unlock_and_its_funnel_event_both_pass_the_analytics_router()
+    {
+        BrenloAnalytics.Init();
+        var routed = new List<string>();
+        BrenloSDK.AddListener("InternalAnalytic_EventOccuredForAllPlatforms", o => routed.Add(((Tuple<string, Dictionary<string, object>>)o).Item1));
+        _f.Host.Step(30);
+        _f.Game.Skins.SetSkinOffer();
+        BrenloSDK.SendSDKEvent(BrenloEvent.Advertisement.RewardHandling.ON_REWARDED_RESULTED, BrenloSDK.NO_FILTER_KEY, new Tuple<string, bool>("SkinOffer", true));
+        _f.Host.StepSeconds(3f);
+        Assert.Equal(new[] { "UI_Button_Rewarded_UnlockSkin", "UI_Button_Funnel" }, routed.Where(n => n.StartsWith("UI_Button", StringComparison.Ordinal)));
     }
 
     [Fact]

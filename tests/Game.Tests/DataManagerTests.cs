@@ -58,6 +58,65 @@ public sealed class DataManagerTests : IDisposable
         Assert.Equal(41, DataManager.GameLevel);
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(999)]
+    public void A_stored_skin_that_does_not_exist_falls_back_to_an_open_one_with_a_warning(int stored)
+    {
+        PreferenceStore.SetInt(Skins.SkinManager.SelectedSkinIndexKey, stored);
+        _f.RelaunchGame();
+        _f.Host.Step(30);
+        var character = _f.Game.Character;
+        Assert.Equal(0, character.CurrentSkin!.SkinIndex);
+        Assert.Equal(0, Skins.SkinManager.SelectedSkinIndex);
+        Assert.True(character.Capacity > 0);
+        Assert.Contains(_f.Logs, l => l.Type == LogType.Warning && l.Message.Contains($"SelectedSkinIndex {stored} names no skin", StringComparison.Ordinal));
+        // The character carries: the first move starts play and a pass over the tutorial's balls takes some.
+        _f.Host.TouchDown(new System.Numerics.Vector2(270, 300));
+        _f.Host.Step();
+        _f.Host.TouchMove(new System.Numerics.Vector2(270, 330));
+        _f.Host.Step(20);
+        Assert.True(character.IsGameStarted);
+    }
+
+    [Theory]
+    [InlineData(-5, 0, 1)]
+    [InlineData(int.MinValue, 0, 1)]
+    [InlineData(int.MaxValue, DataManager.MaxCount, DataManager.MaxCount)]
+    [InlineData(DataManager.MaxCount - 1, DataManager.MaxCount - 1, DataManager.MaxCount)]
+    public void Progress_counters_stay_between_zero_and_their_largest_value(int stored, int read, int afterOneMore)
+    {
+        PreferenceStore.SetInt(DataManager.GameLevelKey, stored);
+        Assert.Equal(read, DataManager.GameLevel);
+        DataManager.GameLevel = DataManager.Next(DataManager.GameLevel);
+        Assert.Equal(afterOneMore, DataManager.GameLevel);
+        // The numbers shown to the player still fit.
+        Assert.True(DataManager.GameLevel + 2 > 0);
+        DataManager.BonusLevel = -3;
+        Assert.Equal(0, DataManager.BonusLevel);
+    }
+
+    [Fact]
+    public void A_completed_level_at_the_largest_count_keeps_it_instead_of_wrapping()
+    {
+        PreferenceStore.SetInt(DataManager.GameLevelKey, int.MaxValue);
+        PreferenceStore.SetInt(DataManager.EventLevelValueKey, int.MaxValue);
+        _f.RelaunchGame();
+        _f.Host.Step(30);
+        _f.Host.TouchDown(new System.Numerics.Vector2(270, 300));
+        _f.Host.Step();
+        _f.Host.TouchMove(new System.Numerics.Vector2(270, 330));
+        _f.Host.Step(3);
+        _f.Host.TouchUp(new System.Numerics.Vector2(270, 330));
+        _f.Host.Step();
+        var level = _f.Game.Level;
+        level.PlaceCollectibles(level.All().Where(c => !c.IsReturned).ToList());
+        _f.Host.StepSeconds(2f);
+        Assert.Equal(DataManager.MaxCount, DataManager.GameLevel);
+        Assert.Equal(DataManager.MaxCount, DataManager.EventLevelValue);
+        Assert.Equal(1, DataManager.CurrentLevelIndex);
+    }
+
     [Fact]
     public void The_analytics_provider_reports_the_level_the_player_sees_with_no_tag()
     {
@@ -70,5 +129,24 @@ public sealed class DataManagerTests : IDisposable
         Assert.Equal(5, Call("GetCurrentLevelIndex"));
         Assert.Equal("", Call("GetCurrentLevelTag"));
         Assert.Null(Call("GetAdditionalAnalytics"));
+    }
+
+    [Fact]
+    public void Events_sent_with_game_progress_carry_the_level_the_player_sees_from_the_games_own_provider()
+    {
+        // The real router and the layer's provider, which reads this game's methods by name; nothing put in their place.
+        com.brenlo.sdk.BrenloAnalytics.Init();
+        var routed = new List<Dictionary<string, object>>();
+        com.brenlo.sdk.BrenloSDK.AddListener("InternalAnalytic_EventOccuredForAllPlatforms", com.brenlo.sdk.BrenloSDK.NO_FILTER_KEY,
+            (Action<object>)(o => routed.Add(((Tuple<string, Dictionary<string, object>>)o).Item2)));
+        DataManager.GameLevel = 6;
+        com.brenlo.sdk.BrenloSDK.SendAnalyticEvent("AD_INT_OPP", null, new Dictionary<string, object> { ["WithGameProgress"] = true });
+        com.brenlo.sdk.BrenloSDK.SendAnalyticEvent("MINE", new Dictionary<string, object> { ["LevelIndex"] = 99 }, new Dictionary<string, object> { ["WithGameProgress"] = true });
+        com.brenlo.sdk.BrenloSDK.SendAnalyticEvent("PLAIN");
+        Assert.Equal(3, routed.Count);
+        Assert.Equal(7, routed[0]["LevelIndex"]);
+        Assert.False(routed[0].ContainsKey("LevelTag")); // this game's levels have no tag
+        Assert.Equal(99, routed[1]["LevelIndex"]);       // the sender's own value stays
+        Assert.False(routed[2].ContainsKey("LevelIndex"));
     }
 }

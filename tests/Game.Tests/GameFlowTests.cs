@@ -4,6 +4,7 @@ using Splashfield.Game.Collectibles;
 using Splashfield.Game.Levels;
 using Splashfield.Game.Progression;
 using Splashfield.Game.State;
+using Splashfield.Game.UI;
 using Splashfield.Platform;
 using Splashfield.Platform.Rendering;
 
@@ -72,6 +73,16 @@ public sealed class GameFlowTests : IDisposable
         Splashfield.Platform.Input.Touch.AddKey(Splashfield.Platform.Input.Key.F1);
         _f.Host.Step();
         Assert.False(display.Enabled);
+
+        // Beside the mean it keeps the longest frame of the last second: one slow frame among quick ones.
+        display.Enabled = true;
+        _f.Host.Step(60, 0.01f);
+        _f.Host.Step(1, 0.08f);
+        _f.Host.Step(120, 0.01f);
+        Assert.Equal(0.08f, display.WorstDeltaTime, 3);
+        _f.Host.Step(120, 0.01f);
+        Assert.Equal(0.01f, display.WorstDeltaTime, 3);
+        Assert.Equal("10.0 ms (100 fps)  worst 80.0 ms", HudText.FrameTimeWithWorst(0.01f, 1f, 0.08f));
     }
 
     [Fact]
@@ -120,6 +131,28 @@ public sealed class GameFlowTests : IDisposable
         _f.Host.StepSeconds(0.5f);
         Assert.Equal(CollectiblePool.Size - _f.Game.Level.TotalCollectibleCount, _f.Game.Pool.IdleCount);
         Assert.DoesNotContain(_f.Logs, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void The_last_few_balls_glow_at_a_size_that_can_be_seen_whatever_their_own()
+    {
+        _f.Host.Step(30);
+        FirstMove();
+        var level = _f.Game.Level;
+        var all = level.All().ToList();
+        // The three left lie far from the character, where nothing but the glow marks them.
+        var at = _f.Game.Character.Transform.Position;
+        var last = all.Where(c => !c.Grabbed).OrderByDescending(c => Vector3.Distance(c.Transform.Position, at)).Take(3).ToList();
+        level.PlaceCollectibles(all.Except(last).ToList());
+        _f.Host.Step(2);
+        Assert.All(last, c =>
+        {
+            Assert.True(c.Particle!.ActiveInHierarchy, $"one of the last balls does not glow, {Vector3.Distance(c.Transform.Position, _f.Game.Character.Transform.Position):0.0} from the character");
+            var sprite = c.Particle.GetComponent<SpriteRenderer>()!.Sprite!;
+            var size = sprite.Size.X * c.Particle.Transform.LossyScale.X;
+            Assert.Equal(Splashfield.Game.Collectibles.Collectible.GlowWorldSize, size, 2);
+            Assert.True(size > 4f * c.Transform.LossyScale.X, "the glow is not much larger than the ball");
+        });
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public sealed class GameTestHost : IDisposable
         Host = new HeadlessHost(new HeadlessOptions { RunStartup = false, DataPath = DataPath, FrameSeconds = 0.02f, FirstScene = buildGame ? GameScene.Name : null });
     }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host { get; private set; }
     public string DataPath { get; }
     public List<(LogType Type, string Message)> Logs { get; } = [];
 
@@ -44,6 +44,19 @@ public sealed class GameTestHost : IDisposable
 
     /// <summary>A new engine on the same data folder: a new launch of the game.</summary>
     public void Relaunch() => _ = new HeadlessHost(new HeadlessOptions { RunStartup = false, DataPath = DataPath, FrameSeconds = 0.02f });
+
+    /// <summary>A new launch of the whole game on the same data folder: what was stored is what the scene starts from.</summary>
+    public void RelaunchGame()
+    {
+        PreferenceStore.Save();
+        StaticState.ResetAll();
+        Application.LogMessageReceivedThreaded -= _onLog;
+        Application.LogMessageReceivedThreaded += _onLog;
+        GameScreens.Current = new RecordingGameScreens();
+        TextureLoaders.Register();
+        GameScene.Register();
+        Host = new HeadlessHost(new HeadlessOptions { RunStartup = false, DataPath = DataPath, FrameSeconds = 0.02f, FirstScene = GameScene.Name });
+    }
 
     public void Dispose()
     {

@@ -53,8 +53,9 @@ public sealed class LevelPackValidationTests
         {
             File.WriteAllText(Path.Combine(folder, LevelPack.PackFileName), "{\"Levels\":[\"a.json\"]}");
             File.WriteAllText(Path.Combine(folder, "a.json"), "{\"Index\": 1, \"Groups\": [{\"Balls\": [{\"Position\": [1, 2]}]}]}");
+            // The only level is left out, which leaves nothing to play.
             var e = Assert.Throws<InvalidDataException>(() => LevelPack.Load(Path.GetDirectoryName(folder)!));
-            Assert.StartsWith("a.json:", e.Message);
+            Assert.StartsWith("levels/pack.json:", e.Message);
 
             // The pack may only name files of its own folder.
             File.WriteAllText(Path.Combine(folder, LevelPack.PackFileName), "{\"Levels\":[\"../../etc/passwd\"]}");

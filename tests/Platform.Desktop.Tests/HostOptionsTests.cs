@@ -20,6 +20,10 @@ public sealed class HostOptionsTests
         Assert.Equal("shots", play.ScreenshotDir);
         Assert.Equal((800, 600), HostOptions.Parse(["--size", "800x600"]).Size);
         Assert.Null(play.Size);
+        Assert.True(HostOptions.Parse(["--console"]).Console);
+        Assert.False(play.Console);
+        var scripted = HostOptions.Parse(["--input", "10 tap 1 2; 12 drag 0 0 10 10 4;20 wheel 5 5 -3; 30 press Call Getter @ Stop Tracking; 40 shot a b.png"]);
+        Assert.Equal(40, scripted.Input!.LastFrame);
     }
 
     [Theory]
@@ -38,6 +42,13 @@ public sealed class HostOptionsTests
     [InlineData(new[] { "--size", "x600" }, "--size needs WIDTHxHEIGHT in pixels, each 64 to 8192, not 'x600'.")]
     [InlineData(new[] { "--size", "99999x600" }, "--size needs WIDTHxHEIGHT in pixels, each 64 to 8192, not '99999x600'.")]
     [InlineData(new[] { "-x" }, "Unknown option '-x'. Try --help.")]
+    [InlineData(new[] { "--input", "tap 1 2" }, "--input step 'tap 1 2' must start with a frame number from 1, then an action.")]
+    [InlineData(new[] { "--input", "0 tap 1 2" }, "--input step '0 tap 1 2' must start with a frame number from 1, then an action.")]
+    [InlineData(new[] { "--input", "5 tap 1" }, "--input step '5 tap 1' needs 2 arguments.")]
+    [InlineData(new[] { "--input", "5 tap 1 y" }, "--input step '5 tap 1 y': argument 3 must be a number.")]
+    [InlineData(new[] { "--input", "5 drag 0 0 1 1 0" }, "--input step '5 drag 0 0 1 1 0': a drag lasts 1 frame or more.")]
+    [InlineData(new[] { "--input", "5 jump" }, "--input step '5 jump': unknown action 'jump' (tap, drag, wheel, press, shot).")]
+    [InlineData(new[] { "--headless", "--input", "5 tap 1 1" }, "--input drives the window; leave out --headless.")]
     [InlineData(new[] { "stray" }, "Unknown option 'stray'. Try --help.")]
     public void Bad_arguments_say_what_is_wrong(string[] args, string message)
     {

@@ -132,13 +132,15 @@ public sealed class WindowTests : IDisposable
         var preferences = Path.Combine(data, "preferences.json");
         File.WriteAllText(preferences, """{"int":{"GameLevel":"5","CurrentLevelIndex":2,"CurrentLevelIndex":3,"EventLevelValue":null},"float":{},"string":{}}""");
         // A consent of the wrong type as well: start-up must still reach the game.
-        File.WriteAllBytes(Path.Combine(data, "playerData.bin"), new System.Text.UnicodeEncoding(false, false).GetBytes("{\"USER_CONSENT\":\"yes\"}"));
+        File.WriteAllBytes(Path.Combine(data, "playerData.bin"), new System.Text.UnicodeEncoding(false, false).GetBytes("{\"USER_CONSENT\":\"yes\",\"USER_MED_TEST_SUITE_STATUS\":\"on\",\"USER_APP_WISE_UID\":{\"id\":1}}"));
         var result = HostProcess.Run(["--headless", "--frames", "120", "--data-dir", data]);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
         Assert.Single(result.ErrLines, l => l.StartsWith("error", StringComparison.Ordinal) && l.Contains("\"GameLevel\"", StringComparison.Ordinal) && l.Contains(preferences, StringComparison.Ordinal));
         Assert.Single(result.ErrLines, l => l.StartsWith("error", StringComparison.Ordinal) && l.Contains("\"EventLevelValue\"", StringComparison.Ordinal));
         Assert.Single(result.ErrLines, l => l.StartsWith("warning", StringComparison.Ordinal) && l.Contains("\"CurrentLevelIndex\"", StringComparison.Ordinal));
-        Assert.Single(result.ErrLines, l => l.StartsWith("error", StringComparison.Ordinal) && l.Contains("USER_CONSENT", StringComparison.Ordinal));
+        foreach (var key in new[] { "USER_CONSENT", "USER_MED_TEST_SUITE_STATUS", "USER_APP_WISE_UID" })
+            Assert.Single(result.ErrLines, l => l.StartsWith("error", StringComparison.Ordinal) && l.Contains($"'{key}'", StringComparison.Ordinal) && l.Contains("treated as absent", StringComparison.Ordinal));
+        Assert.DoesNotContain(result.ErrLines, l => l.Contains("FormatException", StringComparison.Ordinal) || l.Contains("InvalidCastException", StringComparison.Ordinal));
         Assert.DoesNotContain(result.ErrLines, l => l.StartsWith("exception", StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(data, "preferences.json.damaged-*"));
         Assert.Contains("\"CurrentLevelIndex\": 3", File.ReadAllText(preferences));

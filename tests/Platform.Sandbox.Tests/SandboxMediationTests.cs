@@ -115,12 +115,42 @@ public sealed class SandboxMediationTests
         Assert.Contains("int failed 509", r.Events);
         Assert.Contains("rew failed 520", r.Events);
 
-        var (bed2, hung, r2) = Start(Always(fill: 1, hang: 1));
-        using var __ = bed2;
-        hung.LoadInterstitial();
-        bed2.Host.StepSeconds(5f);
-        Assert.DoesNotContain("int ready", r2.Events);
-        Assert.False(hung.IsInterstitialReady());
+        var settings = Always(fill: 1, hang: 1);
+        var (bed3, stuck, r3) = Start(settings);
+        using var __ = bed3;
+        stuck.LoadInterstitial();
+        bed3.Host.StepSeconds(5f);
+        Assert.DoesNotContain("int ready", r3.Events);
+        Assert.False(stuck.IsInterstitialReady());
+        // The network recovers: the next request answers, and the ad can be shown.
+        settings.Interstitial.HangRate = 0;
+        stuck.LoadInterstitial();
+        bed3.StepUntil(stuck.IsInterstitialReady);
+        stuck.ShowInterstitial("p");
+        Assert.NotNull(stuck.Showing);
+    }
+
+    [Fact]
+    public void While_the_app_is_in_the_background_the_video_stands_still_and_afterwards_it_rewards_and_the_next_ad_shows()
+    {
+        var (bed, m, r) = Start(Always());
+        using var _ = bed;
+        m.LoadRewardedVideo();
+        bed.StepUntil(m.IsRewardedVideoAvailable);
+        m.ShowRewardedVideo("skin");
+        bed.Host.StepSeconds(1f);
+        m.OnApplicationPause(true);
+        bed.Host.StepSeconds(10f);
+        Assert.False(m.Showing!.Rewarded);
+        m.OnApplicationPause(false);
+        bed.Host.StepSeconds(2.2f);
+        Assert.True(m.Showing!.Rewarded);
+        m.Close();
+        m.LoadInterstitial();
+        bed.StepUntil(m.IsInterstitialReady);
+        m.ShowInterstitial("next");
+        Assert.Equal(SandboxAdKind.Interstitial, m.Showing!.Kind);
+        Assert.Contains("rewarded skin", r.Events);
     }
 
     [Fact]

@@ -57,6 +57,20 @@ public sealed class SandboxSettingsTests
         Assert.True(settings.RemoteConfig.Fail);
     }
 
+    [Theory]
+    [InlineData("""{ "anr": { "stallSeconds": 2.5 } }""", 2.5, true, 0)]
+    [InlineData("""{ "anr": { "stallSeconds": 0 } }""", 5.0, true, 1)]
+    [InlineData("""{ "anr": { "stallSeconds": -3, "enabled": false } }""", 5.0, false, 1)]
+    [InlineData("{}", 5.0, true, 0)]
+    public void The_stall_watchdog_is_configured_in_its_own_section(string json, double seconds, bool enabled, int errors)
+    {
+        using var bed = new SandboxTestBed();
+        var settings = SandboxSettings.Parse(json);
+        Assert.Equal(seconds, settings.Anr.StallSeconds);
+        Assert.Equal(enabled, settings.Anr.Enabled);
+        Assert.Equal(errors, bed.Errors.Count(e => e.Contains("anr.stallSeconds", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void An_attribution_text_longer_than_the_service_sends_falls_back_alone()
     {

@@ -112,10 +112,10 @@ public sealed class BonusLevelManager
 
     public void FinishBonusLevel()
     {
-        DataManager.EventLevelValue++;
+        DataManager.EventLevelValue = DataManager.Next(DataManager.EventLevelValue);
         BonusLevelSessionCount = 1;
         BonusLevelConfettiController.Instance?.PlayConfetti();
-        DataManager.BonusLevel++;
+        DataManager.BonusLevel = DataManager.Next(DataManager.BonusLevel);
 
         bonusLevelCounter = 0;
         IsBonusLevelPlaying = false;

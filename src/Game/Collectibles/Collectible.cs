@@ -219,9 +219,16 @@ public sealed class Collectible : Behaviour
         if (_meshRenderer is not null && ball.Material is not null) _meshRenderer.Material = MaterialLibrary.Get(ball.Material);
     }
 
+    /// <summary>World size of the glow round one of the last few balls, whatever the ball's own size: on a ball a
+    /// quarter of a unit across, a glow of its size was a dot nobody found.</summary>
+    public const float GlowWorldSize = 2.4f;
+
     public void ActivateParticle()
     {
-        if (Particle is not null && !Particle.ActiveSelf && !grabbed) Particle.SetActive(true);
+        if (Particle is null || Particle.ActiveSelf || grabbed) return;
+        if (Particle.GetComponent<Splashfield.Platform.Rendering.SpriteRenderer>()?.Sprite is { } glow && glow.Size.X > 0f && ball.Scale.X > 0f)
+            Particle.Transform.LocalScale = new Vector3(GlowWorldSize / (glow.Size.X * ball.Scale.X));
+        Particle.SetActive(true);
     }
 
     /// <summary>Brings a ball lost off the field back to its place in the layout, at rest.</summary>

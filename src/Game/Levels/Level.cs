@@ -39,6 +39,9 @@ public sealed class Level : Behaviour
     public void Activate(LevelData levelData)
     {
         BallStateVersion++;
+        // What the last level still holds (balls yet to land on a splash after a bonus level, which
+        // waits only a frame) goes back first, so this level is laid out whole.
+        foreach (var c in All()) c.ReturnItem();
         TotalLevelDensity = 0f;
         TotalCollectibleCount = 0;
         var groups = levelData.Groups;

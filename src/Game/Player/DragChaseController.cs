@@ -39,8 +39,6 @@ public sealed class DragChaseController : Behaviour
 
     public bool FirstClick { get => firstClick; set => firstClick = value; }
 
-    /// <summary>A finger drags the character (this physics step).</summary>
-    public bool IsDragging => centerTaken;
     public bool CanMove { get => canMove; set => canMove = value; }
 
     protected override void Awake()

@@ -153,6 +153,7 @@ public sealed class LevelManager : Behaviour, ILevelLoop
         if ((!IsBonusLevelPlaying || gameState == GameState.Pause) && gameState != GameState.UI)
             GameScreens.Current.OpenStartScreen(IsBonusLevelPlaying);
         OnLevelStart?.Invoke(IsBonusLevelPlaying);
+        BrenloSDK.TrackLevelStart();
         if (ObstacleMap.TryGetValue(data.Index, out var obstacle)) obstacle.SetActive(true);
         if (data.InvisibiltyDelay == 0f) yield return new WaitSeconds(0.3f);
         if (data.GroupsInitiallyActive)
@@ -181,6 +182,7 @@ public sealed class LevelManager : Behaviour, ILevelLoop
         if (isBonus && !isBonusLevelTimerActive) yield break;
         State = LevelManagerState.CompleteState;
         OnLevelCompleted?.Invoke(isBonus);
+        BrenloSDK.TrackLevelEnd();
         var gameManager = GameManager.Instance;
         if (!isBonus && gameManager?.GameState == GameState.Game)
         {
@@ -230,8 +232,8 @@ public sealed class LevelManager : Behaviour, ILevelLoop
         if (!IsBonusLevelPlaying) bonusLevelManager.IncreaseBonusLevelCounter();
         DataManager.CurrentLevelIndex = LevelProgression.NextOrderIndex(DataManager.CurrentLevelIndex, LevelDataPack.Length);
         completedGameCount4Offer++;
-        DataManager.GameLevel++;
-        DataManager.EventLevelValue++;
+        DataManager.GameLevel = DataManager.Next(DataManager.GameLevel);
+        DataManager.EventLevelValue = DataManager.Next(DataManager.EventLevelValue);
     }
 
     public void ResetCurrentLevel()

@@ -21,7 +21,8 @@ public static partial class GameScene
         var (unlockAnimator, unlockDisplays) = Display("New skin", new Vector3(0, 3.5f, -4f), skins, 2.2f);
         skinManager.NewSkinAnimator = unlockAnimator;
         skinManager.SkinObjects4Animation = unlockDisplays;
-        var (offerAnimator, offerDisplays) = Display("Skin offer", new Vector3(PlayField.HalfWidth - 1.6f, 0.9f, 2.5f), skins, 1.2f);
+        // The offer stays up for five slow turns, long enough to be seen, read and tapped during a level.
+        var (offerAnimator, offerDisplays) = Display("Skin offer", new Vector3(PlayField.HalfWidth - 1.6f, 0.9f, 2.5f), skins, 1.2f, idleTurns: 5);
         offerAnimator.Node.Tag = SkinManager.OfferTag;
         offerAnimator.Node.Layer = GameLayers.SkinOfferLayer;
         var offerCollider = offerAnimator.Node.AddComponent<BoxCollider>();
@@ -35,8 +36,9 @@ public static partial class GameScene
     }
 
     /// <summary>A stand for skin displays (one per quest skin, in quest order) with "Open", "Idle", "Close" and "Click" states.</summary>
-    private static (Animator Animator, List<Node> Displays) Display(string name, Vector3 position, SkinCollection skins, float size)
+    private static (Animator Animator, List<Node> Displays) Display(string name, Vector3 position, SkinCollection skins, float size, int idleTurns = 1)
     {
+        var idle = 4f * idleTurns;
         var node = new Node(name);
         node.Transform.Position = position;
         var stage = new Node("Stage", node.Transform);
@@ -55,7 +57,7 @@ public static partial class GameScene
         animator.Controller = new AnimatorController(name)
             .AddState("Hidden", new AnimationClip("Hidden", 0.1f).LocalScale("Stage", (0f, Vector3.Zero), (0.1f, Vector3.Zero)))
             .AddState("Open", new AnimationClip("Open", 0.4f).LocalScale("Stage", (0f, Vector3.Zero), (0.3f, one * 1.15f), (0.4f, one)))
-            .AddState("Idle", new AnimationClip("Idle", 4f).LocalEulerAngles("Stage", (0f, Vector3.Zero), (4f, new Vector3(0, 360, 0))).LocalScale("Stage", (0f, one), (4f, one)))
+            .AddState("Idle", new AnimationClip("Idle", idle).LocalEulerAngles("Stage", (0f, Vector3.Zero), (idle, new Vector3(0, 360 * idleTurns, 0))).LocalScale("Stage", (0f, one), (idle, one)))
             .AddState("Close", new AnimationClip("Close", 0.8f).LocalScale("Stage", (0f, one), (0.5f, one), (0.8f, Vector3.Zero)))
             .AddState("Click", new AnimationClip("Click", 0.35f).LocalScale("Stage", (0f, one), (0.15f, one * 1.35f), (0.35f, one)));
         return (animator, displays);

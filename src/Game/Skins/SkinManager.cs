@@ -74,7 +74,21 @@ public sealed class SkinManager : Behaviour
             if (i < SkinObjects4Animation.Count) skinAnimationMap[SkinOrder[i]] = SkinObjects4Animation[i];
             if (i < SkinObjects4Offer.Count) skinOfferMap[SkinOrder[i]] = SkinObjects4Offer[i];
         }
-        CurrentSkin = GetSkin(SelectedSkinIndex);
+        CurrentSkin = GetSkin(SelectedSkinIndex) ?? FallBackFromStoredSelection();
+    }
+
+    /// <summary>
+    /// A stored selection that names no skin of the catalogue (a damaged value, or a skin an update
+    /// removed) would leave the character without a look or slots: the first open skin is worn instead.
+    /// </summary>
+    private SkinData? FallBackFromStoredSelection()
+    {
+        var skins = SkinCollection.Collection;
+        var skin = skins.FirstOrDefault(s => GetSkinStatus(s.SkinIndex)) ?? skins.FirstOrDefault();
+        if (skin is null) return null;
+        Debug.LogWarning($"{SelectedSkinIndexKey} {SelectedSkinIndex} names no skin; skin {skin.SkinIndex} ({skin.Name}) is worn instead.");
+        SelectedSkinIndex = skin.SkinIndex;
+        return skin;
     }
 
     protected override void OnEnable()
@@ -237,8 +251,10 @@ public sealed class SkinManager : Behaviour
         if (payload is not Tuple<string, bool> (var reason, var success) || !success || reason != OfferReason) return;
         var levelIndex = DataManager.GameLevel + 1;
         var data = new Dictionary<string, object> { ["LevelIndex"] = levelIndex, ["LevelTag"] = "A" + CurrentLevelTagIndex() };
+        // The funnel's copy is taken first: the router adds its session fields to the map it is given.
+        var funnel = new Dictionary<string, object>(data) { ["EventName"] = "UI_Button_Rewarded_UnlockSkin" };
         BrenloSDK.SendAnalyticEvent("UI_Button_Rewarded_UnlockSkin", data);
-        BrenloSDK.SendAnalyticEvent("UI_Button_Funnel", new Dictionary<string, object>(data) { ["EventName"] = "UI_Button_Rewarded_UnlockSkin" });
+        BrenloSDK.SendAnalyticEvent("UI_Button_Funnel", funnel);
         StopAllCoroutines();
         StartCoroutine(AnimationRoutines.AnimationFunction(SkinOfferAnimator, 0f, "Click", () =>
         {

@@ -17,8 +17,8 @@ public static class DataManager
     /// <summary>Completed normal levels; the number shown to the player is this plus one.</summary>
     public static int GameLevel
     {
-        get => PreferenceStore.GetInt(GameLevelKey, 0);
-        set => PreferenceStore.SetInt(GameLevelKey, value);
+        get => Count(PreferenceStore.GetInt(GameLevelKey, 0));
+        set => PreferenceStore.SetInt(GameLevelKey, Count(value));
     }
 
     /// <summary>Order index (position in the level pack) of the next normal level.</summary>
@@ -31,15 +31,15 @@ public static class DataManager
     /// <summary>Completed normal levels plus finished bonus runs.</summary>
     public static int EventLevelValue
     {
-        get => PreferenceStore.GetInt(EventLevelValueKey, 0);
-        set => PreferenceStore.SetInt(EventLevelValueKey, value);
+        get => Count(PreferenceStore.GetInt(EventLevelValueKey, 0));
+        set => PreferenceStore.SetInt(EventLevelValueKey, Count(value));
     }
 
     /// <summary>Finished bonus runs.</summary>
     public static int BonusLevel
     {
-        get => PreferenceStore.GetInt(BonusLevelKey, 0);
-        set => PreferenceStore.SetInt(BonusLevelKey, value);
+        get => Count(PreferenceStore.GetInt(BonusLevelKey, 0));
+        set => PreferenceStore.SetInt(BonusLevelKey, Count(value));
     }
 
     /// <summary>Haptic feedback on or off; stored as an int, any non-zero value means on.</summary>
@@ -50,4 +50,16 @@ public static class DataManager
     }
 
     public static bool IsVibrateEnabled => Vibration;
+
+    /// <summary>
+    /// Largest value a progress counter holds. The player is shown the completed count plus one and
+    /// the level bar plus two, so a counter stops short of the largest int rather than wrap to negative.
+    /// </summary>
+    public const int MaxCount = int.MaxValue - 2;
+
+    /// <summary>A counter kept within 0 and <see cref="MaxCount"/>: a negative stored value reads as 0.</summary>
+    public static int Count(int value) => Math.Clamp(value, 0, MaxCount);
+
+    /// <summary>One more, stopping at <see cref="MaxCount"/> (a plain increment would wrap to the smallest int).</summary>
+    public static int Next(int count) => Math.Min(Count(count), MaxCount - 1) + 1;
 }

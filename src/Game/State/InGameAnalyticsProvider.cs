@@ -4,7 +4,8 @@ namespace com.brenlo.sdk;
 
 /// <summary>
 /// What the game tells the publisher layer about the player's progress. The layer finds these three
-/// methods by name; the level it reports is the number the player sees.
+/// methods by name and builds its game-progress parameters from them; the level it reports is the
+/// number the player sees.
 /// </summary>
 public static class InGameAnalyticsProvider
 {

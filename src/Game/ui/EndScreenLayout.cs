@@ -36,7 +36,8 @@ public static class EndScreenLayout
 
         var slot = Ui.CreateRect("MoreTimeSlot", panel.Node);
         Place(slot, Bottom, new Vector2(0, 56), new Vector2(480, 130));
-        var hint = BuildNotifier(slot.Node, new Vector2(420, 64), 32);
+        // Resting a little above the button's top, so that once up it stands clear of the button.
+        var hint = BuildNotifier(slot.Node, new Vector2(420, 64), 32, rest: -12f);
         var moreButton = PushButton(slot.Node, "MoreTimeButton", "MORE TIME", Green, 50, Icon("ui/video"));
         moreButton.RectTransform.Stretch();
         var moreTime = moreButton.Node.AddComponent<MoreTimeButton>();
@@ -79,16 +80,19 @@ public static class EndScreenLayout
         return screen;
     }
 
-    /// <summary>A hint pill that rests hidden behind the top of its button and rises above it.</summary>
-    internal static ButtonNotifier BuildNotifier(Node slot, Vector2 size, float fontSize)
+    /// <summary>
+    /// A hint box that rests unseen at <paramref name="rest"/> below the top of its button and rises by its own height
+    /// and 10 more. A rounded box with room round the text, so a wrapped message never runs into its rim.
+    /// </summary>
+    internal static ButtonNotifier BuildNotifier(Node slot, Vector2 size, float fontSize, float rest = 0f)
     {
-        var pill = Shape(slot, "~Notifier", Pill, Ink);
+        var pill = Shape(slot, "~Notifier", UiStyle.Panel, Ink);
         var rt = pill.RectTransform;
         rt.AnchorMin = rt.AnchorMax = Top;
         rt.Pivot = Top;
-        rt.AnchoredPosition = Vector2.Zero;
+        rt.AnchoredPosition = new Vector2(0f, -rest);
         rt.SizeDelta = size;
-        var text = Caption(pill.Node, "", fontSize, Color.White, 14, wrap: true);
+        var text = Caption(pill.Node, "", fontSize, Color.White, 22, wrap: true);
         var notifier = pill.Node.AddComponent<ButtonNotifier>();
         notifier.MessageText = text;
         return notifier;

@@ -20,6 +20,10 @@ public static class HudText
     public static string FrameTime(float smoothedDeltaTime, float timeScale) =>
         string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", smoothedDeltaTime * 1000f, timeScale / smoothedDeltaTime);
 
+    /// <summary>The frame-time overlay with the longest frame of the last second beside the mean.</summary>
+    public static string FrameTimeWithWorst(float smoothedDeltaTime, float timeScale, float worstDeltaTime) =>
+        FrameTime(smoothedDeltaTime, timeScale) + string.Format(CultureInfo.InvariantCulture, "  worst {0:0.0} ms", worstDeltaTime * 1000f);
+
     /// <summary>"{0}/{1}" counters (unlocked skins, quest progress).</summary>
     public static string Fraction(int count, int total) => string.Create(CultureInfo.InvariantCulture, $"{count}/{total}");
 }

@@ -9,6 +9,9 @@ public sealed class LevelCompletedScreen : Behaviour
 {
     public const float ShowSeconds = 3f;
 
+    /// <summary>The picture fades in over the field and, at the end of its time, out over the next level's screens.</summary>
+    public const float FadeInSeconds = 0.25f, FadeOutSeconds = 0.45f;
+
     public Node PaintingNode { get; set; } = null!;
     public ILevelCompletePainting? Painting { get; set; }
 
@@ -36,11 +39,24 @@ public sealed class LevelCompletedScreen : Behaviour
     protected override void OnDisable()
     {
         if (Covered is not null) Covered.Alpha = 1f;
+        UiRoutines.GroupOf(Node).Alpha = 1f;
     }
 
     private IEnumerator HideLater()
     {
-        yield return new WaitSeconds(ShowSeconds);
+        var group = UiRoutines.GroupOf(Node);
+        var elapsed = 0f;
+        // In game time, as the screen's stay is counted.
+        while (elapsed < ShowSeconds)
+        {
+            var fadeIn = Math.Min(1f, elapsed / FadeInSeconds);
+            var fadeOut = Math.Clamp((ShowSeconds - elapsed) / FadeOutSeconds, 0f, 1f);
+            group.Alpha = Math.Min(fadeIn, fadeOut);
+            // The next level's screens come up as the picture goes.
+            if (Covered is not null) Covered.Alpha = 1f - fadeOut;
+            yield return null;
+            elapsed += Time.DeltaTime;
+        }
         PaintingNode.SetActive(false);
         Node.SetActive(false);
     }

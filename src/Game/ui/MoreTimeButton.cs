@@ -23,7 +23,7 @@ public sealed class MoreTimeButton : Behaviour
 
     public void Handle_ButtonClick()
     {
-        if (!Ads.RewardedAds.IsReady()) ButtonNotifier.Play(NoVideoMessage, 0.75f);
+        if (!Ads.RewardedAds.IsReady()) ButtonNotifier.Play(NoVideoMessage, ButtonNotifier.ReadableSeconds);
         BrenloSDK.ShowRewardedAd(WatchingFor);
     }
 }

@@ -10,7 +10,8 @@ public sealed class NotificationScreen : Behaviour
 {
     public const float Travel = 90f;
     public const float Speed = 2000f;
-    public const float HoldSeconds = 0.75f;
+    /// <summary>Held long enough to read: the slide in and out takes only a few frames.</summary>
+    public const float HoldSeconds = 1.5f;
     public const float FadeRate = 20f;
 
     public RectTransform Panel { get; set; } = null!;

@@ -80,11 +80,14 @@ public static class OverlayLayouts
         root.Node.SetActive(false);
         var veil = Ui.CreateImage(root.Node, "Veil", Veil, stretch: true);
         veil.RaycastTarget = true;
+        var outside = veil.Node.AddComponent<Button>();
+        outside.TargetGraphic = veil;
 
         var card = Ui.CreateRect("Card", root.Node);
         Place(card, Center, new Vector2(0, 40), new Vector2(580, 360));
         Group(card);
-        var panel = Shape(card.Node, "Panel", UiStyle.Panel, Cream);
+        // The card takes its own taps, so only one beside it reaches the veil and closes the pop-up.
+        var panel = Shape(card.Node, "Panel", UiStyle.Panel, Cream, raycast: true);
         panel.RectTransform.Stretch();
         var title = Label(panel.Node, "Title", "SETTINGS", 60, Ink);
         Place(title.RectTransform, Top, new Vector2(0, -36), new Vector2(340, 90));
@@ -130,9 +133,35 @@ public static class OverlayLayouts
         popup.VibrationSliderFill = fill;
         popup.VibrationButton = rowButton;
         popup.CloseButton = close;
+        popup.OutsideButton = outside;
         popup.OnColor = Green;
         popup.OffColor = Muted;
         return popup;
+    }
+
+    /// <summary>The tag over the skin offered in the field: what it is, and that a tap on it plays a video for it.</summary>
+    public static SkinOfferLabel BuildSkinOfferLabel(Node parent)
+    {
+        var root = Ui.CreateRect("SkinOfferLabel", parent, stretch: true);
+        var tag = Shape(root.Node, "Tag", UiStyle.Panel, new Color(Ink.R, Ink.G, Ink.B, 0.88f));
+        var rt = tag.RectTransform;
+        rt.AnchorMin = rt.AnchorMax = Center;
+        rt.Pivot = Bottom;
+        rt.SizeDelta = new Vector2(330, 108);
+        var title = Label(tag.Node, "Title", SkinOfferLabel.Title, 36, Yellow);
+        Place(title.RectTransform, Top, new Vector2(0, -8), new Vector2(300, 48));
+        // The video mark, then the how-to beside it, each in its own place on the second line.
+        var video = IconImage(tag.Node, "Video", Icon("ui/video"), Color.White);
+        Place(video.RectTransform, new Vector2(0, 0), new Vector2(20, 18), new Vector2(40, 30));
+        var how = Label(tag.Node, "HowTo", SkinOfferLabel.HowTo, 22, Color.White, TextAnchor.MiddleLeft);
+        Place(how.RectTransform, new Vector2(0, 0), new Vector2(70, 15), new Vector2(248, 36));
+        var label = root.Node.AddComponent<SkinOfferLabel>();
+        label.Box = rt;
+        label.Group = Group(root);
+        label.Group.Alpha = 0f;
+        label.Group.BlocksRaycasts = false;
+        label.Group.Interactable = false;
+        return label;
     }
 
     public static LoadingScreenController BuildLoading(Node parent)

@@ -16,10 +16,16 @@ public sealed class SettingsPopUp : Behaviour
     public Image VibrationSliderFill { get; set; } = null!;
     public Button VibrationButton { get; set; } = null!;
     public Button CloseButton { get; set; } = null!;
+    /// <summary>The veil round the card: a tap on it closes the pop-up, as the close button does.</summary>
+    public Button? OutsideButton { get; set; }
     public Color OnColor { get; set; } = Color.White;
     public Color OffColor { get; set; } = Color.Gray;
 
+    /// <summary>Seconds the switch's knob takes to slide to the other side.</summary>
+    public const float SwitchSlideSeconds = 0.15f;
+
     private bool _initialised;
+    private Coroutine? _slide;
 
     /// <summary>Reads the stored setting into the visuals and wires the controls (once).</summary>
     public void Initialize()
@@ -28,8 +34,11 @@ public sealed class SettingsPopUp : Behaviour
         if (_initialised) return;
         _initialised = true;
         CloseButton.OnClick.AddListener(Close);
+        OutsideButton?.OnClick.AddListener(Close);
         VibrationButton.OnClick.AddListener(OnVibrationClicked);
     }
+
+    public bool IsOpen => Node.ActiveSelf;
 
     public void Open()
     {
@@ -48,6 +57,23 @@ public sealed class SettingsPopUp : Behaviour
         var on = !DataManager.Vibration;
         DataManager.Vibration = on;
         Show(on);
+        // The knob slides across instead of jumping, so the switch reads as one.
+        if (IsActiveAndEnabled)
+        {
+            StopCoroutine(_slide);
+            _slide = StartCoroutine(Slide(on ? 0f : 1f, on ? 1f : 0f));
+        }
+    }
+
+    private System.Collections.IEnumerator Slide(float from, float to)
+    {
+        for (var t = 0f; t < SwitchSlideSeconds; t += Time.UnscaledDeltaTime)
+        {
+            var k = t / SwitchSlideSeconds;
+            VibrationSlider.SetValueWithoutNotify(from + (to - from) * (1f - (1f - k) * (1f - k)));
+            yield return null;
+        }
+        VibrationSlider.SetValueWithoutNotify(to);
     }
 
     private void Show(bool on)

@@ -58,7 +58,7 @@ public sealed class SkinItem : Behaviour
             Screen.SelectedSkinClickCount = 1;
         }
         else if (IsSelected) Screen.SelectedSkinClickCount++;
-        else Notifier.Play(LockedMessage, 0.75f);
+        else Notifier.Play(LockedMessage, ButtonNotifier.ReadableSeconds);
 
         if (Screen.SelectedSkinClickCount > 1)
         {

@@ -67,11 +67,13 @@ public static class SkinScreenLayout
         slot.AnchoredPosition = new Vector2(x, y);
         slot.SizeDelta = CardSize;
 
-        var notifier = EndScreenLayout.BuildNotifier(slot.Node, new Vector2(CardSize.X - 24, 96), 26);
         var face = Shape(slot.Node, "CardButton", UiStyle.Button, Color.White, raycast: true);
         face.RectTransform.Stretch();
         var button = face.Node.AddComponent<Button>();
         button.TargetGraphic = face;
+        // The hint rises inside the card, over its picture, and ends clear of the progress badge it explains and of
+        // the cards around it.
+        var notifier = EndScreenLayout.BuildNotifier(slot.Node, new Vector2(CardSize.X - 16, 104), 26, rest: 12f + 104f + 10f);
 
         var unlocked = Ui.CreateRect("Unlocked", face.Node, stretch: true);
         var icon = IconImage(unlocked.Node, "Icon", null, Color.White);

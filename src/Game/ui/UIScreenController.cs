@@ -1,6 +1,7 @@
 using Splashfield.Game.Screens;
 using Splashfield.Game.State;
 using Splashfield.Platform;
+using Splashfield.Platform.Input;
 using Splashfield.Platform.UI;
 
 namespace Splashfield.Game.UI;
@@ -74,6 +75,16 @@ public sealed class UIScreenController : Behaviour
     }
 
     public void OnSettingsPressed() => settingsPopupUI.Open();
+
+    /// <summary>The desktop's back key: closes the settings pop-up, or leaves the skin screen; elsewhere it does nothing.</summary>
+    public const Key BackKey = Key.Escape;
+
+    protected override void Update()
+    {
+        if (!Touch.WasPressed(BackKey)) return;
+        if (settingsPopupUI.IsOpen) settingsPopupUI.Close();
+        else if (currentScreenType == UIScreenType.Skin && skinScreen.Node.ActiveSelf) skinScreen.Handle_BackButton();
+    }
 
     internal static void ResetState() => Instance = null;
 }

@@ -13,6 +13,7 @@ public static class UiScene
     public const string Name = "UI";
 
     public const int ScreensOrder = 10;
+    public const int SkinOfferOrder = 15;
     public const int LevelCompletedOrder = 20;
     public const int SettingsOrder = 30;
     public const int NotificationOrder = 40;
@@ -32,6 +33,11 @@ public static class UiScene
         var game = GameScreenLayout.Build(screens.Node);
         var end = EndScreenLayout.Build(screens.Node);
         var skin = SkinScreenLayout.Build(screens.Node);
+
+        // Over the field's offer, under the finished picture and the pop-ups; it never takes a touch.
+        var offer = Canvas("SkinOfferCanvas", SkinOfferOrder);
+        offer.ReceivesTouches = false;
+        var offerLabel = OverlayLayouts.BuildSkinOfferLabel(offer.Node);
 
         var completed = Canvas("LevelCompletedCanvas", LevelCompletedOrder);
         completed.Node.SetActive(false);
@@ -55,6 +61,7 @@ public static class UiScene
         controller.notificationScreen = notificationScreen;
         controller.settingsPopupUI = popup;
         controller.settingsButton = start.SettingsButton;
+        offerLabel.Screens = controller;
 
         completed.Node.SetActive(true);
         screens.Node.SetActive(true);

@@ -23,6 +23,7 @@ internal static unsafe class GuiPass
     private static readonly Dictionary<int, Vector2> ScrollPositions = new();
     private static bool _wantsPointer, _wantsKeyboard;
     private static bool _mouseDown;
+    private static bool _pressAboveGui;
     // Whether the held press began on a control. Dear ImGui marks its background window active
     // under any press, so "an item is active" alone would take every held press from the game.
     private static bool _pressOnControl;
@@ -59,7 +60,7 @@ internal static unsafe class GuiPass
         Blockers.Clear();
         LastBlockers.Clear();
         ScrollPositions.Clear();
-        _wantsPointer = _wantsKeyboard = _mouseDown = _pressOnControl = false;
+        _wantsPointer = _wantsKeyboard = _mouseDown = _pressOnControl = _pressAboveGui = false;
         DrawData = null;
         Gui.ResetState();
         Touch.IsOverOverlay = IsOverGui;
@@ -140,7 +141,10 @@ internal static unsafe class GuiPass
         var fingers = Touch.Fingers;
         for (var i = 0; i < fingers.Count; i++)
             if (primary is null || fingers[i].Index < primary.Index) primary = fingers[i];
-        if (primary is not null)
+        // A press that began on a layer drawn above the GUI (the developer console) belongs to that layer.
+        if (primary is not null && primary.Phase == TouchPhase.Began && !_mouseDown)
+            _pressAboveGui = UI.EventSystem.Current.IsOverAboveGuiLayer(primary.ScreenPosition);
+        if (primary is not null && !_pressAboveGui)
         {
             var p = new Vector2(primary.ScreenPosition.X, Screen.Height - primary.ScreenPosition.Y);
             _lastMouse = p;
@@ -163,7 +167,8 @@ internal static unsafe class GuiPass
             }
             io.AddMousePosEvent(-float.MaxValue, -float.MaxValue);
         }
-        if (Touch.ScrollDelta != 0) io.AddMouseWheelEvent(0, Touch.ScrollDelta);
+        if (primary is not null && primary.Phase == TouchPhase.Ended) _pressAboveGui = false;
+        if (Touch.ScrollDelta != 0 && !UI.EventSystem.Current.IsOverAboveGuiLayer(Touch.PointerPosition)) io.AddMouseWheelEvent(0, Touch.ScrollDelta);
 
         io.AddKeyEvent(ImGuiKey.ImGuiMod_Ctrl, Touch.Control);
         io.AddKeyEvent(ImGuiKey.ImGuiMod_Shift, Touch.Shift);

@@ -9,6 +9,13 @@ namespace Splashfield.Platform.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
+    /// <summary>
+    /// Layers at or above this order are developer layers (the in-game console, opened drop-down
+    /// lists): hosts draw them after the immediate-mode GUI and everything else, and they take
+    /// touches even while an overlay holds the pointer.
+    /// </summary>
+    public const int AboveGuiSortOrder = 32766;
+
     private static readonly List<Canvas> Active = new();
     private static long _activationCounter;
     internal long ActivationOrder;
@@ -28,8 +35,9 @@ public sealed class Canvas : Component
     {
         get
         {
-            Active.Sort(static (a, b) => a.EffectiveSortOrder != b.EffectiveSortOrder
-                ? a.EffectiveSortOrder.CompareTo(b.EffectiveSortOrder)
+            // Layers above the GUI come after every other one, whatever their orders, as hosts draw them.
+            Active.Sort(static (a, b) => a.IsAboveGui != b.IsAboveGui ? a.IsAboveGui.CompareTo(b.IsAboveGui)
+                : a.EffectiveSortOrder != b.EffectiveSortOrder ? a.EffectiveSortOrder.CompareTo(b.EffectiveSortOrder)
                 : a.ActivationOrder.CompareTo(b.ActivationOrder));
             return Active;
         }
@@ -50,6 +58,15 @@ public sealed class Canvas : Component
             return root;
         }
     }
+
+    /// <summary>
+    /// Keeps a layer under the immediate-mode GUI whatever its order: a touch blocker behind a GUI
+    /// window shares the console's order but must not take the window's touches.
+    /// </summary>
+    public bool BelowGui { get; set; }
+
+    /// <summary>Whether this layer is drawn above the immediate-mode GUI (see <see cref="AboveGuiSortOrder"/>).</summary>
+    public bool IsAboveGui => EffectiveSortOrder >= AboveGuiSortOrder && !(IsLayer ? BelowGui : RootCanvas.BelowGui);
 
     internal int EffectiveSortOrder => IsLayer ? SortOrder : RootCanvas.SortOrder;
 

@@ -93,6 +93,13 @@ public sealed class EventSystem
         }
     }
 
+    /// <summary>Whether the topmost touch target under the point is on a layer drawn above the immediate-mode GUI.</summary>
+    public bool IsOverAboveGuiLayer(Vector2 screenPoint)
+    {
+        RaycastAll(screenPoint, _hits);
+        return _hits.Count > 0 && _hits[0].Canvas.IsAboveGui;
+    }
+
     /// <summary>Whether a touch target lies under the point.</summary>
     public bool IsOverUi(Vector2 screenPoint) => RaycastTop(screenPoint) is not null;
 
@@ -168,8 +175,9 @@ public sealed class EventSystem
             var finger = fingers[i];
             if (finger.Phase == TouchPhase.Began)
             {
-                // A press on something drawn over the layers (a question, an ad) is not theirs.
-                if (Touch.IsOverOverlay?.Invoke(finger.ScreenPosition) == true) continue;
+                // A press on something drawn over the layers (a question, an ad) is not theirs, except
+                // for the layers drawn above even that (the developer console).
+                if (Touch.IsOverOverlay?.Invoke(finger.ScreenPosition) == true && !IsOverAboveGuiLayer(finger.ScreenPosition)) continue;
                 Press(finger);
                 continue;
             }

@@ -7,7 +7,13 @@ namespace Splashfield.Platform.UI;
 public static class UiDrawList
 {
     /// <summary>Every layer's graphics in drawing order.</summary>
-    public static void Build(List<UiDrawItem> items)
+    public static void Build(List<UiDrawItem> items) => Build(items, aboveGui: null);
+
+    /// <summary>
+    /// The graphics of the layers below the immediate-mode GUI (<paramref name="aboveGui"/> false),
+    /// of those above it (true, see <see cref="Canvas.AboveGuiSortOrder"/>), or of all (null).
+    /// </summary>
+    public static void Build(List<UiDrawItem> items, bool? aboveGui)
     {
         items.Clear();
         // A pooled snapshot rather than ToArray: the window builds this every frame.
@@ -17,7 +23,8 @@ public static class UiDrawList
         try
         {
             for (var i = 0; i < count; i++) snapshot[i] = layers[i];
-            for (var i = 0; i < count; i++) BuildLayer(snapshot[i], items);
+            for (var i = 0; i < count; i++)
+                if (aboveGui is not { } above || snapshot[i].IsAboveGui == above) BuildLayer(snapshot[i], items);
         }
         finally
         {

@@ -195,7 +195,7 @@ public sealed partial class BrenloIronSource : Behaviour
 
     private void SetUp()
     {
-        var saved = UserData.Load<string?>(LAST_LOADED_AD_INFO_KEY, null);
+        var saved = UserData.LoadOrDefault<string?>(LAST_LOADED_AD_INFO_KEY, null);
         if (!string.IsNullOrEmpty(saved)) _lastLoadedRewAdInfo = MediationAdInfo.FromJson(saved);
 
         var mediation = Mediation;
@@ -206,7 +206,7 @@ public sealed partial class BrenloIronSource : Behaviour
         }
         Subscribe(mediation);
 
-        if (UserData.Load<bool>(USER_MED_TEST_SUITE_STATUS, false)) mediation.SetMetaData("is_test_suite", "enable");
+        if (UserData.LoadOrDefault(USER_MED_TEST_SUITE_STATUS, false)) mediation.SetMetaData("is_test_suite", "enable");
         mediation.SetMetaData("is_child_directed", "false");
         mediation.SetMetaData("Tapjoy_optOutAdvertisingID", "false");
 
@@ -220,7 +220,7 @@ public sealed partial class BrenloIronSource : Behaviour
         }
         _requestGaps = gaps;
 
-        var userId = UserData.Load<string?>(USER_APP_WISE_UID, null);
+        var userId = UserData.LoadOrDefault<string?>(USER_APP_WISE_UID, null);
         if (string.IsNullOrEmpty(userId))
         {
             userId = MakeAppWiseUserId();

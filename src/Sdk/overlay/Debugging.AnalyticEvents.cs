@@ -161,6 +161,8 @@ public static partial class Debugging
         private static Node CreateBlocker()
         {
             var canvas = Ui.CreateCanvas("~BlockerCanvas", 32766);
+            // It blocks the game, not the viewer drawn over it.
+            canvas.BelowGui = true;
             Node.DontDestroyOnLoad(canvas.Node);
             Ui.CreateImage(canvas.Node, "~blocker", Color.Clear, stretch: true);
             return canvas.Node;

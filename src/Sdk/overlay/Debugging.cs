@@ -125,7 +125,7 @@ public static partial class Debugging
     [InGameConsoleBindMethod("Copy User Id", "MEDIATION DEBUGGING")]
     public static string CopyUserId()
     {
-        var id = UserData.Load(SDKConstants.UserDataKeys.USER_APP_WISE_UID, string.Empty) ?? string.Empty;
+        var id = UserData.LoadOrDefault(SDKConstants.UserDataKeys.USER_APP_WISE_UID, string.Empty) ?? string.Empty;
         try
         {
             Splashfield.Platform.Input.Touch.Clipboard.SetText(id);
@@ -147,7 +147,7 @@ public static partial class Debugging
     [StartupEntry(StartupPhase.AfterAssembliesLoaded)]
     public static void HandleMediationDebug()
     {
-        if (UserData.Load(SDKConstants.UserSessionDataKeys.USER_MED_TEST_SUITE_STATUS, false)) _mediationDebugSession = true;
+        if (UserData.LoadOrDefault(SDKConstants.UserSessionDataKeys.USER_MED_TEST_SUITE_STATUS, false)) _mediationDebugSession = true;
     }
 
     /// <summary>Whether this run was started to open the mediation test suite.</summary>

@@ -202,7 +202,7 @@ public static class BrenloFirebase
             new AnalyticsParameter(AnalyticsNames.ParameterAdPlatform, "ironsource"),
             new AnalyticsParameter(AnalyticsNames.ParameterAdSource, adInfo.AdNetwork ?? string.Empty),
             new AnalyticsParameter(AnalyticsNames.ParameterAdUnitName, adInfo.AdUnit ?? string.Empty),
-            new AnalyticsParameter(AnalyticsNames.ParameterAdFormat, "REWARDED"),
+            // One format, the ad's own: a second, fixed "REWARDED" would be refused as a repeat and mislabel every other format.
             new AnalyticsParameter(AnalyticsNames.ParameterAdFormat, adInfo.AdType.ToString()),
             new AnalyticsParameter(AnalyticsNames.ParameterValue, adInfo.Revenue!.Value),
             new AnalyticsParameter(AnalyticsNames.ParameterCurrency, "USD"),
@@ -283,8 +283,19 @@ public static class BrenloFirebase
     public static object? GetBooleanValue(object? key, object? defaultValue) => TryGetValue(key, out var v) ? v.BooleanValue : defaultValue;
 
     /// <summary>The 64-bit view narrowed to 32 bits; a value out of that range fails.</summary>
-    public static object? GetIntValue(object? key, object? defaultValue) =>
-        Convert.ToInt32(GetLongValue(key, defaultValue), CultureInfo.InvariantCulture);
+    public static object? GetIntValue(object? key, object? defaultValue)
+    {
+        var value = GetLongValue(key, defaultValue);
+        try
+        {
+            return Convert.ToInt32(value, CultureInfo.InvariantCulture);
+        }
+        catch (OverflowException e)
+        {
+            // The key says which setting is out of range; the conversion alone would not.
+            throw new OverflowException($"Remote value '{key}' ({value}) is out of the range of a 32-bit integer.", e);
+        }
+    }
 
     public static object? GetFloatValue(object? key, object? defaultValue) =>
         Convert.ToSingle(GetDoubleValue(key, defaultValue), CultureInfo.InvariantCulture);

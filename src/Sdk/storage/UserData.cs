@@ -122,7 +122,10 @@ public sealed class UserData
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            BrenloSDK.LogError($"User data file {path} could not be read ({e.Message}); starting with empty user data.");
+            // Moved out of the way so that this run's writes cannot overwrite what it holds.
+            var aside = AtomicFile.MoveAside(path, "unreadable");
+            BrenloSDK.LogError($"User data file {path} could not be read ({e.Message.TrimEnd('.')}); starting with empty user data"
+                + (aside is null ? "." : $", and the file is kept as {aside}."));
         }
         return new ConcurrentDictionary<string, object?>();
     }
@@ -253,7 +256,7 @@ public sealed class UserData
         }
         catch (InvalidCastException e)
         {
-            throw new InvalidCastException(CannotRead<T>(key, value, e), e);
+            throw new InvalidCastException(CannotRead<T>(key, value), e);
         }
     }
 
@@ -290,14 +293,14 @@ public sealed class UserData
         {
             return Convert<T>(value);
         }
-        catch (FormatException e) { throw new FormatException(CannotRead<T>(key, value, e), e); }
-        catch (InvalidCastException e) { throw new InvalidCastException(CannotRead<T>(key, value, e), e); }
-        catch (OverflowException e) { throw new OverflowException(CannotRead<T>(key, value, e), e); }
-        catch (ArgumentException e) { throw new FormatException(CannotRead<T>(key, value, e), e); }
-        catch (JsonException e) { throw new JsonException(CannotRead<T>(key, value, e), e); }
+        catch (FormatException e) { throw new FormatException(CannotRead<T>(key, value), e); }
+        catch (InvalidCastException e) { throw new InvalidCastException(CannotRead<T>(key, value), e); }
+        catch (OverflowException e) { throw new OverflowException(CannotRead<T>(key, value), e); }
+        catch (ArgumentException e) { throw new FormatException(CannotRead<T>(key, value), e); }
+        catch (JsonException e) { throw new JsonException(CannotRead<T>(key, value), e); }
     }
 
-    private static string CannotRead<T>(string key, object? value, Exception e) =>
+    private static string CannotRead<T>(string key, object? value) =>
         $"User data key '{key}' in {FileName} holds {Describe(value)}, which cannot be read as {typeof(T).Name}.";
 
     // What a value is, without its content (which may be long or private).

@@ -42,10 +42,22 @@ public sealed class RewardedSkinOfferTests : IDisposable
         _f.Host.Step();
         Assert.Equal([SkinManager.OfferReason], _requests);
 
+        var sent = new List<(string Name, Dictionary<string, object>? Data)>();
+        BrenloSDK.AddListener(BrenloEvent.InternalAnalytics.EVENT_OCCURED, BrenloSDK.NO_FILTER_KEY, (Action<object>)(p =>
+        {
+            var (name, data, _) = (Tuple<string, Dictionary<string, object>?, Dictionary<string, object>?>)p;
+            // As the analytics router does: it adds the session fields to the map it is handed.
+            data?.Add("session_num", 1);
+            sent.Add((name, data));
+        }));
         var offered = skins.offeredSkin!.SkinIndex;
         Assert.False(SkinManager.GetSkinStatus(offered));
         BrenloSDK.SendSDKEvent(BrenloEvent.Advertisement.RewardHandling.ON_REWARDED_RESULTED, new Tuple<string, bool>(SkinManager.OfferReason, completed));
         _f.Host.StepSeconds(3f);
         Assert.Equal(completed, SkinManager.GetSkinStatus(offered));
+        if (!completed) return;
+        Assert.Equal(["UI_Button_Rewarded_UnlockSkin", "UI_Button_Funnel"], sent.Select(e => e.Name));
+        // Both arrived: the funnel's map was not a copy of the first one after the router had filled it.
+        Assert.NotSame(sent[0].Data, sent[1].Data);
     }
 }

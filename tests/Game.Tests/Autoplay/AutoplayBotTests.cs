@@ -173,6 +173,20 @@ public sealed class AutoplayBotTests : IDisposable
     }
 
     [Fact]
+    public void After_a_very_long_session_the_clocks_still_move_and_levels_still_get_cleared()
+    {
+        var f = Start();
+        StepUntil(f.Host, () => f.Game.LevelManager.Level!.Activated, 10f);
+        // Far beyond where a float sum of 1/60 s frames stops moving (2^19 s, some 145 hours).
+        Time.GameTimeAsDouble += 600_000;
+        Time.UnscaledTimeAsDouble += 600_000;
+        Time.FixedTimeAsDouble += 600_000;
+        var seconds = StepUntil(f.Host, () => DataManager.GameLevel >= 2, 240f);
+        Assert.True(DataManager.GameLevel >= 2, $"stored level {DataManager.GameLevel} after {seconds} s: {AutoplayBot.Instance!.Describe()}");
+        Assert.DoesNotContain(f.Logs, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
     public void A_ball_knocked_out_of_the_field_does_not_keep_the_bot_from_clearing_the_level()
     {
         var f = Start();

@@ -74,8 +74,21 @@ public sealed class CompletedPictureTests
         // The buttons under it still take touches, as they did.
         Assert.Contains(items, i => i.BlocksRaycasts && i.Graphic.RaycastTarget);
 
-        rig.Wait(LevelCompletedScreen.ShowSeconds + 0.2f);
-        Assert.False(UIManager.Instance!.LevelCompletedScreen.Node.ActiveSelf);
+        // Not a cut: at the end of its time the picture fades out as the next level's screens fade in.
+        var picture = UIManager.Instance!.LevelCompletedScreen.Node.GetComponent<CanvasGroup>()!;
+        rig.Wait(LevelCompletedScreen.ShowSeconds - LevelCompletedScreen.FadeOutSeconds - 0.1f);
+        Assert.Equal(1f, picture.Alpha);
+        var seen = new List<(float Picture, float Screens)>();
+        while (UIManager.Instance.LevelCompletedScreen.Node.ActiveSelf && seen.Count < 100)
+        {
+            rig.Host.Step();
+            seen.Add((picture.Alpha, MostOpaque()));
+        }
+        var between = seen.Where(x => x.Picture is > 0.1f and < 0.9f).ToList();
+        Assert.True(between.Count >= 10, $"only {between.Count} frames of fading");
+        Assert.All(between, x => Assert.InRange(x.Screens, 0.05f, 0.95f));
+        Assert.False(UIManager.Instance.LevelCompletedScreen.Node.ActiveSelf);
         Assert.True(MostOpaque() > 0.9f, "the main screens did not come back");
+        Assert.Equal(1f, picture.Alpha); // whole again for the next level
     }
 }

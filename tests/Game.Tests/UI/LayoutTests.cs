@@ -25,6 +25,41 @@ public sealed class LayoutTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
+    public void The_frame_time_overlay_stays_on_the_screen_and_off_every_button(int width, int height)
+    {
+        using var rig = new UiRig(width, height);
+        var c = rig.Controller;
+        // In GUI space (top left, y down); buttons in screen space (bottom left, y up).
+        var gui = Splashfield.Game.UI.FPSDisplay.Placement(width, height, bannerPixels: 0f);
+        Assert.True(gui.X >= 0 && gui.Y >= 0 && gui.X + gui.Width <= width && gui.Y + gui.Height <= height, $"{gui} leaves the screen");
+        var box = new Rect(gui.X, height - gui.Y - gui.Height, gui.Width, gui.Height);
+        // The text fits its box, so nothing is cut at the top.
+        Assert.True(Splashfield.Game.UI.FPSDisplay.FontSize(height) <= gui.Height);
+        void NoButtonUnder(string state)
+        {
+            rig.Wait(1f);
+            foreach (var button in Node.Find("ScreensCanvas")!.GetComponentsInChildren<Button>())
+            {
+                if (!button.Node.ActiveInHierarchy || button.Node.GetComponent<RectTransform>() is not { } rt) continue;
+                // Full-screen catchers (tap to continue, the pop-up's veil) lie under everything.
+                var r = rt.ScreenRect;
+                if (r.Width >= width * 0.95f && r.Height >= height * 0.95f) continue;
+                var overlap = box.X < r.X + r.Width && r.X < box.X + box.Width && box.Y < r.Y + r.Height && r.Y < box.Y + box.Height;
+                Assert.False(overlap, $"{width}x{height} {state}: the overlay {box} lies over {button.Node.Name} {r}");
+            }
+        }
+        c.OpenStartScreen(false);
+        NoButtonUnder("start");
+        c.OpenGameScreen();
+        NoButtonUnder("game");
+        c.OpenEndScreen(true);
+        NoButtonUnder("end");
+        c.OpenSkinScreen();
+        NoButtonUnder("skins");
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
     public void No_screen_overlaps_clips_or_leaves_the_window(int width, int height)
     {
         var measurer = TextMeasurement.Current;
@@ -87,6 +122,7 @@ public sealed class LayoutTests
             GameScreens.Current.PlayNotification(MoreTimeButton.NoVideoMessage);
             rig.Host.Step(10);
             Check("notification", c.notificationScreen.Node);
+            Check("skin offer tag", Node.FindObjectOfType<SkinOfferLabel>()!.Node);
 
             var loading = OverlayLayouts.BuildLoading(Ui.CreateCanvas("LoadingCheck", 100, UiStyle.ReferenceResolution, 0.5f).Node);
             CanvasFit.Apply(loading.Node.GetComponentInParent<Canvas>()!);

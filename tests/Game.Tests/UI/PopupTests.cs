@@ -3,6 +3,8 @@ using Splashfield.Game.Screens;
 using Splashfield.Game.State;
 using Splashfield.Game.UI;
 using Splashfield.Platform;
+using Splashfield.Platform.Input;
+using Splashfield.Platform.UI;
 
 namespace Splashfield.Game.Tests.UI;
 
@@ -35,6 +37,62 @@ public sealed class PopupTests
         Assert.False(hint.Group.BlocksRaycasts);
     }
 
+    public enum Hint { NoVideo, LockedSkin }
+
+    [Theory]
+    [InlineData(Hint.NoVideo)]
+    [InlineData(Hint.LockedSkin)]
+    public void A_hint_stays_readable_for_a_second_and_a_half_inside_its_box_and_off_what_it_explains(Hint which)
+    {
+        using var rig = new UiRig();
+        ButtonNotifier hint;
+        Func<Rect> explained;
+        Rect? within = null;
+        if (which == Hint.NoVideo)
+        {
+            rig.Controller.OpenEndScreen(true);
+            rig.Wait(1f);
+            rig.RewardedReady = false;
+            rig.End.MoreTimeButton.Button.Press();
+            hint = rig.End.MoreTimeButton.ButtonNotifier;
+            explained = () => rig.End.MoreTimeButton.Button.Node.GetComponent<RectTransform>()!.ScreenRect;
+        }
+        else
+        {
+            rig.Controller.OpenSkinScreen();
+            rig.Wait(1f);
+            var card = rig.SkinScreen.Cards.Last(c => !c.IsOpen);
+            card.Button.Press();
+            hint = card.Notifier;
+            explained = () => card.ProgressText.Node.Transform.Parent!.Node.GetComponent<RectTransform>()!.ScreenRect;
+            within = card.Button.Node.GetComponent<RectTransform>()!.ScreenRect;
+        }
+        Assert.True(hint.Playing);
+        Assert.Equal(0f, hint.Group.Alpha); // unseen at rest, it fades in as it rises
+
+        var readable = 0f;
+        while (hint.Playing && readable < 10f)
+        {
+            rig.Host.Step();
+            if (hint.Group.Alpha < 0.9f) continue;
+            readable += 0.02f;
+            var box = hint.RectTransform.ScreenRect;
+            Assert.False(Overlaps(box, explained()), $"the hint {box} covers what it explains {explained()}");
+            if (within is { } card) Assert.True(Inside(box, card), $"the hint {box} leaves its card {card}");
+            // The message sits inside the box with room round it.
+            var text = hint.MessageText.RectTransform.ScreenRect;
+            Assert.True(Inside(text, box) && text.Width <= box.Width - 20f, $"the text {text} runs into its box {box}");
+        }
+        Assert.True(readable >= 1.5f, $"readable for only {readable:0.00} s");
+        Assert.False(hint.Playing);
+        Assert.Equal(0f, hint.Group.Alpha);
+    }
+
+    private static bool Overlaps(Rect a, Rect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    private static bool Inside(Rect a, Rect b) =>
+        a.X >= b.X - 0.5f && a.Y >= b.Y - 0.5f && a.X + a.Width <= b.X + b.Width + 0.5f && a.Y + a.Height <= b.Y + b.Height + 0.5f;
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0.5f, 0.29289f)]
@@ -60,7 +118,8 @@ public sealed class PopupTests
         rig.Wait(0.1f);
         Assert.Equal(rest.Y - NotificationScreen.Travel, note.Panel.AnchoredPosition.Y, 3);
         Assert.Equal(1f, note.Group.Alpha);
-        rig.Wait(0.6f);
+        // Held for a second and a half: long enough to read.
+        rig.Wait(NotificationScreen.HoldSeconds - 0.15f);
         Assert.Equal(rest.Y - NotificationScreen.Travel, note.Panel.AnchoredPosition.Y, 3);
         rig.Wait(0.3f);
         Assert.False(note.Playing);
@@ -83,11 +142,16 @@ public sealed class PopupTests
         popup.VibrationButton.Press();
         Assert.False(DataManager.Vibration);
         Assert.Equal(0, PreferenceStore.GetInt("Vibration", -1));
+        // The knob slides across: part-way after a frame or two, at the other end soon after.
+        rig.Host.Step(3);
+        Assert.InRange(popup.VibrationSlider.Value, 0.01f, 0.99f);
+        rig.Wait(SettingsPopUp.SwitchSlideSeconds + 0.05f);
         AssertShows(popup, on: false);
 
         popup.VibrationButton.Press();
         Assert.True(DataManager.Vibration);
         Assert.Equal(1, PreferenceStore.GetInt("Vibration", -1));
+        rig.Wait(SettingsPopUp.SwitchSlideSeconds + 0.05f);
         AssertShows(popup, on: true);
 
         popup.CloseButton.Press();
@@ -102,6 +166,47 @@ public sealed class PopupTests
         DataManager.Vibration = false;
         var controller = UiScene.Build(showLoading: false);
         AssertShows(controller.settingsPopupUI, on: false);
+    }
+
+    [Fact]
+    public void Escape_or_a_tap_beside_the_card_closes_the_settings_and_escape_leaves_the_skin_screen_but_nothing_else()
+    {
+        using var rig = new UiRig();
+        var popup = rig.Controller.settingsPopupUI;
+        rig.Controller.OpenStartScreen(false);
+        rig.Wait(0.5f);
+
+        // On the start screen the key does nothing at all.
+        Touch.AddKey(Key.Escape);
+        rig.Host.Step();
+        Assert.Equal(UIScreenType.Start, rig.Controller.currentScreenType);
+        Assert.True(rig.Start.Node.ActiveSelf);
+        Assert.False(popup.IsOpen);
+
+        rig.Start.SettingsButton.Press();
+        rig.Wait(0.4f);
+        Touch.AddKey(Key.Escape);
+        rig.Wait(0.4f);
+        Assert.False(popup.IsOpen);
+        Assert.True(rig.Start.Node.ActiveSelf);
+
+        // A tap on the veil beside the card closes it; one on the card does not.
+        rig.Start.SettingsButton.Press();
+        rig.Wait(0.4f);
+        var card = popup.VibrationButton.Node.GetComponent<RectTransform>()!.ScreenRect;
+        rig.Host.Tap(new Vector2(card.X + 20, card.Y + card.Height + 60));
+        rig.Wait(0.4f);
+        Assert.True(popup.IsOpen, "a tap on the card closed the pop-up");
+        rig.Host.Tap(new Vector2(30, 60));
+        rig.Wait(0.4f);
+        Assert.False(popup.IsOpen);
+        Assert.True(DataManager.Vibration);
+
+        rig.Controller.OpenSkinScreen();
+        rig.Wait(0.5f);
+        Touch.AddKey(Key.Escape);
+        rig.Wait(0.5f);
+        Assert.Equal(UIScreenType.Start, rig.Controller.currentScreenType);
     }
 
     private static void AssertShows(SettingsPopUp popup, bool on)

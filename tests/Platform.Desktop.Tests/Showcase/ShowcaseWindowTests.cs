@@ -50,7 +50,8 @@ public sealed class ShowcaseWindowTests : IDisposable
             Assert.True(Count(60, 280, 480, 640, match) > 400, $"too few {name} ball pixels in the pen");
 
         // The UI panel across the bottom: dark, with the orange button and light caption text.
-        var panel = Pixel(270, 950);
+        // (Above the bottom edge: the ad network's banner lies along it in every scene.)
+        var panel = Pixel(270, 915);
         Assert.True(panel.R < 60 && panel.G < 60 && panel.B < 80, $"panel pixel {panel}");
         Assert.True(Count(20, 720, 180, 775, p => p.R > 220 && p.G is > 110 and < 170 && p.B < 90) > 3000, "no orange button");
         Assert.True(Count(15, 680, 530, 715, p => p.R > 200 && p.G > 200 && p.B > 200) > 300, "no title text");

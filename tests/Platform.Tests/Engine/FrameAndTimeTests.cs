@@ -30,6 +30,32 @@ public sealed class FrameAndTimeTests : IDisposable
         Assert.All(c.FixedDeltas, d => Assert.Equal(0.02f, d));
     }
 
+    private sealed class Waiter : Behaviour
+    {
+        public bool Done;
+        public System.Collections.IEnumerator Wait()
+        {
+            yield return new WaitSeconds(0.1f);
+            Done = true;
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(600_000)]     // beyond 2^19 s, where a float sum of 0.02 s frames stands still
+    [InlineData(50_000_000)]
+    public void The_clocks_keep_moving_and_waits_end_however_long_the_session(double start)
+    {
+        Time.GameTimeAsDouble = Time.UnscaledTimeAsDouble = Time.FixedTimeAsDouble = start;
+        var w = new Node("w").AddComponent<Waiter>();
+        w.StartCoroutine(w.Wait());
+        _f.Host.Step(10, 0.02f);
+        Assert.Equal(start + 0.2, Time.GameTimeAsDouble, 4);
+        Assert.Equal(start + 0.2, Time.UnscaledTimeAsDouble, 4);
+        Assert.Equal(start + 0.2, Time.FixedTimeAsDouble, 4);
+        Assert.True(w.Done);
+    }
+
     [Fact]
     public void Dropped_simulation_time_is_logged_at_most_once_a_second()
     {

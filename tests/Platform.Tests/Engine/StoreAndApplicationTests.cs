@@ -79,6 +79,12 @@ public sealed class StoreAndApplicationTests : IDisposable
         // Nothing is moved aside; the original is copied for inspection, and the next write keeps the good values.
         Assert.True(File.Exists(PreferenceStore.FilePath));
         Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(_f.DataPath, PreferenceStore.FileName + ".bad-values-*"))));
+        // The file is written without the bad value at once: the next run has nothing to report.
+        _f.Host.Step();
+        var logged = _f.Logs.Count;
+        Restart();
+        Assert.Equal(3, PreferenceStore.GetInt("CurrentLevelIndex"));
+        Assert.DoesNotContain(_f.Logs.Skip(logged), l => l.Type is LogType.Error or LogType.Warning);
         PreferenceStore.SetInt("EventLevelValue", 1);
         _f.Host.Step();
         Restart();
@@ -93,9 +99,16 @@ public sealed class StoreAndApplicationTests : IDisposable
         Restart();
         Assert.Equal(5, PreferenceStore.GetInt("GameLevel"));
         Assert.Equal(1, PreferenceStore.GetInt("BonusLevel"));
-        var warning = Assert.Single(_f.Logs, l => l.Type is LogType.Warning or LogType.Error);
-        Assert.Equal(LogType.Warning, warning.Type);
-        Assert.Contains("\"GameLevel\"", warning.Message);
+        Assert.DoesNotContain(_f.Logs, l => l.Type == LogType.Error);
+        Assert.Single(_f.Logs, l => l.Type == LogType.Warning && l.Message.Contains("\"GameLevel\"", StringComparison.Ordinal));
+        // Written once without the repetition (the original is kept), so the next run has nothing to say.
+        Assert.Single(Directory.GetFiles(_f.DataPath, PreferenceStore.FileName + ".bad-values-*"));
+        _f.Host.Step();
+        var logged = _f.Logs.Count;
+        Restart();
+        Assert.Equal(5, PreferenceStore.GetInt("GameLevel"));
+        Assert.Equal(1, PreferenceStore.GetInt("BonusLevel"));
+        Assert.Equal(logged, _f.Logs.Count);
     }
 
     [Fact]
@@ -129,6 +142,25 @@ public sealed class StoreAndApplicationTests : IDisposable
         Assert.Contains(_f.Logs, l => l.Type == LogType.Log && l.Message.Contains("written") && l.Message.Contains("again"));
         Restart();
         Assert.Equal(8, PreferenceStore.GetInt("GameLevel"));
+    }
+
+    [Fact]
+    public void A_preference_file_that_cannot_be_read_is_kept_aside_and_never_overwritten()
+    {
+        // Reading the memory file of a process fails with an I/O error, whoever runs the tests.
+        if (!OperatingSystem.IsLinux() || !File.Exists("/proc/self/mem")) Assert.Skip("needs /proc/self/mem");
+        File.CreateSymbolicLink(PreferenceStore.FilePath, "/proc/self/mem");
+        Restart();
+        Assert.Equal(0, PreferenceStore.GetInt("GameLevel"));
+        var error = Assert.Single(_f.Logs, l => l.Type == LogType.Error);
+        Assert.Contains("could not be read", error.Message);
+        var aside = Assert.Single(Directory.GetFiles(_f.DataPath, PreferenceStore.FileName + ".unreadable-*"));
+        Assert.Equal("/proc/self/mem", new FileInfo(aside).LinkTarget);
+        PreferenceStore.SetInt("GameLevel", 1);
+        _f.Host.Step();
+        Assert.Equal("/proc/self/mem", new FileInfo(aside).LinkTarget);
+        Restart();
+        Assert.Equal(1, PreferenceStore.GetInt("GameLevel"));
     }
 
     [Fact]

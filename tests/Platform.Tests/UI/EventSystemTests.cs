@@ -268,3 +268,41 @@ public sealed class TemplateCloneTests
         Assert.Empty(Canvas.Layers);
     }
 }
+
+[Collection("Engine")]
+public sealed class AboveGuiLayerTests
+{
+    [Fact]
+    public void Layers_from_the_developer_order_up_are_drawn_apart_and_take_presses_over_an_overlay()
+    {
+        var host = UiTestHost.Create();
+        var game = UiTestHost.PixelCanvas("Game", sortOrder: 100);
+        var console = UiTestHost.PixelCanvas("Console", sortOrder: Canvas.AboveGuiSortOrder);
+        var gameButton = Ui.CreateButton(game.Node, "gameButton", "g");
+        UiTestHost.Place(gameButton.RectTransform, 0, 0, 100, 100);
+        var consoleButton = Ui.CreateButton(console.Node, "consoleButton", "c");
+        UiTestHost.Place(consoleButton.RectTransform, 200, 0, 100, 100);
+        int gamePresses = 0, consolePresses = 0;
+        gameButton.OnClick.AddListener(() => gamePresses++);
+        consoleButton.OnClick.AddListener(() => consolePresses++);
+        host.Step();
+
+        var items = new List<UiDrawItem>();
+        UiDrawList.Build(items, aboveGui: false);
+        Assert.All(items, i => Assert.Same(game, i.Layer));
+        UiDrawList.Build(items, aboveGui: true);
+        Assert.NotEmpty(items);
+        Assert.All(items, i => Assert.Same(console, i.Layer));
+        UiDrawList.Build(items);
+        Assert.Contains(items, i => i.Layer == game);
+        Assert.Contains(items, i => i.Layer == console);
+        Assert.True(EventSystem.Current.IsOverAboveGuiLayer(new Vector2(250, 50)));
+        Assert.False(EventSystem.Current.IsOverAboveGuiLayer(new Vector2(50, 50)));
+
+        // With an overlay drawn over the whole screen (an ad, a question), only the layer above it still takes presses.
+        Touch.IsOverOverlay = _ => true;
+        host.Tap(new Vector2(50, 50));
+        host.Tap(new Vector2(250, 50));
+        Assert.Equal((0, 1), (gamePresses, consolePresses));
+    }
+}

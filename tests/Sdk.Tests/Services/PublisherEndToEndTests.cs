@@ -39,13 +39,16 @@ public sealed class PublisherEndToEndTests
 
             var analytics = SandboxLog.ReadFile(Path.Combine(dataPath, SandboxAnalytics.FileName));
             // Advertising reports on its own rhythm (loads, fills); the rest comes in this order.
-            static bool NotAd(System.Text.Json.Nodes.JsonObject l) => !((string)l["name"]!).StartsWith("AD_", StringComparison.Ordinal);
-            Assert.Equal(new[] { "CONSENT_SHOWN", "ConfigTag", "CONSENT_ACCEPTED" }, Names(analytics, "event").Where(n => !n.StartsWith("AD_", StringComparison.Ordinal)));
-            var sequence = analytics.Where(l => Kind(l) == "event").Select(l => long.Parse(l["params"]!["sequence_id"]!.ToString())).ToList();
+            // Ad revenue also reaches analytics as impression events of its own.
+            static bool IsAd(string name) => name.StartsWith("AD_", StringComparison.Ordinal) || name is "ad_impression" or "custom_ad_impression";
+            static bool NotAd(System.Text.Json.Nodes.JsonObject l) => !IsAd((string)l["name"]!);
+            Assert.Equal(new[] { "CONSENT_SHOWN", "ConfigTag", "RC_ResponseTime", "CONSENT_ACCEPTED" }, Names(analytics, "event").Where(n => !IsAd(n)));
+            // Those impression events go straight to the back end, without the router's numbering.
+            var sequence = analytics.Where(l => Kind(l) == "event" && (string)l["name"]! is not ("ad_impression" or "custom_ad_impression")).Select(l => long.Parse(l["params"]!["sequence_id"]!.ToString())).ToList();
             Assert.Equal(Enumerable.Range(0, sequence.Count).Select(i => (long)i), sequence);
             Assert.Contains("AD_MED_SDK_INITIALIZED", Names(analytics, "event"));
             // The acceptance goes out before the consent action switches collection on.
-            Assert.Equal(new[] { false, false, false }, analytics.Where(l => Kind(l) == "event" && NotAd(l)).Select(l => (bool)l["collected"]!));
+            Assert.Equal(new[] { false, false, false, false }, analytics.Where(l => Kind(l) == "event" && NotAd(l)).Select(l => (bool)l["collected"]!));
             var properties = Names(analytics, "user_property");
             Assert.Equal(new[] { "TL_ConfigApplied", "TL_ConfigInCache" }, properties.Where(p => p.StartsWith("TL_Config", StringComparison.Ordinal)));
             // Once from the service's attribution callback, once when the wait for the attribution ends.
@@ -59,11 +62,14 @@ public sealed class PublisherEndToEndTests
 
             var gameAnalytics = SandboxLog.ReadFile(Path.Combine(dataPath, SandboxGameAnalytics.FileName));
             Assert.Equal("initialize", Kind(gameAnalytics[0]));
-            Assert.Equal(new[] { "CONSENT_SHOWN", "ConfigTag", "CONSENT_ACCEPTED" }, Names(gameAnalytics, "design").Where(n => !n.StartsWith("AD_", StringComparison.Ordinal)));
+            Assert.Equal(new[] { "CONSENT_SHOWN", "ConfigTag", "RC_ResponseTime", "CONSENT_ACCEPTED" }, Names(gameAnalytics, "design").Where(n => !n.StartsWith("AD_", StringComparison.Ordinal)));
 
             var attribution = SandboxLog.ReadFile(Path.Combine(dataPath, SandboxAttribution.FileName));
-            Assert.Equal(new[] { "start", "event", "attribution", "event" }, attribution.Select(Kind));
-            Assert.Equal(new[] { "0", "1" }, attribution.Where(l => Kind(l) == "event").Select(l => l["callbackParameters"]![0]![1]!.ToString()));
+            // Consent "0", the applied configuration (a custom attribution event), the attribution, consent "1";
+            // the ads' own attribution events and revenue come on the ads' rhythm.
+            var notAds = attribution.Where(l => Kind(l) is "start" or "attribution" || (Kind(l) == "event" && (string)l["name"]! is "ucs001" or "rcf001")).ToList();
+            Assert.Equal(new[] { "start", "event", "event", "attribution", "event" }, notAds.Select(Kind));
+            Assert.Equal(new[] { "0", "E2E", "1" }, notAds.Where(l => Kind(l) == "event").Select(l => l["callbackParameters"]![0]![1]!.ToString()));
 
             foreach (var lines in new[] { analytics, gameAnalytics, attribution })
             {

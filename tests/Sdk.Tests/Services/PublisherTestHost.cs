@@ -74,6 +74,11 @@ internal sealed class PublisherTestHost : IDisposable
         STR_ADJUST_APP_TOKEN = apptoken0001
         STR_ADJUST_UCS_ID = ucs001
         STR_ADJUST_REMOTE_CONFIG_ID = rcf001
+        STR_ADJUST_INTERSTITIAL_EVENT_ID = int001
+        STR_ADJUST_INTERSTITIAL_OPP_EVENT_ID = iop001
+        STR_ADJUST_BANNER_EVENT_ID = ban001
+        STR_ADJUST_REWARDED_EVENT_ID = rew001
+        STR_ADJUST_REWARDED_OPP_EVENT_ID = rop001
         STR_COUNTRY_LOOKUP_ADDRESS = http://127.0.0.1:9/country
         """;
 

@@ -184,7 +184,7 @@ public sealed class RemoteServicesBridgeTests : IDisposable
         var run = Run();
         run.StepUntil(() => BrenloSDK.IsEventEmitted("FBase_RemoteConfigInitialized"));
         Assert.Equal(5000000000L, BrenloSDK.RC_GetLong("Big", 0));
-        Assert.Throws<OverflowException>(() => BrenloSDK.RC_GetInt("Big", 0));
+        Assert.Contains("'Big'", Assert.Throws<OverflowException>(() => BrenloSDK.RC_GetInt("Big", 0)).Message);
         Assert.Equal(5e9, BrenloSDK.RC_GetDouble("Big", 0));
         Assert.Equal("fallback", BrenloSDK.RC_GetString("Absent", "fallback"));
     }
@@ -304,8 +304,11 @@ public sealed class RemoteServicesBridgeTests : IDisposable
             Assert.Equal("net", e.Data["params"]!["ad_source"]!.ToString());
             Assert.Equal(0.01, (double)e.Data["params"]!["value"]!);
             Assert.Equal("USD", e.Data["params"]!["currency"]!.ToString());
-            Assert.Equal(7, e.Data["types"]!.AsArray().Count);
+            // The ad's own format, once: the back end refuses a repeated parameter.
+            Assert.Equal("INTERSTITIAL", e.Data["params"]!["ad_format"]!.ToString());
+            Assert.Equal(6, e.Data["types"]!.AsArray().Count);
         });
+        Assert.DoesNotContain(run.Log.Errors, l => l.Contains("more than once", StringComparison.Ordinal));
     }
 
     [Fact]

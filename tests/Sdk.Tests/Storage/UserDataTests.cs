@@ -392,6 +392,23 @@ public sealed class UserDataTests : IDisposable
     }
 
     [Fact]
+    public void A_data_file_that_cannot_be_read_is_kept_aside_and_never_overwritten()
+    {
+        // Reading the memory file of a process fails with an I/O error, whoever runs the tests.
+        if (!OperatingSystem.IsLinux() || !File.Exists("/proc/self/mem")) Assert.Skip("needs /proc/self/mem");
+        File.CreateSymbolicLink(_folder.DataFile, "/proc/self/mem");
+        using var log = new LogCapture();
+        Start();
+        Assert.False(UserData.HasKey("a"));
+        Assert.Single(log.Errors, e => e.Contains("could not be read", StringComparison.Ordinal));
+        var aside = Assert.Single(Directory.GetFiles(_folder.Path, UserData.FileName + ".unreadable-*"));
+        UserData.Save("a", 1);
+        UserData.ForceSyncSaveData();
+        Assert.Equal("/proc/self/mem", new FileInfo(aside).LinkTarget);
+        Assert.Equal(1L, FileContents()["a"]);
+    }
+
+    [Fact]
     public void Temporary_files_of_dead_runs_are_removed_at_start_up()
     {
         var stale = Path.Combine(_folder.Path, $".{UserData.FileName}.{int.MaxValue - 1}.1.tmp");

@@ -1,0 +1,43 @@
+using BenchmarkDotNet.Attributes;
+using Splashfield.DevTools.Console;
+using Splashfield.Platform;
+
+namespace Splashfield.Benchmarks;
+
+/// <summary>
+/// Capturing one log line in the developer console from a thread that is not the engine's main
+/// thread, against building the entry alone. Capture may cost at most twice the entry and should
+/// allocate nothing beyond it: the hand-over queue and the kept list reuse their slots.
+/// </summary>
+[MemoryDiagnoser]
+public class ConsoleCaptureBenchmarks
+{
+    private const string Message = "[BrenloSDK] -> Level 12 started";
+    private const string Stack = "at Game.LevelManager.StartLevel()\nat Game.Scene.Update()";
+    private InGameConsole _console = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        // The engine and the console belong to another thread, as the game's main thread would own them.
+        var main = new Thread(() =>
+        {
+            _ = new HeadlessHost(new HeadlessOptions { RunStartup = false });
+            InGameConsole.InGameConsoleInit();
+        });
+        main.Start();
+        main.Join();
+        _console = InGameConsole.Instance!;
+        // Fill the kept list and the queue's slots once, so the figures are steady state.
+        for (var i = 0; i < 4 * InGameConsole.PendingCapacity; i++) _console.OnLogMessageReceived(Message, Stack, LogType.Log);
+    }
+
+    [Benchmark(Baseline = true)]
+    public LogEntry BuildEntry() => new(LogSeverity.Log, Message, Stack);
+
+    [Benchmark]
+    public void Capture() => _console.OnLogMessageReceived(Message, Stack, LogType.Log);
+
+    [GlobalCleanup]
+    public void Cleanup() => InGameConsole.ResetState();
+}

@@ -1,0 +1,70 @@
+namespace com.brenlo.sdk;
+
+/// <summary>
+/// Reads whole-number counters and sums that tracking keeps in the user data. A value of the wrong
+/// type, a negative count or a sum that is not a finite number of 0 or more is treated as absent,
+/// with one error line naming the key, so one damaged value cannot stop the tracking.
+/// </summary>
+internal static class StoredCounter
+{
+    /// <summary>The stored count, or <paramref name="absent"/> when there is none or it is unusable.</summary>
+    public static int ReadCount(string key, int absent)
+    {
+        if (!UserData.HasKey(key)) return absent;
+        var raw = UserData.Load<object?>(key, null);
+        long? value = raw switch
+        {
+            int i => i,
+            long l => l,
+            short s => s,
+            byte b => b,
+            uint u => u,
+            ushort us => us,
+            sbyte sb => sb,
+            _ => null,
+        };
+        if (value is null)
+        {
+            BrenloSDK.LogError($"User data key '{key}' holds {Describe(raw)}, not a whole number; it is treated as absent.");
+            return absent;
+        }
+        if (value < 0 || value > int.MaxValue)
+        {
+            BrenloSDK.LogError($"User data key '{key}' holds {value}, which is not a valid count; it is treated as absent.");
+            return absent;
+        }
+        return (int)value.Value;
+    }
+
+    /// <summary>The stored amount, or <paramref name="absent"/> when there is none or it is unusable.</summary>
+    public static double ReadAmount(string key, double absent)
+    {
+        if (!UserData.HasKey(key)) return absent;
+        var raw = UserData.Load<object?>(key, null);
+        double? value = raw switch
+        {
+            double d => d,
+            float f => f,
+            decimal m => (double)m,
+            int i => i,
+            long l => l,
+            short s => s,
+            byte b => b,
+            _ => null,
+        };
+        if (value is not { } amount || !double.IsFinite(amount))
+        {
+            BrenloSDK.LogError($"User data key '{key}' holds {Describe(raw)}, not a finite number; it is treated as absent.");
+            return absent;
+        }
+        // Tracking only ever adds revenue that no network could have paid negatively.
+        if (amount < 0)
+        {
+            BrenloSDK.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "User data key '{0}' holds {1}, below 0; it is treated as absent.", key, amount));
+            return absent;
+        }
+        return amount;
+    }
+
+    private static string Describe(object? raw) => raw is null ? "null" : $"a {raw.GetType().Name}";
+}
