@@ -12,8 +12,8 @@ namespace Splashfield.Benchmarks;
 [MemoryDiagnoser]
 public class DebugOverlayFrameBenchmarks
 {
+    private SdkBenchHost _sdk = null!;
     private HeadlessHost _host = null!;
-    private string _data = null!;
 
     [GlobalSetup(Target = nameof(SdkRuntimeFrame))]
     public void SetupRuntime() => _host = Start(withOverlay: false);
@@ -23,15 +23,8 @@ public class DebugOverlayFrameBenchmarks
 
     private HeadlessHost Start(bool withOverlay)
     {
-        StaticState.ResetAll();
-        Debug.CaptureStackTraces = false;
-        _data = Path.Combine(Path.GetTempPath(), "splashfield-bench-overlay-" + Guid.NewGuid().ToString("N"));
-        Splashfield.Platform.Sandbox.SandboxServices.Install(_data);
-        var host = new HeadlessHost(new HeadlessOptions { RunStartup = false, DataPath = _data });
-        BrenloSDK.Init();
-        UserData.Init();
-        BrenloRuntime.Initialize();
-        BrenloCoroutineRunner.Init();
+        _sdk = SdkBenchHost.Start("overlay");
+        var host = _sdk.Host;
         if (withOverlay)
         {
             Debugging.ToggleFPSCounter();
@@ -46,11 +39,7 @@ public class DebugOverlayFrameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        StaticState.ResetAll();
-        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
-    }
+    public void Cleanup() => _sdk.Stop();
 
     [Benchmark(Baseline = true)]
     public void SdkRuntimeFrame() => _host.Step();

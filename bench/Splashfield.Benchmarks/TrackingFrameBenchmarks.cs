@@ -14,8 +14,8 @@ namespace Splashfield.Benchmarks;
 [MemoryDiagnoser]
 public class TrackingFrameBenchmarks
 {
+    private SdkBenchHost _sdk = null!;
     private HeadlessHost _host = null!;
-    private string _data = null!;
 
     [GlobalSetup(Target = nameof(SdkRuntimeFrame))]
     public void SetupRuntime() => _host = Start(withTracking: false);
@@ -25,15 +25,8 @@ public class TrackingFrameBenchmarks
 
     private HeadlessHost Start(bool withTracking)
     {
-        StaticState.ResetAll();
-        Debug.CaptureStackTraces = false;
-        _data = Path.Combine(Path.GetTempPath(), "splashfield-bench-tracking-" + Guid.NewGuid().ToString("N"));
-        Splashfield.Platform.Sandbox.SandboxServices.Install(_data);
-        var host = new HeadlessHost(new HeadlessOptions { RunStartup = false, DataPath = _data });
-        BrenloSDK.Init();
-        UserData.Init();
-        BrenloRuntime.Initialize();
-        BrenloCoroutineRunner.Init();
+        _sdk = SdkBenchHost.Start("tracking");
+        var host = _sdk.Host;
         if (withTracking)
         {
             BrenloAnalytics.Init();
@@ -54,11 +47,7 @@ public class TrackingFrameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        StaticState.ResetAll();
-        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
-    }
+    public void Cleanup() => _sdk.Stop();
 
     [Benchmark(Baseline = true)]
     public void SdkRuntimeFrame() => _host.Step();

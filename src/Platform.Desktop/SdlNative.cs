@@ -18,11 +18,17 @@ internal static unsafe class SdlNative
 
     private static readonly delegate* unmanaged[Cdecl]<nint, void> ShowWindow = (delegate* unmanaged[Cdecl]<nint, void>)Export("SDL_ShowWindow");
     private static readonly delegate* unmanaged[Cdecl]<nint, void> HideWindow = (delegate* unmanaged[Cdecl]<nint, void>)Export("SDL_HideWindow");
+    private static readonly delegate* unmanaged[Cdecl]<nint, void> RaiseWindow = (delegate* unmanaged[Cdecl]<nint, void>)Export("SDL_RaiseWindow");
 
     public static void SetWindowShown(nint window, bool shown)
     {
         if (window == 0) return;
-        if (shown && ShowWindow != null) ShowWindow(window);
+        if (shown && ShowWindow != null)
+        {
+            ShowWindow(window);
+            // Shown again after its first frames, it asks for the input focus it had when first mapped.
+            if (RaiseWindow != null) RaiseWindow(window);
+        }
         else if (!shown && HideWindow != null) HideWindow(window);
     }
 

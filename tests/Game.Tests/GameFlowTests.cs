@@ -173,7 +173,8 @@ public sealed class GameFlowTests : IDisposable
             Assert.NotNull(manager.PaintingRenderer.Sprite);
             _f.Host.Step();
         }
-        Assert.Equal(lineArt!.Texture.Name, manager.PaintingRenderer.Sprite!.Texture.Name);
+        // The same picture, not a fresh load: each level's pictures are loaded once.
+        Assert.Same(lineArt, manager.PaintingRenderer.Sprite);
         Assert.Equal(0, DataManager.GameLevel);
         Assert.Equal(LevelData.TutorialIndex, _f.Game.LevelManager.CurrentLevelData!.Index);
         Assert.Equal(CollectiblePool.Size - 100, _f.Game.Pool.IdleCount);

@@ -40,11 +40,11 @@ public static partial class GameScene
         character.Level = level;
         var puff = new Node("Return puff").AddComponent<ParticleEmitter>();
         puff.PlayOnEnable = false;
-        puff.Count = 14;
-        puff.StartSize = 0.45f;
-        puff.StartSpeed = 2.2f;
-        puff.StartLifetime = 0.45f;
-        puff.StartColor = new Color(1f, 1f, 1f, 0.85f);
+        puff.Count = 28;
+        puff.StartSize = 0.9f;
+        puff.StartSpeed = 3.5f;
+        puff.StartLifetime = 0.6f;
+        puff.StartColor = new Color(1f, 1f, 1f, 0.9f);
         character.ReturnPuff = puff;
         return character;
     }

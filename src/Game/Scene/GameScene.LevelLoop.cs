@@ -53,7 +53,10 @@ public static partial class GameScene
         levelManager.ObstacleContianer = obstacles.Transform;
         levelManager.LevelDataPack = pack;
         levelManager.ObstacleFactory = FieldBuilder.Obstacle;
-        levelManager.SpriteLoader = path => LoadSprite(path, 512f / PlayField.PaintingSize);
+        // Each level's two pictures are loaded once and kept: a fresh texture at every start would be uploaded
+        // again, and the window would hold on to every copy.
+        var pictures = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
+        levelManager.SpriteLoader = path => pictures.TryGetValue(path, out var known) ? known : pictures[path] = LoadSprite(path, 512f / PlayField.PaintingSize);
         levelManager.FinishedPicture = new PaintingSnapshot(painting.Board, painting.Splashes).Capture;
         levelManager.ShowPaintingPictures = new PaintingPictures(painting.Picture, painting.Splashes).Show;
         levelManager.Initialize();

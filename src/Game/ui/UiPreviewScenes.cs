@@ -32,7 +32,7 @@ public static class UiPreviewScenes
         UiGameLink.Flow = flow;
         SkinCollection collection;
         try { collection = SkinCollection.Load(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException)
         {
             collection = new SkinCollection();
         }
