@@ -2,11 +2,17 @@ namespace com.brenlo.sdk;
 
 /// <summary>
 /// Reads whole-number counters and sums that tracking keeps in the user data. A value of the wrong
-/// type, a negative count or a sum that is not a finite number of 0 or more is treated as absent,
-/// with one error line naming the key, so one damaged value cannot stop the tracking.
+/// type, a negative count or a sum that is not a finite number from 0 to <see cref="MaxAmount"/> is
+/// treated as absent, with one error line naming the key, so one damaged value cannot stop the tracking.
 /// </summary>
 internal static class StoredCounter
 {
+    /// <summary>
+    /// Largest lifetime sum of ad revenue (US dollars) taken as real. The conversion events step through
+    /// every grid value up to the sum, so a damaged sum such as 1e308 would send events without end.
+    /// </summary>
+    public const double MaxAmount = 1000.0;
+
     /// <summary>The stored count, or <paramref name="absent"/> when there is none or it is unusable.</summary>
     public static int ReadCount(string key, int absent)
     {
@@ -63,8 +69,23 @@ internal static class StoredCounter
             BrenloSDK.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "User data key '{0}' holds {1}, below 0; it is treated as absent.", key, amount));
             return absent;
         }
+        if (amount > MaxAmount)
+        {
+            BrenloSDK.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "User data key '{0}' holds {1}, more than the {2} a lifetime of ads can pay; it is treated as absent.", key, amount, MaxAmount));
+            return absent;
+        }
         return amount;
     }
 
-    private static string Describe(object? raw) => raw is null ? "null" : $"a {raw.GetType().Name}";
+    private static string Describe(object? raw) => raw switch
+    {
+        null => "null",
+        System.Text.Json.JsonElement { ValueKind: System.Text.Json.JsonValueKind.Object } => "a JSON object",
+        System.Text.Json.JsonElement { ValueKind: System.Text.Json.JsonValueKind.Array } => "a JSON array",
+        System.Text.Json.JsonElement { ValueKind: System.Text.Json.JsonValueKind.String } => "a text",
+        System.Text.Json.JsonElement { ValueKind: System.Text.Json.JsonValueKind.True or System.Text.Json.JsonValueKind.False } => "true or false",
+        string => "a text",
+        _ => $"a {raw.GetType().Name}",
+    };
 }

@@ -39,6 +39,13 @@ public static class BrenloLocation
     public static void FetchCountry()
     {
         _country = UserData.LoadOrDefault(USER_LOCATION, NOT_SET);
+        // A stored value goes into every analytic event: one that no look-up could have answered
+        // (a damaged file) is asked again rather than sent on.
+        if (_country != NOT_SET && Sanitize(_country) is null)
+        {
+            BrenloSDK.LogError($"User data key '{USER_LOCATION}' holds a text of {_country?.Length ?? 0} characters that is not a country; it is treated as absent.");
+            _country = NOT_SET;
+        }
         if (_country != NOT_SET && _country != NONE) return;
 
         Task<HttpTextResponse> request;

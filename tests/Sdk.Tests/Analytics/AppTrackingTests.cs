@@ -144,6 +144,21 @@ public sealed class AppTrackingTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_sum_beyond_any_lifetime_starts_over_instead_of_stepping_through_every_grid_value()
+    {
+        UntilTrackerReady();
+        // Each grid step is one event: a sum of 1e308 would send them without end and hang the game.
+        UserData.Save("TL_estLTV_INT", 1e308);
+        UserData.Save("TL_estLTV_RV", 5000.0);
+        BrenloSDK.SendSDKEvent("InternalAnalytic_OnAdIntStart", Ad(BrenloAdType.INTERSTITIAL, 0.002));
+        Assert.Equal(0.002, UserData.Load<double>("TL_estLTV_INT"), 9);
+        Assert.Equal(0.002, UserData.Load<double>("TL_estLTV_ALL"), 9);
+        Assert.Equal(["0f000", "0f001", "0f002"], Conversions);
+        Assert.Contains(_run.Log.Errors, e => e.Contains("'TL_estLTV_INT'", StringComparison.Ordinal));
+        Assert.Contains(_run.Log.Errors, e => e.Contains("'TL_estLTV_RV'", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Banner_revenue_is_summed_and_reported_as_the_current_banners_start()
     {
         UntilTrackerReady();

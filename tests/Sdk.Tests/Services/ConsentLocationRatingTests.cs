@@ -150,6 +150,26 @@ public sealed class ConsentLocationRatingTests : IDisposable
         Assert.Equal(1, server.Requests);
     }
 
+    [Theory]
+    [InlineData(100_000)]
+    [InlineData(0)]
+    public void A_stored_country_that_no_look_up_could_answer_is_asked_again_with_one_line(int length)
+    {
+        // What a damaged playerData.bin holds: a text far longer than a country, or one with a control character.
+        var stored = length > 0 ? new string('X', length) : "T\u0001R";
+        var json = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object> { ["IPLocation_UserLocation"] = stored });
+        File.WriteAllBytes(Path.Combine(_dataPath, "playerData.bin"), System.Text.Encoding.Unicode.GetBytes(json));
+        using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Reply.Text("TR"));
+        _countryAddress = server.Address("/country");
+
+        var run = Run();
+        Assert.Single(run.Log.Errors, e => e.Contains("'IPLocation_UserLocation'", StringComparison.Ordinal));
+        Assert.Equal("NOT-SET", BrenloSDK.GetCountry());
+        run.StepUntil(() => BrenloSDK.IsEventEmitted("IPLocation_OnObtained"), realWait: true);
+        Assert.Equal("TR", BrenloSDK.GetCountry());
+        Assert.Equal("TR", UserData.Load<string>("IPLocation_UserLocation", ""));
+    }
+
     [Fact]
     public void An_answer_of_none_is_kept_for_the_run_and_asked_again_next_run()
     {
