@@ -13,6 +13,9 @@ namespace Splashfield.Benchmarks;
 /// <see cref="Calls"/> calls, so even the cheapest form runs well above the timer's resolution.
 /// </summary>
 [MemoryDiagnoser]
+// Enough iterations for nanoseconds on a busy machine, without the default job's hundred.
+[WarmupCount(10)]
+[IterationCount(40)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class SdkBusBenchmarks

@@ -21,7 +21,8 @@ public class SteadyPlayAllLevelsBenchmarks
         public override string ToString()
         {
             var level = PlaySession.Pack[Order];
-            return $"{Order:00}: {level.BallCount} balls, {(level.GroupsInitiallyActive ? "awake" : "asleep")}";
+            // Short enough for the results table, which cuts longer values.
+            return $"{Order:00}-{level.BallCount}-{(level.GroupsInitiallyActive ? "awake" : "asleep")}";
         }
     }
 

@@ -17,7 +17,7 @@ public static class DesktopFonts
         get
         {
             if (_regular is not null) return _regular;
-            var main = Resources.LoadBytes("fonts/DejaVuSans.ttf");
+            var main = File.Exists(Path.Combine(Resources.ContentRoot, "fonts", "DejaVuSans.ttf")) ? UiFontSystems.ReadFontFile("fonts/DejaVuSans.ttf") : null;
             if (main is null)
             {
                 Debug.LogWarning($"No font at {Path.Combine(Resources.ContentRoot, "fonts", "DejaVuSans.ttf")}; text is not drawn.");
@@ -25,7 +25,7 @@ public static class DesktopFonts
             }
             var system = new FontSystem();
             system.AddFont(main);
-            var fallback = Resources.LoadBytes("fonts/DroidSansFallbackFull.ttf");
+            var fallback = File.Exists(Path.Combine(Resources.ContentRoot, "fonts", "DroidSansFallbackFull.ttf")) ? UiFontSystems.ReadFontFile("fonts/DroidSansFallbackFull.ttf") : null;
             if (fallback is not null) system.AddFont(fallback);
             return _regular = system;
         }

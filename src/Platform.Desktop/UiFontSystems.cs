@@ -11,7 +11,29 @@ namespace Splashfield.Desktop;
 public sealed class UiFontSystems : ITextMeasurer, IDisposable
 {
     private readonly Dictionary<(UiFont Font, string Face, int Fallbacks), FontSystem> _systems = new();
-    private readonly Dictionary<string, byte[]?> _files = new(StringComparer.Ordinal);
+    // Font files by path, shared with the overlay font: a face is held in memory once per process.
+    private static readonly Dictionary<string, byte[]?> Files = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _used = new(StringComparer.Ordinal);
+
+    internal static void ResetState()
+    {
+        lock (Files) Files.Clear();
+    }
+
+    /// <summary>The bytes of a font file (a path under the content folder, or rooted), read once per process; null when it cannot be read.</summary>
+    internal static byte[]? ReadFontFile(string path)
+    {
+        lock (Files)
+        {
+            if (Files.TryGetValue(path, out var cached)) return cached;
+            var full = Path.IsPathRooted(path) ? path : Path.Combine(Resources.ContentRoot, path);
+            byte[]? bytes;
+            try { bytes = File.Exists(full) ? File.ReadAllBytes(full) : null; }
+            catch (IOException e) { Debug.LogWarning($"Font {path} could not be read: {e.Message}"); bytes = null; }
+            if (bytes is null) Debug.LogWarning($"Font file {full} is missing.");
+            return Files[path] = bytes;
+        }
+    }
 
     public FontSystem Get(UiFont font, FontStyle style)
     {
@@ -37,15 +59,9 @@ public sealed class UiFontSystems : ITextMeasurer, IDisposable
 
     private bool AddFile(FontSystem system, string path)
     {
-        if (!_files.TryGetValue(path, out var bytes))
-        {
-            var full = Path.IsPathRooted(path) ? path : Path.Combine(Resources.ContentRoot, path);
-            try { bytes = File.Exists(full) ? File.ReadAllBytes(full) : null; }
-            catch (IOException e) { Debug.LogWarning($"Font {path} could not be read: {e.Message}"); bytes = null; }
-            if (bytes is null) Debug.LogWarning($"Font file {full} is missing.");
-            _files[path] = bytes;
-        }
+        var bytes = ReadFontFile(path);
         if (bytes is null) return false;
+        _used.Add(path);
         // A face already in this system (regular used twice) is not added again.
         system.AddFont(bytes);
         return true;
@@ -56,7 +72,8 @@ public sealed class UiFontSystems : ITextMeasurer, IDisposable
     {
         var (atlases, atlasBytes) = AtlasUse(_systems.Values.Distinct());
         long files = 0;
-        foreach (var b in _files.Values) files += b?.Length ?? 0;
+        lock (Files)
+            foreach (var path in _used) files += Files.GetValueOrDefault(path)?.Length ?? 0;
         return (atlases, atlasBytes, files);
     }
 

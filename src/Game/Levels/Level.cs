@@ -89,11 +89,13 @@ public sealed class Level : Behaviour
         _delayedStart = StartCoroutine(DelayedLevelStart(initialDelay, () =>
         {
             BallStateVersion++;
-            foreach (var c in All())
-            {
-                if (!c.Node.ActiveSelf) c.Node.SetActive(true);
-                c.EnableInteraction();
-            }
+            // Loops over the arrays: this runs during play, where the iterator would be garbage.
+            foreach (var group in collectibles)
+                foreach (var c in group)
+                {
+                    if (!c.Node.ActiveSelf) c.Node.SetActive(true);
+                    c.EnableInteraction();
+                }
         }));
     }
 

@@ -265,13 +265,19 @@ public sealed class RigidBody : Component
         _moveRotation = null;
         _movedLastStep = false;
         Live = false;
+        _parked = true;
         World.SetLive(this, false);
     }
+
+    // Hidden with its Jitter body kept: nothing may make it live (a change of kinematic state waits
+    // for the node to be shown again).
+    private bool _parked;
 
     /// <summary>Takes a parked body back into its world as it would be created there; false when there is none to take.</summary>
     private bool Resume()
     {
         if (IsDestroyed || !Node.ActiveInHierarchy || J is null || World != Physics.World || !J.IsValid) return false;
+        _parked = false;
         J.Position = Transform.Position.ToJ();
         J.Orientation = Transform.Rotation.ToJ();
         SyncedVersion = Transform.Version;
@@ -378,6 +384,7 @@ public sealed class RigidBody : Component
             }
         }
         Live = false;
+        _parked = false;
         J = null;
         World = null;
     }
@@ -389,6 +396,7 @@ public sealed class RigidBody : Component
         foreach (var c in Colliders) c.Forget();
         Colliders.Clear();
         Live = false;
+        _parked = false;
         J = null;
         World = null;
     }
@@ -412,7 +420,7 @@ public sealed class RigidBody : Component
 
     private void UpdateLive(bool motionChanged)
     {
-        if (J is null || World is null) return;
+        if (J is null || World is null || _parked) return;
         var live = !_isKinematic || J.Shapes.Count > 0;
         if (live == Live && !motionChanged) return;
         if (live)

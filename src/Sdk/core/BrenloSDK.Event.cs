@@ -81,15 +81,18 @@ public static partial class BrenloSDK
         public void RemoveListener(Action<string> callback) => _strCallbacks.RemoveLast(callback);
         public void RemoveListener(Action<object> callback) => _objCallbacks.RemoveLast(callback);
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Invoke()
         {
             // Steady state of a per-frame or often-sent event: already triggered, not once-only, list
-            // unchanged since the last send.
-            if (_ready is { } ready)
-            {
-                ready();
-                return;
-            }
+            // unchanged since the last send. Inlined into the send; the rest is out of line.
+            if (_ready is { } ready) ready();
+            else InvokeFirst();
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private void InvokeFirst()
+        {
             if (!Begin()) return;
             var callbacks = _callbacks.Snapshot();
             if (!_triggerOnce) _ready = callbacks;

@@ -213,6 +213,19 @@ public sealed class BodyLifecycleTests
         Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f); // fell from its new place onto the ground
         Assert.Equal(3f, ball.Transform.Position.X, 1);
 
+        // Made dynamic while hidden, it stays out of the simulation until it is shown.
+        ball.IsKinematic = true;
+        ball.Node.SetActive(false);
+        ball.IsKinematic = false;
+        ball.Transform.Position = new Vector3(-3, 3, 0);
+        Assert.Equal(0, Physics.SimulatedBodyCount);
+        Run(host, 0.5f);
+        Assert.Equal(new Vector3(-3, 3, 0), ball.Transform.Position);
+        ball.Node.SetActive(true);
+        Assert.Equal(1, Physics.SimulatedBodyCount);
+        Run(host, 2f);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+
         // Destroyed while hidden, it leaves the world for good.
         ball.Node.SetActive(false);
         Node.Destroy(ball.Node);
