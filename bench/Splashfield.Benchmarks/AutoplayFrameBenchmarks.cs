@@ -1,32 +1,25 @@
 using BenchmarkDotNet.Attributes;
-using com.brenlo.sdk;
-using Managers;
-using Splashfield.Game.Autoplay;
-using Splashfield.Game.Player;
-using Splashfield.Game.Scene;
-using Splashfield.Game.Skins;
-using Splashfield.Game.State;
-using Splashfield.Game.UI;
-using Splashfield.Platform;
-using Splashfield.Platform.Rendering;
 
 namespace Splashfield.Benchmarks;
 
 /// <summary>
-/// One headless play frame of the whole game (field, physics, the auto-player) with the
-/// auto-player sweeping, on the shipped level of 1000 balls against the shipped level of 100 (the
-/// tutorial). Far resting balls are kinematic without a shape, near ones sleep until something
-/// hits them, and the pickup scan passes over far resting ones, so the ratio should stay under 2.
-/// Each iteration restarts the level and measures frames of play after the first pickup; the
-/// allocated-bytes column is the steady-state figure per play frame (target 0).
+/// One headless play frame of the whole game (field, physics, the auto-player sweeping) on the
+/// shipped level of 1000 balls and on the largest level whose groups start asleep (920), against
+/// the shipped level of 100 (the tutorial). Far resting balls are kinematic without a shape, near
+/// ones sleep until something hits them, and the pickup scan passes over far resting ones, so the
+/// frame should grow little with the balls on the field. Set-up plays rounds until their time
+/// settles (the JIT takes a while over every path of play); each iteration then restarts the level
+/// and measures frames of play after the first pickup. The allocated-bytes column is the steady
+/// figure per play frame (target 0); <see cref="SteadyPlayAllLevelsBenchmarks"/> has it per level.
 /// </summary>
 [MemoryDiagnoser]
+[WarmupCount(10)]
+[IterationCount(25)]
 public class AutoplayFrameBenchmarks
 {
     public const int FramesPerIteration = 200;
 
-    private HeadlessHost _host = null!;
-    private string _dataPath = null!;
+    private PlaySession _session = null!;
 
     [GlobalSetup(Target = nameof(PlayFrame100Balls))]
     public void Setup100() => Build(100);
@@ -34,49 +27,30 @@ public class AutoplayFrameBenchmarks
     [GlobalSetup(Target = nameof(PlayFrame1000Balls))]
     public void Setup1000() => Build(1000);
 
+    [GlobalSetup(Target = nameof(PlayFrame920BallsAsleep))]
+    public void Setup920() => Build(920);
+
     private void Build(int balls)
     {
-        StaticState.ResetAll();
-        AutoplaySettings.Enabled = true;
-        AutoplaySettings.Seed = 1;
-        TextureLoaders.Register();
-        GameScene.Register();
-        UiScene.Register();
-        _dataPath = Path.Combine(Path.GetTempPath(), "splashfield-bench", Guid.NewGuid().ToString("N"));
-        _host = new HeadlessHost(new HeadlessOptions { RunStartup = false, DataPath = _dataPath, FrameSeconds = 0.02f, FirstScene = GameScene.Name });
-        var pack = GameScene.Last!.LevelManager.LevelDataPack;
-        var order = Array.FindIndex(pack, l => l.BallCount == balls);
-        if (order < 0) throw new InvalidOperationException($"no shipped level has {balls} balls");
-        DataManager.CurrentLevelIndex = order;
-        AutoplayBot.Attach();
+        _session = PlaySession.ForBallCount(balls);
+        _session.WarmUntilSteady(FramesPerIteration);
     }
 
     [IterationSetup]
-    public void Restart()
-    {
-        var lm = GameScene.Last!.LevelManager;
-        if (lm.Level?.Activated == true && GameManager.Instance!.GameState == GameState.Game) lm.ResetCurrentLevel();
-        // Through the start screen to play under way: the first ball taken.
-        for (var i = 0; i < 1500; i++)
-        {
-            _host.Step();
-            if (GameManager.Instance!.GameState == GameState.Game && GameScene.Last.Character.Carried.Count > 0) break;
-        }
-    }
+    public void Restart() => _session.StartPlay();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = FramesPerIteration)]
     [InvocationCount(1)]
-    public void PlayFrame100Balls() => _host.Step(FramesPerIteration);
+    public void PlayFrame100Balls() => _session.Step(FramesPerIteration);
 
     [Benchmark(OperationsPerInvoke = FramesPerIteration)]
     [InvocationCount(1)]
-    public void PlayFrame1000Balls() => _host.Step(FramesPerIteration);
+    public void PlayFrame1000Balls() => _session.Step(FramesPerIteration);
 
-    internal void StepOne() => _host.Step();
+    [Benchmark(OperationsPerInvoke = FramesPerIteration)]
+    [InvocationCount(1)]
+    public void PlayFrame920BallsAsleep() => _session.Step(FramesPerIteration);
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        try { Directory.Delete(_dataPath, recursive: true); } catch (IOException) { }
-    }
+    public void Cleanup() => _session.Dispose();
 }

@@ -7,7 +7,8 @@ namespace Splashfield.Benchmarks;
 /// <summary>
 /// Capturing one log line in the developer console from a thread that is not the engine's main
 /// thread, against building the entry alone. Capture may cost at most twice the entry and should
-/// allocate nothing beyond it: the hand-over queue and the kept list reuse their slots.
+/// allocate nothing beyond it: the hand-over queue and the kept list reuse their slots. The third
+/// figure is the floor of any hand-over between threads: the entry plus one atomic exchange.
 /// </summary>
 [MemoryDiagnoser]
 public class ConsoleCaptureBenchmarks
@@ -15,6 +16,7 @@ public class ConsoleCaptureBenchmarks
     private const string Message = "[BrenloSDK] -> Level 12 started";
     private const string Stack = "at Game.LevelManager.StartLevel()\nat Game.Scene.Update()";
     private InGameConsole _console = null!;
+    private object? _head;
 
     [GlobalSetup]
     public void Setup()
@@ -34,6 +36,13 @@ public class ConsoleCaptureBenchmarks
 
     [Benchmark(Baseline = true)]
     public LogEntry BuildEntry() => new(LogSeverity.Log, Message, Stack);
+
+    [Benchmark]
+    public void EntryAndOneAtomic()
+    {
+        var entry = new LogEntry(LogSeverity.Log, Message, Stack);
+        Interlocked.CompareExchange(ref _head, entry, Volatile.Read(ref _head));
+    }
 
     [Benchmark]
     public void Capture() => _console.OnLogMessageReceived(Message, Stack, LogType.Log);

@@ -7,8 +7,8 @@ namespace Splashfield.Benchmarks;
 
 /// <summary>
 /// One idle headless frame with the SDK runtime, against the same frame with the mediation
-/// controller initialized on the sandbox network: its show gap, rewarded lock and retry timers
-/// running, and the banner strip drawn. The memory column should read 0 B for both.
+/// controller initialized on the sandbox network: its show gap and retry timers running, and the
+/// banner with its background strip drawn. The memory column should read 0 B for both.
 /// </summary>
 [MemoryDiagnoser]
 public class MediationFrameBenchmarks
@@ -32,13 +32,14 @@ public class MediationFrameBenchmarks
         BrenloCoroutineRunner.Init();
         if (withMediation)
         {
-            // Every load fails once, so all three retry timers run alongside the gap; their gaps are
-            // long enough that none completes while measured.
+            // The full-screen loads fail once, so their retry timers run alongside the gap (all too
+            // long to complete while measured); the banner fills and is drawn every frame.
             SDKConfig.SetConfig(SDKConfig.SDKConfigKeys.ARRAY_INT_AD_REQUEST_GAPS, new[] { 1_000_000 });
             SDKConfig.SetConfig(SDKConfig.SDKConfigKeys.INT_INTERSTITIAL_SHOW_GAP, 1_000_000);
             var settings = new SandboxSettings();
             settings.Mediation.InitSeconds = 0;
-            settings.Mediation.Interstitial.FillRate = settings.Mediation.Rewarded.FillRate = settings.Mediation.Banner.FillRate = 0;
+            settings.Mediation.Interstitial.FillRate = settings.Mediation.Rewarded.FillRate = 0;
+            settings.Mediation.Banner.FillRate = 1;
             SandboxServices.Install(data, settings);
             UserData.Init();
             UserData.Save(BrenloConsent.USER_CONSENT_KEY, true);

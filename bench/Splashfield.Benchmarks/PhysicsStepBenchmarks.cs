@@ -6,8 +6,9 @@ using Splashfield.Platform.Physics;
 namespace Splashfield.Benchmarks;
 
 /// <summary>
-/// One physics step with 50 awake balls, alone and next to 1000 parked balls (kinematic, shape
-/// off, detection off) as a level keeps them: the parked ones should cost next to nothing.
+/// One physics step with 50 awake balls rolling to and fro on the ground, alone and next to 1000
+/// parked balls (kinematic, shape off, detection off) as a level keeps them: the parked ones
+/// should cost next to nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsStepBenchmarks
@@ -53,9 +54,26 @@ public class PhysicsStepBenchmarks
 
     private void Step()
     {
-        // Keep the 50 simulated, as balls near the character are.
-        for (var i = 0; i < _awake.Count; i++) _awake[i].AddForce(new Vector3(0.5f, 0, 0), ForceMode.Acceleration);
+        // Keep the 50 simulated, as balls near the character are: pushed one way for a second, then
+        // back, so they roll to and fro on the ground, touching it and each other, for any number of steps.
+        var push = _steps++ / PushSteps % 2 == 0 ? 0.5f : -0.5f;
+        for (var i = 0; i < _awake.Count; i++) _awake[i].AddForce(new Vector3(push, 0, 0), ForceMode.Acceleration);
         Physics.Simulate(Time.FixedDeltaTime);
+        if (_steps % 1000 == 0) CheckOnTheGround();
+    }
+
+    private const int PushSteps = 50;
+    private long _steps;
+
+    // A run whose balls left the ground would time bodies falling without contacts: it fails instead.
+    private void CheckOnTheGround()
+    {
+        foreach (var ball in _awake)
+        {
+            var p = ball.Transform.Position;
+            if (p.Y is < 0.4f or > 0.6f || MathF.Abs(p.X) > 90f || MathF.Abs(p.Z) > 90f)
+                throw new InvalidOperationException($"a ball left the ground: {p} after {_steps} steps");
+        }
     }
 
     [Benchmark(Baseline = true)]

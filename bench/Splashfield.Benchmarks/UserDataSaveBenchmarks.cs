@@ -4,9 +4,12 @@ using Splashfield.Platform;
 
 namespace Splashfield.Benchmarks;
 
-/// <summary>What a caller pays for <see cref="UserData.Save{T}"/> of one value, against a plain dictionary assignment.</summary>
+/// <summary>
+/// What a caller pays for <see cref="UserData.Save{T}"/> of one value, against a plain dictionary
+/// assignment (both box the value). It runs in the default job: the ratio is small enough that a
+/// short job's three iterations cannot tell it from noise.
+/// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
 public class UserDataSaveBenchmarks
 {
     private readonly Dictionary<string, object?> _dictionary = new();

@@ -8,6 +8,9 @@ public static class DesktopFonts
 {
     private static FontSystem? _regular;
 
+    /// <summary>The overlay font's glyph atlases, if it was made.</summary>
+    internal static (int Count, long Bytes) AtlasUse() => _regular is { } r ? UiFontSystems.AtlasUse([r]) : (0, 0);
+
     /// <summary>DejaVu Sans with the CJK fallback; null when the font files are missing.</summary>
     public static FontSystem? Regular
     {

@@ -55,11 +55,15 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private int _timedFrames;
     // The first frames compile shaders and fill buffers; they are left out of the mean.
     private const int WarmUpFrames = 10;
+    // A counted run keeps every frame's time for the summary it prints at the end.
+    private readonly FrameTimeLog? _frameLog;
+    private double _sceneSeconds;
 
     public DesktopGame(HostOptions options)
     {
         _options = options;
         if (options.ScreenshotDir is not null) _moments = new Splashfield.Game.Autoplay.ScreenshotMoments();
+        if (options.Frames is { } frames) _frameLog = new FrameTimeLog(frames);
         var (width, height) = options.Size ?? FitToDisplay(SdlNative.Available ? SdlNative.UsableDisplaySize() : null);
         _requested = (width, height);
         _graphics = new GraphicsDeviceManager(this)
@@ -227,7 +231,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             try { overlays[i].BeforeFrame(this); }
             catch (Exception e) { Debug.LogException(e); }
         }
+        var frameStarted = _clock.Now;
+        _sceneSeconds = 0;
         engine.Frame();
+        _frameLog?.Add(FrameTimeLog.Part.Engine, _clock.Now - frameStarted - _sceneSeconds);
         _frames++;
         if (_moments?.Poll() is { } moment) _dueShots.Add(moment);
         if (_moments is not null && AdMoment() is { } adMoment) _dueShots.Add(adMoment);
@@ -236,6 +243,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             _frameTime.Record(now - _lastFrameAt);
             if (_frames > WarmUpFrames) { _timedSeconds += now - _lastFrameAt; _timedFrames++; }
+            _frameLog?.Record(now - _lastFrameAt);
+            if (Splashfield.Game.State.GameManager.Instance?.GameState == Splashfield.Game.State.GameState.Game) _frameLog?.MarkPlayStart();
         }
         _lastFrameAt = now;
 
@@ -296,15 +305,19 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     // Called by the engine between LateUpdate and the GUI pass.
     private void DrawScene()
     {
+        var started = _clock.Now;
         GraphicsDevice.SetRenderTarget(_target);
         GraphicsDevice.Viewport = new Viewport(0, 0, _target!.Width, _target.Height);
         _scene!.Draw();
         _sceneDrawnThisTick = true;
+        _sceneSeconds = _clock.Now - started;
+        _frameLog?.Add(FrameTimeLog.Part.Scene, _sceneSeconds);
     }
 
     protected override void Draw(GameTime gameTime)
     {
         if (_target is null) { base.Draw(gameTime); return; }
+        var drawStarted = _clock.Now;
         GraphicsDevice.SetRenderTarget(_target);
         if (!_sceneDrawnThisTick) GraphicsDevice.Clear(Color.Black);
         var overlays = Overlays.All;
@@ -317,21 +330,46 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (_options.Input is { } script)
             foreach (var path in script.ShotsAt(_frames))
                 if (SavePng(path) is { } error) ScreenshotError ??= error;
+        var overlaysDone = _clock.Now;
+        _frameLog?.Add(FrameTimeLog.Part.Overlays, overlaysDone - drawStarted);
         GraphicsDevice.SetRenderTarget(null);
         GraphicsDevice.Clear(Color.Black);
         _spriteBatch!.Begin(blendState: BlendState.Opaque, samplerState: SamplerState.LinearClamp);
         _spriteBatch.Draw(_target, new Rectangle(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight), Color.White);
         _spriteBatch.End();
         base.Draw(gameTime);
+        _frameLog?.Add(FrameTimeLog.Part.Present, _clock.Now - overlaysDone);
 
         if (_options.Frames is { } limit && _frames >= limit)
         {
             if (_timedFrames > 0)
                 Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"Frames: {_frames}, mean frame time {_timedSeconds / _timedFrames * 1000:0.00} ms, scene draw calls {SceneDrawCalls}, opaque batches {_scene?.OpaqueBatches ?? 0}"));
+                    $"Frames: {_frames}, mean frame time {_timedSeconds / _timedFrames * 1000:0.00} ms, scene draw calls {SceneDrawCalls}, opaque batches {_scene?.OpaqueBatches ?? 0}, opaque triangles {_scene?.OpaqueTriangles ?? 0}, vertices written {_scene?.VerticesWritten ?? 0} and sent {_scene?.VerticesUploaded ?? 0} in the last frame"));
+            if (_frameLog is not null) Debug.Log("Frame times " + _frameLog.Summary());
+            Debug.Log(MemorySummary());
             SaveScreenshot();
             Exit();
         }
+    }
+
+    /// <summary>The process's peak and present memory, and what this host holds of it.</summary>
+    private string MemorySummary()
+    {
+        const double mb = 1024 * 1024;
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        var gc = GC.GetGCMemoryInfo();
+        var scene = _scene?.MemoryUse() ?? default;
+        var ui = _ui?.MemoryUse() ?? default;
+        var overlayAtlases = DesktopFonts.AtlasUse();
+        long gui = 0;
+        foreach (var o in Overlays.All) if (o is ImGuiRenderer g) gui += g.FontTextureBytes;
+        var target = _target is { } t ? (long)t.Width * t.Height * 8 : 0; // colour and depth
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Memory: peak working set {process.PeakWorkingSet64 / mb:0.0} MB, now {process.WorkingSet64 / mb:0.0} MB; managed heap {gc.HeapSizeBytes / mb:0.0} MB " +
+            $"(committed {gc.TotalCommittedBytes / mb:0.0} MB); held for drawing: scene textures {scene.Textures} ({scene.TextureBytes / mb:0.0} MB), " +
+            $"UI textures {ui.Textures} ({ui.TextureBytes / mb:0.0} MB), glyph atlases {ui.Atlases + overlayAtlases.Count} ({(ui.AtlasBytes + overlayAtlases.Bytes) / mb:0.0} MB), " +
+            $"GUI font {gui / mb:0.0} MB, frame target {target / mb:0.0} MB, ball and mesh batches {scene.BatchGpuBytes / mb:0.0} MB on the GPU " +
+            $"and {scene.BatchCpuBytes / mb:0.0} MB in main memory, font files {ui.FontFileBytes / mb:0.0} MB");
     }
 
     private bool _interstitialShot, _rewardedShot;

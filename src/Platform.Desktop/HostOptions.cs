@@ -15,6 +15,8 @@ public sealed class HostOptions
           --scene NAME         first scene (default: Main when the game registers it, else Demo)
           --autoplay           let the game play by itself
           --levels N           with --autoplay: quit after N completed levels
+          --level N            start on level N of the pack (its place in play order, 0 = the
+                               tutorial); the saved progress moves there
           --console            open the developer console on its logs page at start; this machine
                                reports the developer device's advertising id unless sandbox.json
                                names one (the top-left corner cycles logs, commands, hidden)
@@ -22,8 +24,9 @@ public sealed class HostOptions
                                ';' with window pixels from the top left: tap X Y, drag X1 Y1 X2 Y2
                                FRAMES, wheel X Y NOTCHES, press TEXT [@ NEAR], shot FILE
                                (e.g. "60 tap 10 10; 80 press Call Getter @ Stop Tracking; 90 shot a.png")
-          --screenshots DIR    save start.png (start screen), play.png (play under way) and
-                               complete.png (finished picture) in DIR, once each (needs a window)
+          --screenshots DIR    save start.png (start screen), play.png (play under way),
+                               complete.png (finished picture), interstitial.png and rewarded.png
+                               (the sandbox network's ads) in DIR, once each (needs a window)
           --help               show this text
         """;
 
@@ -37,6 +40,8 @@ public sealed class HostOptions
     public string? Scene { get; private init; }
     public bool AutoplayRequested { get; private init; }
     public int? Levels { get; private init; }
+    /// <summary>The pack's level to start on (set from --level), or null to go on from the saved progress.</summary>
+    public int? StartLevel { get; private init; }
     public string? ScreenshotDir { get; private init; }
     /// <summary>Window size asked for with --size, or null for the default.</summary>
     public (int Width, int Height)? Size { get; private init; }
@@ -50,7 +55,7 @@ public sealed class HostOptions
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         bool headless = false, autoplay = false, help = false, console = false;
-        int? frames = null, levels = null;
+        int? frames = null, levels = null, startLevel = null;
         string? screenshot = null, dataDir = null, scene = null, screenshots = null;
         (int, int)? size = null;
         InputScript? input = null;
@@ -75,6 +80,12 @@ public sealed class HostOptions
                         throw new FormatException($"--levels needs a whole number above 0, not '{count}'.");
                     levels = l;
                     break;
+                case "--level":
+                    var place = Value(args, ref i, arg);
+                    if (!int.TryParse(place, NumberStyles.None, CultureInfo.InvariantCulture, out var p))
+                        throw new FormatException($"--level needs a whole number from 0, not '{place}'.");
+                    startLevel = p;
+                    break;
                 case "--screenshot": screenshot = Value(args, ref i, arg); break;
                 case "--screenshots": screenshots = Value(args, ref i, arg); break;
                 case "--data-dir": dataDir = Value(args, ref i, arg); break;
@@ -91,7 +102,7 @@ public sealed class HostOptions
         return new HostOptions
         {
             Headless = headless, Frames = frames, ScreenshotPath = screenshot, DataDir = dataDir,
-            Scene = scene, AutoplayRequested = autoplay, Help = help, Levels = levels, ScreenshotDir = screenshots, Size = size,
+            Scene = scene, AutoplayRequested = autoplay, Help = help, Levels = levels, StartLevel = startLevel, ScreenshotDir = screenshots, Size = size,
             Console = console, Input = input,
         };
     }

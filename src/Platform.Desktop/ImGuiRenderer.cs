@@ -66,15 +66,29 @@ public sealed class ImGuiRenderer : IOverlayRenderer, IDisposable
         RenderDrawData(data);
     }
 
+    /// <summary>Bytes of the GUI's font texture, once made.</summary>
+    internal long FontTextureBytes => _fontTexture is { } t ? (long)t.Width * t.Height * 4 : 0;
+
     private void EnsureFontTexture()
     {
         if (_fontTexture is not null) return;
         var atlas = GuiFonts.Atlas;
-        atlas.GetTexDataAsRGBA32(out IntPtr pixels, out int width, out int height, out int bytesPerPixel);
-        var bytes = new byte[width * height * bytesPerPixel];
-        Marshal.Copy(pixels, bytes, 0, bytes.Length);
+        // From the atlas's coverage values, white glyphs a band of rows at a time: neither the
+        // atlas's own colour copy nor a whole-texture array is ever made.
+        atlas.GetTexDataAsAlpha8(out IntPtr pixels, out int width, out int height, out _);
         _fontTexture = new Texture2D(_device, width, height, false, SurfaceFormat.Color);
-        _fontTexture.SetData(bytes);
+        const int bandRows = 64;
+        var band = new uint[width * Math.Min(bandRows, height)];
+        var alpha = new byte[band.Length];
+        for (var y = 0; y < height; y += bandRows)
+        {
+            var rows = Math.Min(bandRows, height - y);
+            var count = rows * width;
+            Marshal.Copy(pixels + y * width, alpha, 0, count);
+            // Colour bytes in memory order R, G, B, A.
+            for (var i = 0; i < count; i++) band[i] = 0x00FFFFFFu | (uint)alpha[i] << 24;
+            _fontTexture.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, y, width, rows), band, 0, count);
+        }
         var id = BindTexture(_fontTexture);
         atlas.SetTexID(id);
         // The atlas is shared by every GUI context, so later contexts see the same id.

@@ -8,82 +8,207 @@ using XVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Splashfield.Desktop;
 
-/// <summary>Every visible opaque renderer of one mesh and one material, pre-transformed into one vertex buffer.</summary>
+/// <summary>
+/// Every visible opaque renderer of one mesh and one material, pre-transformed into one vertex
+/// buffer. Each renderer keeps its place (its slot) from frame to frame, so only the vertices of
+/// renderers that moved, changed tint, came or went are written and sent to the GPU again: a
+/// field of resting balls costs nothing to keep, whatever moves beside it.
+/// </summary>
 internal sealed class MeshBatch(Mesh mesh, Material material) : IDisposable
 {
+    // Slots are sent to the GPU in runs of whole chunks: few calls, little sent beyond what changed.
+    private const int ChunkSlots = 16;
+
     public readonly Mesh Mesh = mesh;
     public readonly Material Material = material;
+    /// <summary>This frame's renderers, filled by the scene renderer before <see cref="Update"/>.</summary>
     public readonly List<MeshRenderer> Instances = new();
     public int IdleFrames;
 
+    private readonly Dictionary<MeshRenderer, int> _slotOf = new(ReferenceEqualityComparer.Instance);
+    private MeshRenderer?[] _slots = [];
+    private int[] _slotVersion = [];
+    private PColor[] _slotColor = [];
+    private int[] _slotSeen = [];
+    private bool[] _dirtyChunks = [];
+    private int _count;
+    private int _frame;
+    private bool _allDirty = true;
     private SceneVertex[] _vertices = [];
     private int[] _indices = [];
-    private int _builtSignature;
-    private int _builtIndexInstances = -1;
-    private int _builtIndexMeshVersion = -1;
+    private int _builtMeshVersion = -1;
+    private int _indexSlots = -1;
 
     public DynamicVertexBuffer? Vertices { get; private set; }
     public DynamicIndexBuffer? Indices { get; private set; }
     public int IndexCount { get; private set; }
 
+    /// <summary>Bytes of the batch's GPU buffers.</summary>
+    public long GpuBytes => (long)(Vertices?.VertexCount ?? 0) * SceneVertex.Declaration.VertexStride + (long)(Indices?.IndexCount ?? 0) * sizeof(int);
+
+    /// <summary>Bytes of the batch's copies in main memory (the written vertices and the indices).</summary>
+    public long CpuBytes => (long)_vertices.Length * SceneVertex.Declaration.VertexStride + (long)_indices.Length * sizeof(int);
+
+    /// <summary>Vertices transformed in the last <see cref="Update"/>.</summary>
+    public int VerticesWritten { get; private set; }
+
+    /// <summary>Vertices sent to the GPU in the last <see cref="Update"/>.</summary>
+    public int VerticesUploaded { get; private set; }
+
     public void Update(GraphicsDevice device)
     {
-        var count = Instances.Count;
-        var vertexCount = Mesh.VertexCount;
-        var triangles = Mesh.TriangleSpan;
-        var signature = Signature();
-        var totalVertices = vertexCount * count;
-        if (Vertices is not null && signature == _builtSignature && Vertices.VertexCount >= totalVertices) return;
-
-        if (_vertices.Length < totalVertices) _vertices = new SceneVertex[Grow(totalVertices)];
-        for (var i = 0; i < count; i++)
-        {
-            var r = Instances[i];
-            WriteInstance(Mesh, r.Transform.LocalToWorldMatrix, r.Color, _vertices.AsSpan(i * vertexCount, vertexCount));
-        }
-        if (Vertices is null || Vertices.VertexCount < totalVertices)
-        {
-            Vertices?.Dispose();
-            Vertices = new DynamicVertexBuffer(device, SceneVertex.Declaration, _vertices.Length, BufferUsage.WriteOnly);
-        }
-        Vertices.SetData(_vertices, 0, totalVertices, SetDataOptions.Discard);
-
-        var totalIndices = triangles.Length * count;
-        if (_builtIndexInstances != count || _builtIndexMeshVersion != Mesh.Version || Indices is null)
-        {
-            if (_indices.Length < totalIndices) _indices = new int[Grow(totalIndices)];
-            for (var i = 0; i < count; i++)
-            {
-                var offset = i * vertexCount;
-                var target = _indices.AsSpan(i * triangles.Length, triangles.Length);
-                for (var k = 0; k < triangles.Length; k++) target[k] = triangles[k] + offset;
-            }
-            if (Indices is null || Indices.IndexCount < totalIndices)
-            {
-                Indices?.Dispose();
-                Indices = new DynamicIndexBuffer(device, IndexElementSize.ThirtyTwoBits, _indices.Length, BufferUsage.WriteOnly);
-            }
-            Indices.SetData(_indices, 0, totalIndices, SetDataOptions.Discard);
-            _builtIndexInstances = count;
-            _builtIndexMeshVersion = Mesh.Version;
-        }
-        IndexCount = totalIndices;
-        _builtSignature = signature;
+        Refresh();
+        Upload(device, Mesh.VertexCount);
+        IndexCount = _count * Mesh.TriangleSpan.Length;
     }
 
-    // Which renderers, where, how tinted, and which mesh revision: equal signatures draw the same picture.
-    private int Signature()
+    /// <summary>Renderers in the batch, each in one slot.</summary>
+    internal int SlotCount => _count;
+
+    /// <summary>The written vertices of every slot, slot after slot.</summary>
+    internal ReadOnlySpan<SceneVertex> SlotVertices => _vertices.AsSpan(0, _count * Mesh.VertexCount);
+
+    internal MeshRenderer? SlotRenderer(int slot) => _slots[slot];
+
+    /// <summary>Brings the slots in line with <see cref="Instances"/>, writing the vertices of whatever changed.</summary>
+    internal void Refresh()
     {
-        var hash = new HashCode();
-        hash.Add(Mesh.Version);
-        hash.Add(Instances.Count);
+        _frame++;
+        VerticesWritten = 0;
+        VerticesUploaded = 0;
+        var vertexCount = Mesh.VertexCount;
+        if (Mesh.Version != _builtMeshVersion)
+        {
+            // The mesh itself changed: every slot is written anew.
+            _slotOf.Clear();
+            _slots = [];
+            _slotVersion = [];
+            _slotColor = [];
+            _slotSeen = [];
+            _dirtyChunks = [];
+            _vertices = [];
+            _count = 0;
+            _builtMeshVersion = Mesh.Version;
+            _indexSlots = -1;
+            _allDirty = true;
+        }
+
         foreach (var r in Instances)
         {
-            hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(r.Transform));
-            hash.Add(r.Transform.Version);
-            hash.Add(r.Color);
+            if (_slotOf.TryGetValue(r, out var slot))
+            {
+                if (_slotSeen[slot] == _frame) continue;
+                _slotSeen[slot] = _frame;
+                if (_slotVersion[slot] == r.Transform.Version && _slotColor[slot] == r.Color) continue;
+            }
+            else
+            {
+                slot = _count++;
+                EnsureCapacity(_count, vertexCount);
+                _slots[slot] = r;
+                _slotOf[r] = slot;
+                _slotSeen[slot] = _frame;
+            }
+            Write(slot, r, vertexCount);
         }
-        return hash.ToHashCode();
+        // From the end: the last slot moved into a gap has always been seen already.
+        for (var slot = _count - 1; slot >= 0; slot--)
+            if (_slotSeen[slot] != _frame) Remove(slot, vertexCount);
+    }
+
+    private void Write(int slot, MeshRenderer r, int vertexCount)
+    {
+        WriteInstance(Mesh, r.Transform.LocalToWorldMatrix, r.Color, _vertices.AsSpan(slot * vertexCount, vertexCount));
+        _slotVersion[slot] = r.Transform.Version;
+        _slotColor[slot] = r.Color;
+        _dirtyChunks[slot / ChunkSlots] = true;
+        VerticesWritten += vertexCount;
+    }
+
+    // The last slot takes the place of the one that went, so the drawn slots stay one run.
+    private void Remove(int slot, int vertexCount)
+    {
+        var last = _count - 1;
+        _slotOf.Remove(_slots[slot]!);
+        if (slot != last)
+        {
+            var moved = _slots[last]!;
+            Array.Copy(_vertices, last * vertexCount, _vertices, slot * vertexCount, vertexCount);
+            _slots[slot] = moved;
+            _slotVersion[slot] = _slotVersion[last];
+            _slotColor[slot] = _slotColor[last];
+            _slotSeen[slot] = _slotSeen[last];
+            _slotOf[moved] = slot;
+            _dirtyChunks[slot / ChunkSlots] = true;
+        }
+        _slots[last] = null;
+        _count--;
+    }
+
+    private void EnsureCapacity(int slots, int vertexCount)
+    {
+        if (_slots.Length >= slots) return;
+        var capacity = Grow(slots);
+        Array.Resize(ref _slots, capacity);
+        Array.Resize(ref _slotVersion, capacity);
+        Array.Resize(ref _slotColor, capacity);
+        Array.Resize(ref _slotSeen, capacity);
+        Array.Resize(ref _dirtyChunks, (capacity + ChunkSlots - 1) / ChunkSlots);
+        Array.Resize(ref _vertices, capacity * vertexCount);
+    }
+
+    private void Upload(GraphicsDevice device, int vertexCount)
+    {
+        var used = _count * vertexCount;
+        if (Vertices is null || Vertices.VertexCount < used)
+        {
+            Vertices?.Dispose();
+            Vertices = new DynamicVertexBuffer(device, SceneVertex.Declaration, Math.Max(1, _slots.Length * vertexCount), BufferUsage.WriteOnly);
+            _allDirty = true;
+        }
+        var chunks = (_count + ChunkSlots - 1) / ChunkSlots;
+        if (_allDirty)
+        {
+            if (used > 0) Vertices.SetData(_vertices, 0, used, SetDataOptions.Discard);
+            VerticesUploaded = used;
+        }
+        else
+        {
+            var stride = SceneVertex.Declaration.VertexStride;
+            for (var c = 0; c < chunks; c++)
+            {
+                if (!_dirtyChunks[c]) continue;
+                var first = c;
+                while (c + 1 < chunks && _dirtyChunks[c + 1]) c++;
+                var start = first * ChunkSlots * vertexCount;
+                var end = Math.Min((c + 1) * ChunkSlots * vertexCount, used);
+                if (end <= start) continue;
+                Vertices.SetData(start * stride, _vertices, start, end - start, stride, SetDataOptions.None);
+                VerticesUploaded += end - start;
+            }
+        }
+        Array.Clear(_dirtyChunks);
+        _allDirty = false;
+
+        if (_indexSlots >= _count && Indices is not null) return;
+        // Indices for every slot the arrays hold, so slots that come and go need none written.
+        var triangles = Mesh.TriangleSpan;
+        var slots = _slots.Length;
+        var total = triangles.Length * slots;
+        if (_indices.Length < total) _indices = new int[total];
+        for (var i = 0; i < slots; i++)
+        {
+            var offset = i * vertexCount;
+            var target = _indices.AsSpan(i * triangles.Length, triangles.Length);
+            for (var k = 0; k < triangles.Length; k++) target[k] = triangles[k] + offset;
+        }
+        if (Indices is null || Indices.IndexCount < total)
+        {
+            Indices?.Dispose();
+            Indices = new DynamicIndexBuffer(device, IndexElementSize.ThirtyTwoBits, Math.Max(1, total), BufferUsage.WriteOnly);
+        }
+        if (total > 0) Indices.SetData(_indices, 0, total, SetDataOptions.Discard);
+        _indexSlots = slots;
     }
 
     /// <summary>Writes the mesh's vertices in world space: positions, normals (inverse transpose), tinted colours, GPU texture coordinates.</summary>

@@ -48,6 +48,11 @@ public static class Program
             return ExitFailure;
         }
         HostBoot.InstallLogSink();
+        if (options.StartLevel is { } startLevel && StartOnLevel(startLevel) is { } levelProblem)
+        {
+            Console.Error.WriteLine(levelProblem);
+            return ExitUsage;
+        }
 
         try
         {
@@ -64,6 +69,24 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return ExitUsage;
         }
+    }
+
+    /// <summary>Moves the saved progress to the pack's level <paramref name="order"/>; the reason when it cannot.</summary>
+    private static string? StartOnLevel(int order)
+    {
+        int count;
+        try
+        {
+            count = Splashfield.Game.Levels.LevelPack.Load().Length;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            return $"--level: the level pack could not be read: {e.Message}";
+        }
+        if (order >= count) return $"--level {order}: the pack has {count} levels, 0 to {count - 1}.";
+        PreferenceStore.SetInt(Splashfield.Game.State.DataManager.CurrentLevelIndexKey, order);
+        PreferenceStore.Save();
+        return null;
     }
 
     private static int RunWindow(HostOptions options)

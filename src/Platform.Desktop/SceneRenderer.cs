@@ -69,12 +69,11 @@ internal sealed class SceneRenderer : IDisposable
     public void Draw()
     {
         DrawCalls = 0;
-        BuildBatches();
-
         _cameras.Clear();
         var cameras = RenderWorld.Cameras;
         for (var i = 0; i < cameras.Count; i++) _cameras.Add(cameras[i]);
         _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        BuildBatches(_cameras.Count > 0 ? _cameras[0] : null);
 
         if (_cameras.Count == 0)
         {
@@ -100,7 +99,29 @@ internal sealed class SceneRenderer : IDisposable
 
     // ---- opaque batches -----------------------------------------------------------------------
 
-    private void BuildBatches()
+    /// <summary>What the renderer holds: uploaded textures, and the opaque batches' GPU buffers and main-memory copies.</summary>
+    internal (int Textures, long TextureBytes, long BatchGpuBytes, long BatchCpuBytes) MemoryUse()
+    {
+        long textureBytes = 0, gpu = 0, cpu = 0;
+        foreach (var (texture, _) in _textures.Values) textureBytes += (long)texture.Width * texture.Height * 4;
+        foreach (var batch in _batchList)
+        {
+            gpu += batch.GpuBytes;
+            cpu += batch.CpuBytes;
+        }
+        return (_textures.Count, textureBytes, gpu, cpu);
+    }
+
+    /// <summary>Vertices transformed for the opaque batches last frame (only what moved, changed or came into view).</summary>
+    public int VerticesWritten { get; private set; }
+
+    /// <summary>Vertices sent to the GPU for the opaque batches last frame.</summary>
+    public int VerticesUploaded { get; private set; }
+
+    /// <summary>Triangles drawn in the opaque batches last frame.</summary>
+    public int OpaqueTriangles { get; private set; }
+
+    private void BuildBatches(Camera? camera)
     {
         foreach (var batch in _batchList) batch.Instances.Clear();
         var renderers = RenderWorld.MeshRenderers;
@@ -111,6 +132,7 @@ internal sealed class SceneRenderer : IDisposable
             if (mesh is null || mesh.VertexCount == 0 || mesh.TriangleSpan.Length == 0) continue;
             var material = r.Material ?? DefaultMaterial;
             if (material.Transparent) continue;
+            mesh = ChooseDetail(r, mesh, camera);
             if (!_batches.TryGetValue((mesh, material), out var batch))
             {
                 batch = new MeshBatch(mesh, material);
@@ -121,6 +143,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         _released.Clear();
+        VerticesWritten = VerticesUploaded = OpaqueTriangles = 0;
         foreach (var batch in _batchList)
         {
             if (batch.Instances.Count == 0)
@@ -130,6 +153,9 @@ internal sealed class SceneRenderer : IDisposable
             }
             batch.IdleFrames = 0;
             batch.Update(_device);
+            VerticesWritten += batch.VerticesWritten;
+            VerticesUploaded += batch.VerticesUploaded;
+            OpaqueTriangles += batch.IndexCount / 3;
         }
         foreach (var batch in _released)
         {
@@ -137,6 +163,39 @@ internal sealed class SceneRenderer : IDisposable
             _batches.Remove((batch.Mesh, batch.Material));
             batch.Dispose();
         }
+    }
+
+    /// <summary>
+    /// The mesh's coarse version where the renderer covers fewer pixels than its limit; a margin
+    /// either side of the limit keeps a renderer near it from switching every frame.
+    /// </summary>
+    private static Mesh ChooseDetail(MeshRenderer r, Mesh mesh, Camera? camera)
+    {
+        if (mesh.Coarse is not { VertexCount: > 0 } coarse || camera is null)
+        {
+            r.DrawsCoarse = false;
+            return mesh;
+        }
+        var pixels = ScreenDiameter(r.Transform.LocalToWorldMatrix, mesh.Bounds, camera);
+        var limit = mesh.CoarseBelowPixels;
+        r.DrawsCoarse = r.DrawsCoarse ? pixels < limit * 1.1f : pixels < limit * 0.9f;
+        return r.DrawsCoarse ? coarse : mesh;
+    }
+
+    /// <summary>About how many pixels across the bounds appear on the camera's screen (their largest half-size as a sphere).</summary>
+    internal static float ScreenDiameter(NMatrix world, Bounds bounds, Camera camera)
+    {
+        var center = NVector3.Transform(bounds.Center, world);
+        var scale = MathF.Sqrt(MathF.Max(new NVector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new NVector3(world.M21, world.M22, world.M23).LengthSquared(), new NVector3(world.M31, world.M32, world.M33).LengthSquared())));
+        var extents = bounds.Extents;
+        var radius = MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z)) * scale;
+        var height = camera.PixelHeight;
+        if (camera.Orthographic) return radius * height / MathF.Max(camera.OrthographicSize, 1e-6f);
+        var depth = NVector3.Dot(center - camera.Transform.Position, camera.Transform.Forward);
+        if (depth <= camera.NearClipPlane) return float.PositiveInfinity;
+        var halfFov = Math.Clamp(camera.FieldOfView, 0.01f, 179f) * MathF.PI / 360f;
+        return radius * height / (depth * MathF.Tan(halfFov));
     }
 
     private void DrawOpaque()

@@ -51,6 +51,28 @@ public sealed class UiFontSystems : ITextMeasurer, IDisposable
         return true;
     }
 
+    /// <summary>Glyph atlases of every font system and their bytes, and the bytes of the font files held.</summary>
+    internal (int Atlases, long AtlasBytes, long FileBytes) MemoryUse()
+    {
+        var (atlases, atlasBytes) = AtlasUse(_systems.Values.Distinct());
+        long files = 0;
+        foreach (var b in _files.Values) files += b?.Length ?? 0;
+        return (atlases, atlasBytes, files);
+    }
+
+    internal static (int Count, long Bytes) AtlasUse(IEnumerable<FontSystem> systems)
+    {
+        var count = 0;
+        long bytes = 0;
+        foreach (var system in systems)
+            foreach (var atlas in system.Atlases)
+            {
+                count++;
+                bytes += (long)atlas.Width * atlas.Height * 4;
+            }
+        return (count, bytes);
+    }
+
     public void Dispose()
     {
         foreach (var s in _systems.Values.Distinct()) s.Dispose();

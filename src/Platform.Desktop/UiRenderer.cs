@@ -55,6 +55,13 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
     /// <summary>Makes UI layout use this renderer's font metrics.</summary>
     public void Install() => TextMeasurement.Current = _fonts;
 
+    internal (int Textures, long TextureBytes, int Atlases, long AtlasBytes, long FontFileBytes) MemoryUse()
+    {
+        var (textures, textureBytes) = _textures.MemoryUse();
+        var (atlases, atlasBytes, files) = _fonts.MemoryUse();
+        return (textures, textureBytes, atlases, atlasBytes, files);
+    }
+
     /// <summary>Draws the canvases below the immediate-mode GUI, above it, or (null) all, over what is on the current render target.</summary>
     public void Draw(bool? aboveGui = null)
     {

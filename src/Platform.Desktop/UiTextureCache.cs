@@ -14,6 +14,25 @@ public sealed class UiTextureCache : IDisposable
 
     public UiTextureCache(GraphicsDevice device) => _device = device;
 
+    /// <summary>Textures uploaded so far and their bytes.</summary>
+    internal (int Count, long Bytes) MemoryUse()
+    {
+        var count = 0;
+        long bytes = 0;
+        foreach (var t in _byPath.Values)
+        {
+            if (t is null) continue;
+            count++;
+            bytes += (long)t.Width * t.Height * 4;
+        }
+        foreach (var (t, _) in _engineTextures.Values)
+        {
+            count++;
+            bytes += (long)t.Width * t.Height * 4;
+        }
+        return (count, bytes);
+    }
+
     public Texture2D? Get(UiSprite sprite)
     {
         if (sprite.Texture is Texture2D t) return t;

@@ -24,6 +24,8 @@ public static class SandboxAdView
     ];
 
     private static SandboxMediation? _mediation;
+    private static MediationAdInfo? _captionFor;
+    private static string _bannerCaption = string.Empty;
     private static Engine? _engine;
     private static Host? _host;
     private static readonly Action<int> DrawAdAction = DrawAd;
@@ -123,8 +125,13 @@ public static class SandboxAdView
         var mediation = _mediation;
         var rect = BannerRect;
         var info = mediation?.BannerInfo;
-        var text = $"SANDBOX BANNER · {info?.AdNetwork ?? "unnamed network"}";
-        if (Gui.Gui.Button(new GuiRect(0, 0, rect.Width, rect.Height), text, BannerStyle)) mediation?.Click(banner: true);
+        // The caption is made once per banner: the banner is drawn in every frame of play.
+        if (!ReferenceEquals(info, _captionFor))
+        {
+            _captionFor = info;
+            _bannerCaption = $"SANDBOX BANNER · {info?.AdNetwork ?? "unnamed network"}";
+        }
+        if (Gui.Gui.Button(new GuiRect(0, 0, rect.Width, rect.Height), _bannerCaption, BannerStyle)) mediation?.Click(banner: true);
     }
 
     private static void DrawAd(int _)
@@ -233,6 +240,8 @@ public static class SandboxAdView
     internal static void ResetState()
     {
         _mediation = null;
+        _captionFor = null;
+        _bannerCaption = string.Empty;
         _engine = null;
         _host = null;
     }

@@ -339,6 +339,12 @@ public sealed class SandboxMediation : IMediationService
         if (Showing is not { } ad || ApplicationPaused) return;
         ad.Elapsed += Math.Max(0f, unscaledSeconds);
         if (ad.Kind != SandboxAdKind.Rewarded || ad.Rewarded || ad.Elapsed < ad.VideoSeconds) return;
+        Reward(ad);
+    }
+
+    // Apart from Tick, whose every call would otherwise allocate the closure's captures.
+    private void Reward(SandboxAd ad)
+    {
         ad.Rewarded = true;
         var placement = new MediationPlacement(ad.Placement ?? "DefaultRewardedVideo", "Reward", 1);
         Log.Append("rewarded", "Rewarded", new JsonObject { ["placement"] = ad.Placement });

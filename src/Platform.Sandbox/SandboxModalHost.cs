@@ -104,6 +104,9 @@ public sealed class SandboxModalHost : Behaviour
     {
         var modal = Front;
         if (modal is null) return;
+        // A full-screen ad covers the app, its questions included (as an ad's own screen does on a
+        // phone); they are there again once it closes.
+        if (SandboxAdView.Mediation?.Showing is not null) return;
         Gui.Gui.Window(WindowId, new GuiRect(0, 0, Screen.Width, Screen.Height), _ => Draw(modal), null, DimStyle);
     }
 

@@ -132,6 +132,10 @@ public sealed class Node
         return list;
     }
 
+    /// <summary>Adds the components of this node and its children to <paramref name="results"/> (not cleared first), for callers that reuse a list.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class =>
+        CollectInChildren(results, includeInactive);
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Splashfield.DevTools.Console;
 using Splashfield.Platform;
 using Splashfield.Platform.Services;
@@ -95,7 +94,7 @@ internal sealed class ConsoleHost : IDisposable
         Step();
     }
 
-    public static void Write(string message, LogType type = LogType.Log, string stack = "at Somewhere()")
+    public static void Write(string message, LogType type = LogType.Log)
     {
         switch (type)
         {
@@ -105,7 +104,6 @@ internal sealed class ConsoleHost : IDisposable
             case LogType.Exception: Debug.LogException(new InvalidOperationException(message)); break;
             default: Debug.Log(message); break;
         }
-        _ = stack;
     }
 
     /// <summary>Taps the centre of a UI element on screen, as a finger would.</summary>
@@ -124,14 +122,5 @@ internal sealed class ConsoleHost : IDisposable
         ResetAll();
         Resources.ContentRoot = _oldContentRoot;
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
-    }
-}
-
-internal static class RectExtensions
-{
-    public static Vector2 TopLeftInside(this RectTransform rt)
-    {
-        var r = rt.ScreenRect;
-        return new Vector2(r.XMin + 2, r.YMax - 2);
     }
 }

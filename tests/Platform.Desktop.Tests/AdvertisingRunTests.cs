@@ -38,6 +38,20 @@ public sealed class AdvertisingRunTests : IDisposable
 
         // Never more often than the gap: 30 seconds from one close to the next display.
         var lines = Lines(Path.Combine(data, "mediation.jsonl"));
+        // Every full-screen ad was answered: none stayed up longer than its video and a moment more.
+        double? openedAt = null;
+        foreach (var line in lines.Where(l => (string?)l["kind"] is "opened" or "closed"))
+        {
+            var at = (double)line["realtime"]!;
+            if ((string?)line["kind"] == "opened") openedAt = at;
+            else if (openedAt is { } opened)
+            {
+                Assert.True(at - opened < 15, $"an ad stayed on screen for {at - opened:0.0} s");
+                openedAt = null;
+            }
+        }
+        // One may still be up when the run ends (30,000 frames of 1/60 s), but only just.
+        if (openedAt is { } last) Assert.True(500 - last < 15, $"the ad opened at {last:0.0} s was never closed");
         var closes = new List<double>();
         foreach (var line in lines.Where(l => (string?)l["name"] == "Interstitial"))
         {
@@ -46,6 +60,8 @@ public sealed class AdvertisingRunTests : IDisposable
             if (kind == "closed") closes.Add(at);
             else if (kind == "opened" && closes.Count > 0) Assert.True(at - closes[^1] >= 29.9, $"an interstitial came {at - closes[^1]:0.0} s after the last one closed");
         }
+        // The impressions' revenue reached the attribution service.
+        Assert.Contains(Lines(Path.Combine(data, "attribution.jsonl")), l => (string?)l["kind"] == "ad_revenue");
     }
 
     [Fact]
@@ -105,5 +121,27 @@ public sealed class AdvertisingRunTests : IDisposable
         Assert.True(watched, "no rewarded video was watched for the skin offer");
         var names = EventNames(data).ToList();
         Assert.Contains("UI_Button_Rewarded_UnlockSkin", names);
+    }
+
+    [Fact]
+    public void With_the_test_suite_flag_stored_the_test_suite_window_opens_with_the_masked_key_and_the_ad_units()
+    {
+        var xvfb = HostProcess.RequireDisplay();
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        var json = "{\"" + com.brenlo.sdk.BrenloConsent.USER_CONSENT_KEY + "\":true,\"" + com.brenlo.sdk.BrenloIronSource.USER_MED_TEST_SUITE_STATUS + "\":true}";
+        File.WriteAllBytes(Path.Combine(data, com.brenlo.sdk.UserData.FileName), new System.Text.UnicodeEncoding(false, false).GetBytes(json));
+        var shot = Path.Combine(_dir, "suite.png");
+        var result = HostProcess.Run(["--frames", "240", "--screenshot", shot, "--data-dir", data], xvfb);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
+
+        var mediation = Lines(Path.Combine(data, "mediation.jsonl"));
+        Assert.Contains(mediation, l => (string?)l["kind"] == "metadata" && (string?)l["name"] == "is_test_suite");
+        Assert.Contains(mediation, l => (string?)l["kind"] == "test_suite");
+        // The panel covers the screen in its dark colour, the key only masked in what was written.
+        var image = Screenshot.Load(shot);
+        var dark = image.Count(8, 120, 532, 900, p => p.R < 40 && p.G < 40 && p.B < 45);
+        Assert.True(dark > 200_000, $"only {dark} dark pixels: the test suite is not on screen");
+        Assert.All(mediation.Where(l => l["appKey"] is not null), l => Assert.StartsWith("*", (string)l["appKey"]!));
     }
 }

@@ -50,6 +50,8 @@ public sealed class HostOptionsTests
     [InlineData(new[] { "--input", "5 jump" }, "--input step '5 jump': unknown action 'jump' (tap, drag, wheel, press, shot).")]
     [InlineData(new[] { "--headless", "--input", "5 tap 1 1" }, "--input drives the window; leave out --headless.")]
     [InlineData(new[] { "stray" }, "Unknown option 'stray'. Try --help.")]
+    [InlineData(new[] { "--level", "-1" }, "--level needs a whole number from 0, not '-1'.")]
+    [InlineData(new[] { "--level", "last" }, "--level needs a whole number from 0, not 'last'.")]
     public void Bad_arguments_say_what_is_wrong(string[] args, string message)
     {
         var e = Assert.Throws<FormatException>(() => HostOptions.Parse(args));

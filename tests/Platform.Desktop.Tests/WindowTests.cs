@@ -65,9 +65,42 @@ public sealed class WindowTests : IDisposable
         var summary = result.ErrLines.Single(l => l.StartsWith("Frames: 30,", StringComparison.Ordinal));
         var match = System.Text.RegularExpressions.Regex.Match(summary, @"scene draw calls (\d+), opaque batches (\d+)");
         Assert.True(match.Success, summary);
-        // Ground plus one batch per ball colour; the ring and the sprite add one call each.
-        Assert.Equal(6, int.Parse(match.Groups[2].Value));
-        Assert.Equal(8, int.Parse(match.Groups[1].Value));
+        // Ground plus one batch per ball colour, or two where a colour has near balls and far ones
+        // (the far ones drawn coarse); the ring and the sprite add one call each.
+        var batches = int.Parse(match.Groups[2].Value);
+        Assert.InRange(batches, 6, 11);
+        Assert.Equal(batches + 2, int.Parse(match.Groups[1].Value));
+    }
+
+    [Fact]
+    public void A_counted_run_of_the_thousand_ball_level_reports_its_frame_times_and_memory_and_draws_the_far_balls_coarse()
+    {
+        var xvfb = HostProcess.RequireDisplay();
+        var pack = Splashfield.Game.Levels.LevelPack.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+        var order = Array.FindIndex(pack, l => l.BallCount == 1000);
+        var result = HostProcess.Run(["--autoplay", "--level", order.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "240",
+            "--data-dir", HostProcess.ConsentedDataDir(Path.Combine(_dir, "data"))], xvfb);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
+
+        var times = result.ErrLines.Single(l => l.StartsWith("Frame times from the first frame: ", StringComparison.Ordinal));
+        Assert.Matches(@"^Frame times from the first frame: \d+ frames: mean [\d.]+ ms .*95th percentile [\d.]+ ms \([\d.]+ fps at the 5th percentile\)", times);
+        Assert.Contains(result.ErrLines, l => l.StartsWith("from the first frame of play: ", StringComparison.Ordinal));
+        Assert.Contains(result.ErrLines, l => l.StartsWith("Memory: peak working set ", StringComparison.Ordinal));
+
+        // The balls are a few pixels across at this size: drawn with the sphere's coarse version,
+        // far fewer triangles than the 1000 full spheres alone would take.
+        var summary = result.ErrLines.Single(l => l.StartsWith("Frames: 240,", StringComparison.Ordinal));
+        var triangles = int.Parse(System.Text.RegularExpressions.Regex.Match(summary, @"opaque triangles (\d+)").Groups[1].Value);
+        var full = Splashfield.Platform.Rendering.Primitives.Shared(Splashfield.Platform.Rendering.PrimitiveType.Sphere).TriangleSpan.Length / 3;
+        Assert.True(triangles < 1000 * full * 3 / 4, $"{triangles} opaque triangles");
+    }
+
+    [Fact]
+    public void Starting_on_a_level_outside_the_pack_says_so()
+    {
+        var result = HostProcess.Run(["--headless", "--level", "999", "--frames", "1", "--data-dir", Path.Combine(_dir, "data")]);
+        Assert.Equal(1, result.ExitCode);
+        Assert.Matches(@"^--level 999: the pack has \d+ levels, 0 to \d+\.$", result.ErrLines[^1]);
     }
 
     [Theory]

@@ -278,4 +278,77 @@ public sealed class EventBusTests
         Assert.Throws<KeyNotFoundException>(() => BrenloSDK.RemoveListener("K", "other", (object _) => { }));
         Assert.Equal(2, log.Errors.Count());
     }
+    // After a few sends a slot calls its list straight away; every change must still be seen,
+    // whether the slot is reached by name or through its bound invoker.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_slot_in_steady_use_still_sees_every_change(bool throughInvoker)
+    {
+        Action send = () => BrenloSDK.SendSDKEvent("S");
+        if (throughInvoker)
+        {
+            BrenloSDK.BindSDKEventInvoker("S", out Action? invoker);
+            send = invoker!;
+        }
+        Action a = Record("a");
+        BrenloSDK.AddListener("S", a);
+        send();
+        send();
+        Assert.Equal(["a", "a"], _calls);
+
+        _calls.Clear();
+        BrenloSDK.AddListener("S", Record("first"), 0);
+        send();
+        Assert.Equal(["first", "a"], _calls);
+
+        _calls.Clear();
+        BrenloSDK.RemoveListener("S", a);
+        send();
+        send();
+        Assert.Equal(["first", "first"], _calls);
+
+        // A once-only registration on a slot that has fired spends it at once.
+        _calls.Clear();
+        BrenloSDK.AddListener("S", BrenloSDK.NO_FILTER_KEY, Record("once"), true);
+        send();
+        Assert.Empty(_calls);
+
+        // So does one of another kind, and a plain registration brings the slot back.
+        BrenloSDK.AddListener("S", Record("again"));
+        send();
+        Assert.Equal(["first", "once", "again"], _calls);
+        _calls.Clear();
+        BrenloSDK.AddListener("S", BrenloSDK.NO_FILTER_KEY, (object _) => { }, true);
+        send();
+        Assert.Empty(_calls);
+    }
+
+    [Fact]
+    public void A_name_sent_but_never_listened_to_has_no_slots()
+    {
+        BrenloSDK.SendSDKEvent("N");
+        using var log = new LogCapture();
+        var failure = Assert.Throws<KeyNotFoundException>(() => BrenloSDK.RemoveListener("N", Record("x")));
+        Assert.Contains("has no listeners.", failure.Message);
+        BrenloSDK.SendSDKEvent("N", "some filter"); // nobody listens at all: not a failure
+        Assert.Single(log.Errors);
+        Assert.True(BrenloSDK.IsEventEmitted("N"));
+    }
+
+    [Fact]
+    public void A_name_consumed_and_sent_again_in_the_same_frame_still_leaves_at_the_sweep()
+    {
+        BrenloSDK.SendSDKEvent("D");
+        Assert.True(BrenloSDK.ConsumeIfEmitted("D"));
+        Assert.True(BrenloSDK.ConsumeIfEmitted("D"));
+        BrenloSDK.SendSDKEvent("D");
+        BrenloSDK.RemoveConsumedEvents();
+        Assert.False(BrenloSDK.IsEventEmitted("D"));
+
+        // The next frame starts clean: a new send counts until it is consumed again.
+        BrenloSDK.SendSDKEvent("D");
+        BrenloSDK.RemoveConsumedEvents();
+        Assert.True(BrenloSDK.IsEventEmitted("D"));
+    }
 }

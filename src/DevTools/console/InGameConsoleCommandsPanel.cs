@@ -15,7 +15,7 @@ namespace Splashfield.DevTools.Console;
 /// auto-call property, Fetch and Set for a field. Every press runs on the main thread; a value that
 /// does not parse calls nothing and shows why on its card.
 /// </summary>
-public sealed partial class InGameConsoleCommandsPanel : Behaviour
+public sealed class InGameConsoleCommandsPanel : Behaviour
 {
     public const string NodeName = "~CommandsPanel";
     public const float _rowHeight = 96;

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Splashfield.Platform;
@@ -64,37 +63,78 @@ public sealed class LevelBar : Behaviour
         if (!IsActiveAndEnabled) return;
         if (!isfilling)
         {
-            StartCoroutine(FillLerp(ratio, null));
+            FillLerp(ratio, followUp: false);
             return;
         }
         fillInterrupted = true;
-        StartCoroutine(FillLerp(ratio, () => StartCoroutine(FillLerp(ratio, null))));
+        FillLerp(ratio, followUp: true);
     }
 
-    private IEnumerator FillLerp(float targetRatio, Action? func)
+    /// <summary>
+    /// One fill under way: a per-frame routine kept as a value, so the fills of every delivery
+    /// allocate nothing. <see cref="FollowUp"/> starts one more fill towards the same target when
+    /// the fill ends interrupted.
+    /// </summary>
+    private struct Fill
+    {
+        public float Ratio;
+        public float Target;
+        public bool FollowUp;
+        public int StartFrame;
+    }
+
+    // Running fills in the order they started, stepped once a frame like routines.
+    private readonly List<Fill> _fills = new(4);
+
+    /// <summary>Starts a fill towards <paramref name="targetRatio"/>; its first step runs now.</summary>
+    private void FillLerp(float targetRatio, bool followUp)
     {
         isfilling = true;
-        var ratio = _currentRatio;
-        while (true)
+        var fill = new Fill { Ratio = _currentRatio, Target = targetRatio, FollowUp = followUp, StartFrame = Time.FrameCount };
+        if (!StepFill(ref fill)) _fills.Add(fill);
+    }
+
+    protected override void LateUpdate()
+    {
+        // Index loop: a fill that ends may start its follow-up, which joins the end of the list and
+        // waits for the next frame, as a routine started now would.
+        var frame = Time.FrameCount;
+        for (var i = 0; i < _fills.Count; i++)
         {
-            ratio += 2f * Time.UnscaledDeltaTime;
-            if (ratio >= targetRatio || fillInterrupted)
+            var fill = _fills[i];
+            if (fill.StartFrame >= frame) continue;
+            if (StepFill(ref fill))
             {
-                ratio = targetRatio;
-                if (targetRatio >= 1f) NextCircle.Color = targetColor;
+                _fills.RemoveAt(i);
+                i--;
             }
-            SetWidth(ratio);
-            if (ratio >= targetRatio) break;
-            yield return null;
+            else
+            {
+                _fills[i] = fill;
+            }
         }
-        if (fillInterrupted && func is not null)
+    }
+
+    /// <summary>One frame of a fill; true when it has ended.</summary>
+    private bool StepFill(ref Fill fill)
+    {
+        fill.Ratio += 2f * Time.UnscaledDeltaTime;
+        if (fill.Ratio >= fill.Target || fillInterrupted)
+        {
+            fill.Ratio = fill.Target;
+            if (fill.Target >= 1f) NextCircle.Color = targetColor;
+        }
+        SetWidth(fill.Ratio);
+        if (fill.Ratio < fill.Target) return false;
+        if (fillInterrupted && fill.FollowUp)
         {
             fillInterrupted = false;
-            func();
+            FillLerp(fill.Target, followUp: false);
         }
-        _currentRatio = ratio;
+        _currentRatio = fill.Ratio;
         isfilling = false;
         fillInterrupted = false;
+        return true;
     }
 
     private void SetWidth(float ratio)
@@ -105,7 +145,8 @@ public sealed class LevelBar : Behaviour
 
     protected override void OnDisable()
     {
-        // Hiding stops the fills with their owner; a half-done fill must not leave the flags set.
+        // Hiding stops the fills; a half-done fill must not leave the flags set.
+        _fills.Clear();
         fillInterrupted = false;
         isfilling = false;
     }

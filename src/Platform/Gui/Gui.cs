@@ -213,7 +213,7 @@ public static class Gui
         var flags = ImGuiWindowFlags.NoResize | ImGuiWindowFlags.NoMove | ImGuiWindowFlags.NoCollapse |
                     ImGuiWindowFlags.NoSavedSettings | ImGuiWindowFlags.NoScrollbar | ImGuiWindowFlags.NoScrollWithMouse;
         if (string.IsNullOrEmpty(title)) flags |= ImGuiWindowFlags.NoTitleBar;
-        var visible = ImGui.Begin($"{title}##GuiWindow{id}", flags);
+        var visible = ImGui.Begin(WindowLabel(title, id), flags);
         ImGui.PopStyleColor();
         ImGui.PopStyleVar(2);
         GuiPass.PushContainer(new GuiContainer(true, r.Position, 0));
@@ -227,6 +227,17 @@ public static class Gui
             GuiPass.PopContainer(window: true);
         }
         return rect;
+    }
+
+    // Windows without a title are drawn every frame by overlays; their labels are made once.
+    private static readonly Dictionary<int, string> UntitledWindowLabels = new();
+
+    private static string WindowLabel(string? title, int id)
+    {
+        if (!string.IsNullOrEmpty(title)) return $"{title}##GuiWindow{id}";
+        if (!UntitledWindowLabels.TryGetValue(id, out var label))
+            UntitledWindowLabels[id] = label = $"##GuiWindow{id}";
+        return label;
     }
 
     // ---- drawing helpers -----------------------------------------------------------------------

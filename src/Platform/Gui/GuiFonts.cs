@@ -46,9 +46,9 @@ internal static unsafe class GuiFonts
             ushort[] ranges = { 0x0020, 0x00FF, 0x2010, 0x2027, 0x2190, 0x2199, 0x2600, 0x2600, 0x2713, 0x2717, 0x25A0, 0x25CF, 0 };
             _ranges = Marshal.AllocHGlobal(ranges.Length * sizeof(ushort));
             for (var i = 0; i < ranges.Length; i++) ((ushort*)_ranges)[i] = ranges[i];
-            _regular = RegularSizes.Select(s => (s, _atlas.AddFontFromFileTTF(regular, s, null, _ranges))).ToArray();
+            _regular = RegularSizes.Select(s => (s, AddFont(regular, s))).ToArray();
             _bold = File.Exists(bold)
-                ? BoldSizes.Select(s => (s, _atlas.AddFontFromFileTTF(bold, s, null, _ranges))).ToArray()
+                ? BoldSizes.Select(s => (s, AddFont(bold, s))).ToArray()
                 : _regular;
         }
         else
@@ -56,7 +56,29 @@ internal static unsafe class GuiFonts
             var font = _atlas.AddFontDefault();
             _regular = _bold = new[] { (13, font) };
         }
+        // The atlas is as tall as its glyphs need, not the next power of two: up to half of it would
+        // be empty texture held for the whole run.
+        _atlas.Flags |= ImFontAtlasFlags.NoPowerOfTwoHeight;
         _atlas.Build();
+    }
+
+    // Large glyphs get no horizontal oversampling: it only helps place small text between pixels,
+    // and at these sizes it would double their share of the atlas for nothing that shows.
+    private const int OversampleBelow = 64;
+
+    private static ImFontPtr AddFont(string path, int size)
+    {
+        var config = ImGuiNative.ImFontConfig_ImFontConfig();
+        try
+        {
+            if (size >= OversampleBelow) config->OversampleH = 1;
+            return _atlas.AddFontFromFileTTF(path, size, new ImFontConfigPtr(config), _ranges);
+        }
+        finally
+        {
+            // The atlas keeps its own copy of the settings.
+            ImGuiNative.ImFontConfig_destroy(config);
+        }
     }
 
     /// <summary>Size of <paramref name="text"/> drawn with <paramref name="font"/> at <paramref name="size"/> pixels, wrapped at <paramref name="wrapWidth"/> when positive.</summary>

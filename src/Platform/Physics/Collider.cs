@@ -78,6 +78,12 @@ public abstract class Collider : Component
     /// <summary>Builds the shape for the node's scale; <paramref name="axis"/> turns a Y-aligned shape onto the collider's axis.</summary>
     private protected abstract RigidBodyShape CreateInnerShape(Vector3 absoluteScale, out Quaternion axis);
 
+    /// <summary>
+    /// Gives a detached shape built by <see cref="CreateInnerShape"/> the size it would be built
+    /// with for <paramref name="absoluteScale"/>; false when the shape cannot be resized in place.
+    /// </summary>
+    private protected virtual bool TryResizeInnerShape(RigidBodyShape inner, Vector3 absoluteScale) => false;
+
     /// <summary>Rebuilds the shape after a size change.</summary>
     private protected void GeometryChanged()
     {
@@ -210,8 +216,18 @@ public abstract class Collider : Component
         SyncedScale = lossy;
         // On the body's own node the shape depends only on the scale and the collider's own
         // settings (a change of those drops the spare), so the last one can be taken again.
-        if (bodyNode == Node && _spareShape is { RigidBody: null } spare && _spareScale == lossy) return spare;
         var scale = new Vector3(MathF.Abs(lossy.X), MathF.Abs(lossy.Y), MathF.Abs(lossy.Z));
+        if (bodyNode == Node && _spareShape is { RigidBody: null } spare)
+        {
+            if (_spareScale == lossy) return spare;
+            // A pooled ball comes back at another size: resize the spare rather than build anew.
+            if (TryResizeInnerShape(spare.OriginalShape, scale))
+            {
+                spare.Translation = (_center * lossy).ToJ();
+                _spareScale = lossy;
+                return spare;
+            }
+        }
         Vector3 offset;
         Quaternion rotation;
         if (bodyNode == Node)

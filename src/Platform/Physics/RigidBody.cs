@@ -34,6 +34,11 @@ public sealed class RigidBody : Component
     internal JBody? J;
     internal PhysicsWorld? World;
     internal List<Collider> Colliders = new();
+    // Physics runs on the main thread only. A refresh inside a refresh (a collider that wakes another
+    // body) uses the list past the outer one's entries and gives them back, so nesting is safe.
+    private static readonly List<Collider> RefreshScratch = new();
+
+    internal static void ResetState() => RefreshScratch.Clear();
     /// <summary>In the world's list of bodies it steps.</summary>
     internal bool Live;
     internal int SyncedVersion;
@@ -232,13 +237,55 @@ public sealed class RigidBody : Component
     {
         if (active)
         {
-            EnsureRegistered();
+            if (!Resume()) EnsureRegistered();
             RefreshColliders();
         }
         else
         {
-            Unregister();
+            Park();
         }
+    }
+
+    /// <summary>
+    /// A node going inactive takes the body out of the simulation but keeps its Jitter body, as a
+    /// static body without shapes (which costs the step nothing), so pooled objects that are hidden
+    /// and shown again all through play do not build a new body each time.
+    /// </summary>
+    private void Park()
+    {
+        DetachColliders();
+        if (J is null || World is null || World.Jitter.IsDisposed || !J.IsValid)
+        {
+            Unregister();
+            return;
+        }
+        if (Live) { _velocity = Velocity; _angularVelocity = AngularVelocity; }
+        J.MotionType = MotionType.Static;
+        _movePosition = null;
+        _moveRotation = null;
+        _movedLastStep = false;
+        Live = false;
+        World.SetLive(this, false);
+    }
+
+    /// <summary>Takes a parked body back into its world as it would be created there; false when there is none to take.</summary>
+    private bool Resume()
+    {
+        if (IsDestroyed || !Node.ActiveInHierarchy || J is null || World != Physics.World || !J.IsValid) return false;
+        J.Position = Transform.Position.ToJ();
+        J.Orientation = Transform.Rotation.ToJ();
+        SyncedVersion = Transform.Version;
+        _syncedScale = Transform.LossyScale;
+        UpdateLive(motionChanged: true);
+        return true;
+    }
+
+    // From the end and by index: each detach takes its collider out of the list.
+    private void DetachColliders()
+    {
+        for (var i = Colliders.Count - 1; i >= 0; i--)
+            if (i < Colliders.Count) Colliders[i].Detach();
+        Colliders.Clear();
     }
 
     protected internal override void OnComponentDestroyed()
@@ -286,6 +333,7 @@ public sealed class RigidBody : Component
         j.Position = Transform.Position.ToJ();
         j.Orientation = Transform.Rotation.ToJ();
         j.SetMassInertia(_mass);
+        JitterBodyStorage.Reserve(j);
         J = j;
         world.Bodies.Add(this);
         SyncedVersion = Transform.Version;
@@ -297,18 +345,28 @@ public sealed class RigidBody : Component
     /// <summary>Lets colliders on this node and below (not under another body) join this body.</summary>
     private void RefreshColliders()
     {
-        var found = Node.GetComponentsInChildren<Collider>();
-        foreach (var c in found)
+        // The shared scratch list: a pooled ball's body comes back into view many times a level.
+        var found = RefreshScratch;
+        var from = found.Count;
+        Node.GetComponentsInChildren(found);
+        try
         {
-            if (c.Owner == this && (c.Shape is not null || !_detectCollisions)) continue;
-            if (c.Node.GetComponentInParent<RigidBody>() == this) c.Refresh();
+            for (var i = from; i < found.Count; i++)
+            {
+                var c = found[i];
+                if (c.Owner == this && (c.Shape is not null || !_detectCollisions)) continue;
+                if (c.Node.GetComponentInParent<RigidBody>() == this) c.Refresh();
+            }
+        }
+        finally
+        {
+            found.RemoveRange(from, found.Count - from);
         }
     }
 
     private void Unregister()
     {
-        foreach (var c in Colliders.ToArray()) c.Detach();
-        Colliders.Clear();
+        DetachColliders();
         if (J is not null)
         {
             if (Live) { _velocity = Velocity; _angularVelocity = AngularVelocity; }
@@ -389,7 +447,19 @@ public sealed class RigidBody : Component
         if (t.LossyScale != _syncedScale)
         {
             _syncedScale = t.LossyScale;
-            foreach (var c in Colliders.ToArray()) c.Refresh();
+            // A copy, as each refresh takes its collider out and back in; the scratch list saves
+            // an array per resize.
+            var colliders = RefreshScratch;
+            var from = colliders.Count;
+            colliders.AddRange(Colliders);
+            try
+            {
+                for (var i = from; i < colliders.Count; i++) colliders[i].Refresh();
+            }
+            finally
+            {
+                colliders.RemoveRange(from, colliders.Count - from);
+            }
             if (J is null || !Live) return;
         }
         J.Position = t.Position.ToJ();

@@ -22,7 +22,16 @@ public sealed class SphereCollider : Collider
     private protected override RigidBodyShape CreateInnerShape(Vector3 absoluteScale, out Quaternion axis)
     {
         axis = Quaternion.Identity;
-        var scale = MathF.Max(absoluteScale.X, MathF.Max(absoluteScale.Y, absoluteScale.Z));
-        return new SphereShape(MathF.Max(MinSize, MathF.Abs(_radius) * scale));
+        return new SphereShape(ScaledRadius(absoluteScale));
     }
+
+    private protected override bool TryResizeInnerShape(RigidBodyShape inner, Vector3 absoluteScale)
+    {
+        if (inner is not SphereShape sphere) return false;
+        sphere.Radius = ScaledRadius(absoluteScale);
+        return true;
+    }
+
+    private float ScaledRadius(Vector3 absoluteScale) =>
+        MathF.Max(MinSize, MathF.Abs(_radius) * MathF.Max(absoluteScale.X, MathF.Max(absoluteScale.Y, absoluteScale.Z)));
 }

@@ -18,6 +18,16 @@ public sealed class Mesh
     public Mesh(string name = "Mesh") => Name = name;
 
     public string Name { get; set; }
+
+    /// <summary>
+    /// A version of this shape with fewer triangles, drawn instead where a renderer of this mesh
+    /// covers fewer than <see cref="CoarseBelowPixels"/> pixels across, so small far objects cost
+    /// less without looking different; null draws this mesh at every size.
+    /// </summary>
+    public Mesh? Coarse { get; set; }
+
+    /// <summary>The on-screen diameter in pixels under which <see cref="Coarse"/> is drawn.</summary>
+    public float CoarseBelowPixels { get; set; }
     public int Version { get; private set; }
     public Bounds Bounds { get; private set; }
 

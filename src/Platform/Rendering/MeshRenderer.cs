@@ -12,6 +12,9 @@ public sealed class MeshRenderer : RenderComponent
     /// <summary>Order among transparent surfaces, sprites and particles (lower first).</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>Whether the renderer drew its mesh's coarse version last frame (kept so a size near the limit does not flicker between the two).</summary>
+    internal bool DrawsCoarse;
+
     private protected override void Join() => RenderWorld.Add(this);
     private protected override void Leave() => RenderWorld.Remove(this);
 }

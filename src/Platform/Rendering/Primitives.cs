@@ -17,7 +17,16 @@ public static class Primitives
     {
         lock (SharedLock)
         {
-            if (!SharedMeshes.TryGetValue(type, out var mesh)) SharedMeshes[type] = mesh = Create(type);
+            if (!SharedMeshes.TryGetValue(type, out var mesh))
+            {
+                SharedMeshes[type] = mesh = Create(type);
+                if (type == PrimitiveType.Sphere)
+                {
+                    // Below 13 pixels across, 8 slices stray less than half a pixel from the outline of 12.
+                    mesh.Coarse = CreateSphere(8, 6);
+                    mesh.CoarseBelowPixels = 13f;
+                }
+            }
             return mesh;
         }
     }

@@ -14,6 +14,8 @@ public sealed class EventSystem
     private static EventSystem? _current;
 
     private readonly Dictionary<int, PointerEventData> _pointers = new();
+    // Released presses' data, taken again by the next presses: a drag per touch then costs nothing.
+    private readonly Stack<PointerEventData> _spareData = new();
     private readonly Dictionary<int, bool> _eligibleForClick = new();
     private readonly List<UiDrawItem> _items = new();
     private readonly List<RaycastResult> _hits = new();
@@ -206,13 +208,11 @@ public sealed class EventSystem
     private void Press(Finger finger)
     {
         var hit = ElementUnder(finger.ScreenPosition);
-        var data = new PointerEventData
-        {
-            FingerId = finger.Index,
-            Position = finger.ScreenPosition,
-            PressPosition = finger.ScreenPosition,
-            PressedOver = hit,
-        };
+        var data = _spareData.Count > 0 ? _spareData.Pop() : new PointerEventData();
+        data.FingerId = finger.Index;
+        data.Position = finger.ScreenPosition;
+        data.PressPosition = finger.ScreenPosition;
+        data.PressedOver = hit;
         _pointers[finger.Index] = data;
         _eligibleForClick[finger.Index] = true;
         Bubble<ISelectHandler>(hit, out var selectNode);
@@ -252,6 +252,8 @@ public sealed class EventSystem
             }
         }
         if (data.Dragging && data.PointerDrag is { } d && Live(d)) Bubble<IDragHandler>(d, out _)?.OnEndDrag(data);
+        data.Reset();
+        _spareData.Push(data);
     }
 
     private static bool Live(Node n) => !n.IsDestroyed && n.ActiveInHierarchy;

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Splashfield.Platform.UI;
 
-/// <summary>One finger's interaction with the UI, from press to release.</summary>
+/// <summary>One finger's interaction with the UI, from press to release; reused for a later press once released, so handlers read it during their call and do not keep it.</summary>
 public sealed class PointerEventData
 {
     public int FingerId { get; internal set; }
@@ -21,4 +21,15 @@ public sealed class PointerEventData
     public bool Dragging { get; internal set; }
     /// <summary>Set by a handler to keep the event from bubbling further.</summary>
     public bool Used { get; set; }
+
+    /// <summary>Makes a released press's data new again for the next press.</summary>
+    internal void Reset()
+    {
+        FingerId = 0;
+        Position = Delta = PressPosition = default;
+        ScrollDelta = 0f;
+        PressedOver = PointerPress = PointerDrag = null;
+        Dragging = false;
+        Used = false;
+    }
 }

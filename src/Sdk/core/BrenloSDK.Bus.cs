@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace com.brenlo.sdk;
 
 /// <summary>
@@ -14,9 +17,11 @@ public static partial class BrenloSDK
 {
     public const string NO_FILTER_KEY = "_NF";
 
-    private static Dictionary<string, Dictionary<string, Event>> EventListeners = new();
-    private static HashSet<string> EventStore = new();
-    private static HashSet<string> ConsumedEvents = new();
+    // One record per event name ever sent, bound or listened to. It carries both the name's listener
+    // slots and its place in the emitted set, so a send costs one string lookup.
+    private static Dictionary<string, EventRecord> EventListeners = new();
+    // Names consumed this frame, swept out of the emitted set at the end of the frame.
+    private static List<EventRecord> ConsumedEvents = new();
 
     // ---- registration ---------------------------------------------------------------------
 
@@ -93,7 +98,21 @@ public static partial class BrenloSDK
 
     // ---- sending --------------------------------------------------------------------------
 
-    public static void SendSDKEvent(string eventName) => Send(eventName, NO_FILTER_KEY, null);
+    // The common send (no filter, no data) has a path of its own: one lookup, one flag, one call.
+    public static void SendSDKEvent(string eventName)
+    {
+        try
+        {
+            var record = GetOrCreateRecord(eventName);
+            record.Emitted = true;
+            if (record.Unfiltered is { } slot) slot.Invoke();
+            else if (record.HasSlots) LogMissingFilter(eventName, NO_FILTER_KEY);
+        }
+        catch (Exception e)
+        {
+            LogSendFailure(e);
+        }
+    }
 
     public static void SendSDKEvent(string eventName, object? data) => Send(eventName, NO_FILTER_KEY, data);
 
@@ -105,11 +124,12 @@ public static partial class BrenloSDK
     {
         try
         {
-            EventStore.Add(eventName);
-            if (!EventListeners.TryGetValue(eventName, out var filters)) return;
-            if (!filters.TryGetValue(filter, out var slot))
+            var record = GetOrCreateRecord(eventName);
+            record.Emitted = true;
+            if (!record.HasSlots) return;
+            if (!record.TryGetSlot(filter, out var slot))
             {
-                LogSendFailure(new KeyNotFoundException($"The event '{eventName}' has no listeners under the filter '{filter}'."));
+                LogMissingFilter(eventName, filter);
                 return;
             }
             if (data is not null) slot.Invoke(data);
@@ -120,6 +140,11 @@ public static partial class BrenloSDK
             LogSendFailure(e);
         }
     }
+
+    // Out of line, so the message's building does not weigh on every send's frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void LogMissingFilter(string eventName, string filter) =>
+        LogSendFailure(new KeyNotFoundException($"The event '{eventName}' has no listeners under the filter '{filter}'."));
 
     private static void LogSendFailure(Exception e) =>
         Splashfield.Platform.Debug.LogError($"{e.GetType().FullName}: {e.Message}\n{e.StackTrace}");
@@ -138,8 +163,9 @@ public static partial class BrenloSDK
         invoker = null;
         try
         {
-            EventStore.Add(eventName);
-            invoker = GetOrCreateSlot(eventName, filter).InvokeAction;
+            var record = GetOrCreateRecord(eventName);
+            record.Emitted = true;
+            invoker = record.GetOrCreateSlot(filter).InvokeAction;
         }
         catch (Exception e)
         {
@@ -152,8 +178,9 @@ public static partial class BrenloSDK
         invoker = null;
         try
         {
-            EventStore.Add(eventName);
-            invoker = GetOrCreateSlot(eventName, filter).InvokeDataAction;
+            var record = GetOrCreateRecord(eventName);
+            record.Emitted = true;
+            invoker = record.GetOrCreateSlot(filter).InvokeDataAction;
         }
         catch (Exception e)
         {
@@ -167,21 +194,22 @@ public static partial class BrenloSDK
 
     // ---- the emitted set ------------------------------------------------------------------
 
-    public static bool IsEventEmitted(string eventName) => EventStore.Contains(eventName);
+    public static bool IsEventEmitted(string eventName) =>
+        EventListeners.TryGetValue(eventName, out var record) && record.Emitted;
 
     public static bool IsEventEmitted(string eventName1, string eventName2) =>
-        EventStore.Contains(eventName1) && EventStore.Contains(eventName2);
+        IsEventEmitted(eventName1) && IsEventEmitted(eventName2);
 
     public static bool IsEventEmitted(string eventName1, string eventName2, string eventName3) =>
-        EventStore.Contains(eventName1) && EventStore.Contains(eventName2) && EventStore.Contains(eventName3);
+        IsEventEmitted(eventName1) && IsEventEmitted(eventName2) && IsEventEmitted(eventName3);
 
     public static bool IsEventEmitted(string eventName1, string eventName2, string eventName3, string eventName4) =>
-        EventStore.Contains(eventName1) && EventStore.Contains(eventName2) && EventStore.Contains(eventName3)
-        && EventStore.Contains(eventName4);
+        IsEventEmitted(eventName1) && IsEventEmitted(eventName2) && IsEventEmitted(eventName3)
+        && IsEventEmitted(eventName4);
 
     public static bool IsEventEmitted(string eventName1, string eventName2, string eventName3, string eventName4, string eventName5) =>
-        EventStore.Contains(eventName1) && EventStore.Contains(eventName2) && EventStore.Contains(eventName3)
-        && EventStore.Contains(eventName4) && EventStore.Contains(eventName5);
+        IsEventEmitted(eventName1) && IsEventEmitted(eventName2) && IsEventEmitted(eventName3)
+        && IsEventEmitted(eventName4) && IsEventEmitted(eventName5);
 
     public static bool IsUniqueEvent(string eventName) => IsEventEmitted(eventName);
 
@@ -189,35 +217,44 @@ public static partial class BrenloSDK
     public static bool ConsumeIfEmitted(string eventName)
     {
         if (!IsEventEmitted(eventName)) return false;
-        ConsumedEvents.Add(eventName);
+        Consume(eventName);
         return true;
     }
 
     public static bool ConsumeIfEmitted(string eventName1, string eventName2)
     {
         if (!IsEventEmitted(eventName1, eventName2)) return false;
-        ConsumedEvents.Add(eventName1);
-        ConsumedEvents.Add(eventName2);
+        Consume(eventName1);
+        Consume(eventName2);
         return true;
     }
 
     public static bool ConsumeIfEmitted(string eventName1, string eventName2, string eventName3)
     {
         if (!IsEventEmitted(eventName1, eventName2, eventName3)) return false;
-        ConsumedEvents.Add(eventName1);
-        ConsumedEvents.Add(eventName2);
-        ConsumedEvents.Add(eventName3);
+        Consume(eventName1);
+        Consume(eventName2);
+        Consume(eventName3);
         return true;
     }
 
     public static bool ConsumeIfEmitted(string eventName1, string eventName2, string eventName3, string eventName4)
     {
         if (!IsEventEmitted(eventName1, eventName2, eventName3, eventName4)) return false;
-        ConsumedEvents.Add(eventName1);
-        ConsumedEvents.Add(eventName2);
-        ConsumedEvents.Add(eventName3);
-        ConsumedEvents.Add(eventName4);
+        Consume(eventName1);
+        Consume(eventName2);
+        Consume(eventName3);
+        Consume(eventName4);
         return true;
+    }
+
+    // Only called for emitted names, which always have a record.
+    private static void Consume(string eventName)
+    {
+        var record = EventListeners[eventName];
+        if (record.Consumed) return;
+        record.Consumed = true;
+        ConsumedEvents.Add(record);
     }
 
     /// <summary>
@@ -234,37 +271,41 @@ public static partial class BrenloSDK
     public static void RemoveConsumedEvents()
     {
         if (ConsumedEvents.Count == 0) return;
-        foreach (var name in ConsumedEvents) EventStore.Remove(name);
+        foreach (var record in ConsumedEvents)
+        {
+            record.Emitted = false;
+            record.Consumed = false;
+        }
         ConsumedEvents.Clear();
     }
 
     // ---- slots ----------------------------------------------------------------------------
 
-    private static Event GetOrCreateSlot(string eventName, string filterName)
+    private static EventRecord GetOrCreateRecord(string eventName) =>
+        EventListeners.TryGetValue(eventName, out var record) ? record : AddRecord(eventName);
+
+    // Out of line, so the send's own path stays a plain lookup.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static EventRecord AddRecord(string eventName)
     {
-        if (!EventListeners.TryGetValue(eventName, out var filters))
-        {
-            filters = new Dictionary<string, Event>();
-            EventListeners.Add(eventName, filters);
-        }
-        if (!filters.TryGetValue(filterName, out var slot))
-        {
-            slot = new Event();
-            filters.Add(filterName, slot);
-        }
-        return slot;
+        var record = new EventRecord();
+        EventListeners.Add(eventName, record);
+        return record;
     }
+
+    private static Event GetOrCreateSlot(string eventName, string filterName) =>
+        GetOrCreateRecord(eventName).GetOrCreateSlot(filterName);
 
     private static bool TryGetSlot(string eventName, string filterName, out Event slot)
     {
         slot = null!;
-        return EventListeners.TryGetValue(eventName, out var filters) && filters.TryGetValue(filterName, out slot!);
+        return EventListeners.TryGetValue(eventName, out var record) && record.TryGetSlot(filterName, out slot);
     }
 
     private static Event GetSlotOrThrow(string eventName, string filterName)
     {
         if (TryGetSlot(eventName, filterName, out var slot)) return slot;
-        var failure = new KeyNotFoundException(EventListeners.ContainsKey(eventName)
+        var failure = new KeyNotFoundException(EventListeners.TryGetValue(eventName, out var record) && record.HasSlots
             ? $"The event '{eventName}' has no listeners under the filter '{filterName}'."
             : $"The event '{eventName}' has no listeners.");
         LogSendFailure(failure);
@@ -274,8 +315,43 @@ public static partial class BrenloSDK
     /// <summary>Forgets every listener, emitted name and consumed name (tests start from a fresh bus).</summary>
     internal static void ResetBusState()
     {
-        EventListeners = new Dictionary<string, Dictionary<string, Event>>();
-        EventStore = new HashSet<string>();
-        ConsumedEvents = new HashSet<string>();
+        EventListeners = new Dictionary<string, EventRecord>();
+        ConsumedEvents = new List<EventRecord>();
+    }
+
+    /// <summary>
+    /// What the bus knows of one event name: whether it counts as emitted, and its listener slots.
+    /// The slot without a filter, the one nearly every send uses, sits in a field of its own.
+    /// </summary>
+    private sealed class EventRecord
+    {
+        public bool Emitted;
+        public bool Consumed;
+        private Event? _unfiltered;
+        private Dictionary<string, Event>? _filtered;
+
+        public Event? Unfiltered => _unfiltered;
+        public bool HasSlots => _unfiltered is not null || _filtered is not null;
+
+        public bool TryGetSlot(string filterName, out Event slot)
+        {
+            if (filterName == NO_FILTER_KEY)
+            {
+                slot = _unfiltered!;
+                return slot is not null;
+            }
+            slot = null!;
+            return _filtered is not null && _filtered.TryGetValue(filterName, out slot!);
+        }
+
+        public Event GetOrCreateSlot(string filterName)
+        {
+            if (filterName == NO_FILTER_KEY) return _unfiltered ??= new Event();
+            // A null filter fails here as a lookup by a null key would.
+            ArgumentNullException.ThrowIfNull(filterName);
+            _filtered ??= new Dictionary<string, Event>();
+            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_filtered, filterName, out _);
+            return slot ??= new Event();
+        }
     }
 }

@@ -15,9 +15,14 @@ public static partial class BrenloSDK
 #pragma warning restore CS0414
         private bool _triggerOnce;
         private bool _triggered;
-        private readonly CallbackList<Action> _callbacks = new();
-        private readonly CallbackList<Action<string>> _strCallbacks = new();
-        private readonly CallbackList<Action<object>> _objCallbacks = new();
+        // The no-data list's delegate, set only while calling it straight away is all a no-data
+        // invocation does; any registration, removal or once-flag change clears it.
+        private Action? _ready;
+        // Mutable structs held in place (not readonly), so a send reads the combined delegate
+        // straight from the slot.
+        private CallbackList<Action> _callbacks = new();
+        private CallbackList<Action<string>> _strCallbacks = new();
+        private CallbackList<Action<object>> _objCallbacks = new();
 
         public Event()
         {
@@ -30,47 +35,65 @@ public static partial class BrenloSDK
         public Action InvokeAction { get; }
         public Action<object> InvokeDataAction { get; }
 
-        public void AddListener(Action callback) => _callbacks.Add(callback);
+        public void AddListener(Action callback)
+        {
+            _ready = null;
+            _callbacks.Add(callback);
+        }
+
         public void AddListener(Action<string> callback) => _strCallbacks.Add(callback);
 
         public void AddListener(Action callback, bool triggerOnce)
         {
-            _triggerOnce = triggerOnce;
+            SetTriggerOnce(triggerOnce);
             _callbacks.Add(callback);
         }
 
         public void AddListener(Action<string> callback, bool triggerOnce)
         {
-            _triggerOnce = triggerOnce;
+            SetTriggerOnce(triggerOnce);
             _strCallbacks.Add(callback);
         }
 
         public void AddListener(Action<object> callback, bool triggerOnce)
         {
-            _triggerOnce = triggerOnce;
+            SetTriggerOnce(triggerOnce);
             _objCallbacks.Add(callback);
         }
 
         public void AddListener(Action callback, bool triggerOnce, uint order)
         {
-            _triggerOnce = triggerOnce;
+            SetTriggerOnce(triggerOnce);
             _callbacks.Insert(order, callback);
         }
 
         public void AddListener(Action<object> callback, bool triggerOnce, uint order)
         {
-            _triggerOnce = triggerOnce;
+            SetTriggerOnce(triggerOnce);
             _objCallbacks.Insert(order, callback);
         }
 
-        public void RemoveListener(Action callback) => _callbacks.RemoveLast(callback);
+        public void RemoveListener(Action callback)
+        {
+            _ready = null;
+            _callbacks.RemoveLast(callback);
+        }
         public void RemoveListener(Action<string> callback) => _strCallbacks.RemoveLast(callback);
         public void RemoveListener(Action<object> callback) => _objCallbacks.RemoveLast(callback);
 
         public void Invoke()
         {
+            // Steady state of a per-frame or often-sent event: already triggered, not once-only, list
+            // unchanged since the last send.
+            if (_ready is { } ready)
+            {
+                ready();
+                return;
+            }
             if (!Begin()) return;
-            _callbacks.Snapshot()?.Invoke();
+            var callbacks = _callbacks.Snapshot();
+            if (!_triggerOnce) _ready = callbacks;
+            callbacks?.Invoke();
         }
 
         public void Invoke(string eventString)
@@ -83,6 +106,12 @@ public static partial class BrenloSDK
         {
             if (!Begin()) return;
             _objCallbacks.Snapshot()?.Invoke(data);
+        }
+
+        private void SetTriggerOnce(bool triggerOnce)
+        {
+            _triggerOnce = triggerOnce;
+            _ready = null;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -100,11 +129,13 @@ public static partial class BrenloSDK
     /// registers or removes during a send changes only later sends. It is rebuilt on the first send
     /// after a change; steady-state sends allocate nothing and cost one delegate call.
     /// </summary>
-    private sealed class CallbackList<T> where T : Delegate
+    private struct CallbackList<T> where T : Delegate
     {
-        private readonly List<T> _items = new();
+        private readonly List<T> _items;
         private T? _combined;
         private bool _dirty;
+
+        public CallbackList() => _items = new List<T>();
 
         public int Count => _items.Count;
 

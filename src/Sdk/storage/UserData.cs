@@ -32,7 +32,7 @@ public sealed class UserData
     private static readonly object CreateGate = new();
 
     private readonly ConcurrentDictionary<string, List<Action<object?>>> _dataChangeCallbacks = new();
-    private readonly ConcurrentDictionary<string, object?> _data;
+    private readonly UserDataMap _data;
     // Keys taken over from the preference store; kept in the file too (MIGRATED_PREFERENCE_KEYS), so
     // a migration happens once per install and never overwrites newer data in a later run.
     private readonly List<string> _convertedPreferenceKeys = new();
@@ -56,7 +56,7 @@ public sealed class UserData
     private volatile bool _deleted;
     private int _keysWithCallbacks;
 
-    private UserData(ConcurrentDictionary<string, object?> data)
+    private UserData(UserDataMap data)
     {
         _data = data;
         if (data.TryGetValue(SDKConstants.UserDataKeys.MIGRATED_PREFERENCE_KEYS, out var migrated))
@@ -104,14 +104,14 @@ public sealed class UserData
     /// Reads the data file. A missing file is an empty store; a file that cannot be parsed (a run
     /// killed by an older build mid-write, a hand edit) is moved aside and the store starts empty.
     /// </summary>
-    private static ConcurrentDictionary<string, object?> LoadFromDisk(string path)
+    private static UserDataMap LoadFromDisk(string path)
     {
         if (Directory.Exists(path))
             BrenloSDK.LogError($"User data file {path} is a folder, not a file: starting with empty user data, which cannot be saved until it is removed.");
-        if (!File.Exists(path)) return new ConcurrentDictionary<string, object?>();
+        if (!File.Exists(path)) return new UserDataMap();
         try
         {
-            return new ConcurrentDictionary<string, object?>(ReadFile(path));
+            return new UserDataMap(ReadFile(path));
         }
         catch (Exception e) when (e is JsonException or FormatException)
         {
@@ -127,7 +127,7 @@ public sealed class UserData
             BrenloSDK.LogError($"User data file {path} could not be read ({e.Message.TrimEnd('.')}); starting with empty user data"
                 + (aside is null ? "." : $", and the file is kept as {aside}."));
         }
-        return new ConcurrentDictionary<string, object?>();
+        return new UserDataMap();
     }
 
     /// <summary>Parses a data file: UTF-16 little-endian, with or without a byte-order mark. Throws <see cref="JsonException"/> when it is not a JSON object.</summary>
@@ -475,7 +475,7 @@ public sealed class UserData
         }
     }
 
-    private void WriterLoop(ConcurrentDictionary<string, object?> data, string path)
+    private void WriterLoop(UserDataMap data, string path)
     {
         while (true)
         {
@@ -495,7 +495,7 @@ public sealed class UserData
         }
     }
 
-    private void Write(ConcurrentDictionary<string, object?> data, string path)
+    private void Write(UserDataMap data, string path)
     {
         lock (_writeMutex)
         {

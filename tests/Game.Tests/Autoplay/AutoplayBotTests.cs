@@ -202,12 +202,17 @@ public sealed class AutoplayBotTests : IDisposable
         Assert.True(DataManager.GameLevel >= 1, "the retried level was not cleared: " + bot.Describe());
     }
 
-    [Fact]
-    public void Sweeping_the_thousand_ball_level_allocates_nothing_per_frame()
+    // The thousand balls, the largest level whose groups start asleep, and one whose groups appear
+    // late (its balls are hidden and shown again, and pooled balls come back at other sizes).
+    [Theory]
+    [InlineData(1000)]
+    [InlineData(700)]
+    [InlineData(837)]
+    public void Sweeping_a_level_allocates_nothing_per_frame(int balls)
     {
         // A garbage collection on a phone is a visible stall. This measures bytes, not time.
         var pack = Levels.LevelPack.Load(Path.Combine(AppContext.BaseDirectory, "content"));
-        var f = Start(Array.FindIndex(pack, l => l.BallCount == 1000));
+        var f = Start(Array.FindIndex(pack, l => l.BallCount == balls));
         var lm = f.Game.LevelManager;
         // Two rounds of play warm every pooled ball, tween and list up; the third is measured.
         long bytes = 0;
@@ -222,6 +227,7 @@ public sealed class AutoplayBotTests : IDisposable
             f.Host.Step(frames);
             bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.True(bytes / frames < 16, $"{bytes} bytes in {frames} frames of play");
+        // A little slack for Jitter's own tables, which still grow now and then at a new high of contacts.
+        Assert.True(bytes / frames < 4, $"{bytes} bytes in {frames} frames of play");
     }
 }

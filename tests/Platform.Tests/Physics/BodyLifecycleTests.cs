@@ -188,4 +188,84 @@ public sealed class BodyLifecycleTests
             shape.IsTrigger = false;
         }
     }
+    // Pooled balls are hidden, shown, switched off and on at another size all through play; each
+    // time the body must behave as a new one would, without the world building a new one.
+    [Fact]
+    public void A_hidden_and_shown_body_keeps_its_jitter_body_and_starts_where_its_node_is()
+    {
+        var host = Host();
+        Ground();
+        var ball = Ball(new Vector3(0, 0.5f, 0));
+        Run(host, 0.5f);
+        var jitterBody = ball.J;
+        var bodies = Physics.World.Jitter.RigidBodies.Count;
+
+        ball.Node.SetActive(false);
+        Assert.Equal(0, Physics.SimulatedBodyCount);
+        ball.Transform.Position = new Vector3(3, 4, 0);
+        Run(host, 0.5f);
+        Assert.Equal(new Vector3(3, 4, 0), ball.Transform.Position); // hidden: not simulated
+
+        ball.Node.SetActive(true);
+        Assert.Same(jitterBody, ball.J);
+        Assert.Equal(bodies, Physics.World.Jitter.RigidBodies.Count);
+        Run(host, 2f);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f); // fell from its new place onto the ground
+        Assert.Equal(3f, ball.Transform.Position.X, 1);
+
+        // Destroyed while hidden, it leaves the world for good.
+        ball.Node.SetActive(false);
+        Node.Destroy(ball.Node);
+        host.Step();
+        Assert.Equal(bodies - 1, Physics.World.Jitter.RigidBodies.Count);
+    }
+
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(0.5f)]
+    public void A_collider_switched_back_on_at_another_size_takes_that_size(float scale)
+    {
+        var host = Host();
+        Ground();
+        var ball = Ball(new Vector3(0, 0.5f, 0));
+        ball.IsKinematic = true;
+        var sphere = ball.GetComponent<SphereCollider>()!;
+        host.Step();
+        sphere.Enabled = false;
+        ball.Transform.LocalScale = new Vector3(scale);
+        ball.Transform.Position = new Vector3(0, scale / 2f, 0);
+        sphere.Enabled = true;
+        host.Step();
+
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f));
+        Assert.Same(sphere, hit.Collider);
+        Assert.Equal(scale, hit.Point.Y, 2); // the top of a ball of diameter `scale` resting on the ground
+    }
+
+    [Fact]
+    public void Switching_pooled_balls_off_and_on_at_changing_sizes_allocates_nothing()
+    {
+        var host = Host();
+        Physics.ReuseCollisionCallbacks = true; // as the game runs
+        Ground();
+        var balls = new List<RigidBody>();
+        for (var i = 0; i < 20; i++) balls.Add(Ball(new Vector3(i * 2 - 20, 0.5f, 0), "Ball" + i));
+        long bytes = 0;
+        for (var round = 0; round < 6; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var b in balls)
+            {
+                var sphere = b.GetComponent<SphereCollider>()!;
+                sphere.Enabled = false;
+                b.Node.SetActive(false);
+                b.Transform.LocalScale = new Vector3(round % 2 == 0 ? 0.8f : 1.1f);
+                b.Node.SetActive(true);
+                sphere.Enabled = true;
+            }
+            host.Step(5);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, bytes);
+    }
 }

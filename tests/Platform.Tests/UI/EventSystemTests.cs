@@ -181,6 +181,33 @@ public sealed class EventSystemTests
         Assert.Equal((1, 1), (exampleClicks, copyClicks));
         host.Step();
     }
+
+    private sealed class PressRecorder : Behaviour, IPointerDownHandler, IDragHandler
+    {
+        public readonly List<string> Seen = new();
+        public void OnPointerDown(PointerEventData e) =>
+            Seen.Add($"down {e.PressPosition.X} dragging={e.Dragging} drag={e.PointerDrag?.Name ?? "-"} used={e.Used}");
+        public void OnBeginDrag(PointerEventData e) { Seen.Add("begin"); e.Used = true; }
+        public void OnDrag(PointerEventData e) { }
+        public void OnEndDrag(PointerEventData e) => Seen.Add("end");
+    }
+
+    [Fact]
+    public void A_press_after_a_drag_starts_from_fresh_data()
+    {
+        var host = UiTestHost.Create();
+        var canvas = UiTestHost.PixelCanvas();
+        var panel = Panel(canvas.Node, "panel", 0, 0, 500, 500);
+        var recorder = panel.Node.AddComponent<PressRecorder>();
+        host.Step();
+
+        host.Drag(new Vector2(50, 50), new Vector2(300, 50), 4);
+        host.TouchDown(new Vector2(120, 60));
+        host.Step();
+        host.TouchUp(new Vector2(120, 60));
+        host.Step();
+        Assert.Equal(["down 50 dragging=False drag=- used=False", "begin", "end", "down 120 dragging=False drag=- used=False"], recorder.Seen);
+    }
 }
 
 internal static class TestExtensions
