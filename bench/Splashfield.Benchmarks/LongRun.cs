@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using Splashfield.Game.Autoplay;
+using Splashfield.Game.Player;
+using Splashfield.Game.Progression;
 using Splashfield.Game.Scene;
+using Splashfield.Game.Screens;
+using Splashfield.Game.Skins;
 using Splashfield.Game.State;
 using Splashfield.Game.UI;
 using Splashfield.Platform;

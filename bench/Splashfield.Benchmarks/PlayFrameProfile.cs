@@ -57,8 +57,8 @@ public static class PlayFrameProfile
                 var starts = 0;
                 Action<bool> onStart = _ => starts++;
                 Action onRestart = () => starts++;
-                Splashfield.Game.State.LevelManager.OnLevelStart += onStart;
-                Splashfield.Game.State.LevelManager.OnLevelRestart += onRestart;
+                Splashfield.Game.Progression.LevelManager.OnLevelStart += onStart;
+                Splashfield.Game.Progression.LevelManager.OnLevelRestart += onRestart;
                 var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
                 long simulated = 0, active = 0, contacts = 0;
                 double jitterMs = 0;
@@ -75,8 +75,8 @@ public static class PlayFrameProfile
                 var elapsed = Stopwatch.GetElapsedTime(started);
                 // Bytes include the counters' own reads above, which allocate nothing.
                 var bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / n;
-                Splashfield.Game.State.LevelManager.OnLevelStart -= onStart;
-                Splashfield.Game.State.LevelManager.OnLevelRestart -= onRestart;
+                Splashfield.Game.Progression.LevelManager.OnLevelStart -= onStart;
+                Splashfield.Game.Progression.LevelManager.OnLevelRestart -= onRestart;
                 if (bytes > worst.Bytes) worst = (bytes, label);
                 Console.WriteLine($"  {elapsed.TotalMilliseconds / n:F3} ms/frame, {bytes:F2} B/frame, " +
                                   $"simulated {(double)simulated / n:F1}, awake {(double)active / n:F1}, " +

@@ -46,8 +46,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private int _frames;
     private bool _sceneDrawnThisTick;
     private bool _screenshotTaken;
-    // --screenshots: the game's moments, and those due to be saved once this frame is drawn.
-    private readonly Splashfield.Game.Autoplay.ScreenshotMoments? _moments;
+    // --screenshots: the moments due to be saved once this frame is drawn.
     private readonly List<string> _dueShots = new();
     private double _lastFrameAt = -1;
     private readonly RealClock _clock = new();
@@ -62,7 +61,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     public DesktopGame(HostOptions options)
     {
         _options = options;
-        if (options.ScreenshotDir is not null) _moments = new Splashfield.Game.Autoplay.ScreenshotMoments();
         if (options.Frames is { } frames) _frameLog = new FrameTimeLog(frames);
         var (width, height) = options.Size ?? FitToDisplay(SdlNative.Available ? SdlNative.UsableDisplaySize() : null);
         _requested = (width, height);
@@ -236,8 +234,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         engine.Frame();
         _frameLog?.Add(FrameTimeLog.Part.Engine, _clock.Now - frameStarted - _sceneSeconds);
         _frames++;
-        if (_moments?.Poll() is { } moment) _dueShots.Add(moment);
-        if (_moments is not null && AdMoment() is { } adMoment) _dueShots.Add(adMoment);
+        if (_options.ScreenshotDir is not null && _options.ScreenshotMoments?.Invoke() is { } moment) _dueShots.Add(moment);
+        if (_options.ScreenshotDir is not null && AdMoment() is { } adMoment) _dueShots.Add(adMoment);
         var now = _clock.Now;
         if (_lastFrameAt >= 0)
         {

@@ -51,6 +51,12 @@ public sealed class HostOptions
     /// <summary>Scripted input for the window (set from --input).</summary>
     public InputScript? Input { get; private init; }
 
+    /// <summary>
+    /// With --screenshots, asked after every frame: the name of a moment worth a picture, or null. The
+    /// program fills it in from the game, so the window itself knows nothing of what is on screen.
+    /// </summary>
+    public Func<string?>? ScreenshotMoments { get; set; }
+
     /// <summary>Parses the arguments; a bad one raises <see cref="FormatException"/> with a message for the user.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {

@@ -32,6 +32,7 @@ public static class Program
         HostOptions.Autoplay = options.AutoplayRequested;
         Splashfield.Game.Autoplay.AutoplaySettings.Enabled = options.AutoplayRequested;
         Splashfield.Game.Autoplay.AutoplaySettings.QuitAfterLevels = options.Levels ?? 0;
+        if (options.ScreenshotDir is not null) options.ScreenshotMoments = new Splashfield.Game.Autoplay.ScreenshotMoments().Poll;
         try
         {
             if (options.DataDir is not null) Application.SetDataPath(options.DataDir);

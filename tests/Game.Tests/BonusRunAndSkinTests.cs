@@ -1,6 +1,7 @@
 using System.Numerics;
 using com.brenlo.sdk;
 using Splashfield.Game.Bonus;
+using Splashfield.Game.Screens;
 using Splashfield.Game.Skins;
 using Splashfield.Game.State;
 using Splashfield.Platform;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Splashfield.Game.Field;
 using Splashfield.Game.Player;
 using Splashfield.Game.Scene;
 using Splashfield.Game.State;

@@ -2,6 +2,7 @@ using System.Numerics;
 using com.brenlo.sdk;
 using Splashfield.Game.Collectibles;
 using Splashfield.Game.Levels;
+using Splashfield.Game.Progression;
 using Splashfield.Game.State;
 using Splashfield.Game.UI;
 using Splashfield.Platform;
@@ -64,7 +65,7 @@ public sealed class GameFlowTests : IDisposable
     public void The_frame_time_overlay_is_in_the_scene_but_off_until_F1()
     {
         _f.Host.Step(3);
-        var display = Assert.IsType<Splashfield.Game.Feedback.FPSDisplay>(Node.FindObjectOfType<Splashfield.Game.Feedback.FPSDisplay>(includeInactive: true));
+        var display = Assert.IsType<Splashfield.Game.UI.FPSDisplay>(Node.FindObjectOfType<Splashfield.Game.UI.FPSDisplay>(includeInactive: true));
         Assert.False(display.Enabled);
         Splashfield.Platform.Input.Touch.AddKey(Splashfield.Platform.Input.Key.F1);
         _f.Host.Step();
@@ -193,7 +194,7 @@ public sealed class GameFlowTests : IDisposable
         _f.Host.Step(20);
         Assert.NotEmpty(character.Carried);
         Assert.All(character.Carried, c => Assert.True(c.Grabbed));
-        Assert.All(character.Carried, c => Assert.Equal(Player.GameLayers.Collected.Value, c.Node.Layer));
+        Assert.All(character.Carried, c => Assert.Equal(Field.GameLayers.Collected.Value, c.Node.Layer));
         Assert.True(character.Carried.Count <= character.Capacity);
     }
 }

@@ -1,4 +1,5 @@
 using Splashfield.Game.Scene;
+using Splashfield.Game.Screens;
 using Splashfield.Game.State;
 using Splashfield.Platform;
 

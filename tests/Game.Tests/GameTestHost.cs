@@ -2,6 +2,7 @@ using com.brenlo.sdk;
 using Managers;
 using Splashfield.Game.Player;
 using Splashfield.Game.Scene;
+using Splashfield.Game.Screens;
 using Splashfield.Game.Skins;
 using Splashfield.Game.State;
 using Splashfield.Platform;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Splashfield.Game.Collectibles;
 using Splashfield.Game.Levels;
 
 namespace Splashfield.Game.Tests;

@@ -1,5 +1,7 @@
+using Splashfield.Game.Field;
 using Splashfield.Game.Player;
 using Splashfield.Game.Levels;
+using Splashfield.Game.Progression;
 using Splashfield.Game.State;
 
 namespace Splashfield.Game.Tests;

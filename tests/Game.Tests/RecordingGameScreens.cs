@@ -1,5 +1,6 @@
 using System.Numerics;
 using Splashfield.Game.Bonus;
+using Splashfield.Game.Screens;
 using Splashfield.Game.Skins;
 using Splashfield.Platform.Animation;
 using Splashfield.Platform.Rendering;

@@ -1,3 +1,4 @@
+using Splashfield.Desktop.Demos;
 using Splashfield.Platform;
 
 namespace Splashfield.Desktop.Tests;

@@ -86,7 +86,7 @@ public sealed class StaticStateTests
         foreach (var name in NeedsNoReset.Keys)
         {
             Assert.True(types.TryGetValue(name, out var type), $"{name} is listed but does not exist any more.");
-            Assert.Null(StaticState.ResetOf(type));
+            Assert.True(StaticState.ResetOf(type) is null, $"{name} has a ResetState now: take it off the list.");
         }
     }
 

@@ -1,3 +1,5 @@
+using Splashfield.Desktop.Demos;
+
 namespace Splashfield.Desktop.Tests;
 
 /// <summary>Runs the UI demo scene in the real window and checks that the canvas was drawn where layout put it.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Splashfield.Game.Collectibles;
 using Splashfield.Game.Field;
+using Splashfield.Game.Painting;
 using Splashfield.Game.Placement;
 using Splashfield.Platform;
 using static Splashfield.ContentTool.Shapes2D;

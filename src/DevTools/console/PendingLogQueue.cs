@@ -86,27 +86,32 @@ internal sealed class PendingLogQueue
     /// </summary>
     public bool DrainInto(LogRing logs, int max, long lastAccepted, bool keep)
     {
-        var shifted = false;
-        var position = _dequeuePosition;
-        while (true)
+        var start = _dequeuePosition;
+        var end = start;
+        while (Volatile.Read(ref _slots[end & _mask].Sequence) == end + 1) end++;
+        if (end == start) return false;
+        // Of a burst longer than the list, only the last entries can stay: the older ones are
+        // released without passing through the list.
+        // lastAccepted is long.MaxValue until an exception freezes the list: no "+ 1" on it.
+        var kept = !keep ? start : lastAccepted >= end ? end : Math.Max(start, lastAccepted + 1);
+        var firstKept = Math.Max(start, kept - max);
+        var shifted = firstKept > start;
+        for (var position = start; position < end; position++)
         {
             ref var slot = ref _slots[position & _mask];
-            if (Volatile.Read(ref slot.Sequence) != position + 1) break;
-            var entry = slot.Entry!;
-            slot.Entry = null;
-            Volatile.Write(ref slot.Sequence, position + _mask + 1);
-            if (keep && position <= lastAccepted)
+            if (position >= firstKept && position < kept)
             {
                 while (logs.Count >= max)
                 {
                     logs.RemoveFirst();
                     shifted = true;
                 }
-                logs.Add(entry);
+                logs.Add(slot.Entry!);
             }
-            position++;
+            slot.Entry = null;
+            Volatile.Write(ref slot.Sequence, position + _mask + 1);
         }
-        Volatile.Write(ref _dequeuePosition, position);
+        Volatile.Write(ref _dequeuePosition, end);
         return shifted;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Splashfield.Game.Collectibles;
 using Splashfield.Game.Field;
 using Splashfield.Game.Player;
+using Splashfield.Game.Progression;
 using Splashfield.Game.Scene;
 using Splashfield.Game.State;
 using Splashfield.Game.UI;

@@ -1,3 +1,4 @@
+using Splashfield.Game.Progression;
 using Splashfield.Game.State;
 using Splashfield.Game.UI;
 using Splashfield.Platform;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using com.brenlo.sdk;
 using Splashfield.Game.Levels;
+using Splashfield.Game.Screens;
 using Splashfield.Game.Skins;
 using Splashfield.Game.State;
 using Splashfield.Platform;

@@ -1,3 +1,4 @@
+using Splashfield.Game.Screens;
 using Splashfield.Game.Skins;
 
 namespace Splashfield.Game.Bonus;

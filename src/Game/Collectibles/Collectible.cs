@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Managers;
+using Splashfield.Game.Field;
 using Splashfield.Game.Player;
 using Splashfield.Game.Levels;
+using Splashfield.Game.Painting;
 using Splashfield.Game.Placement;
 using Splashfield.Game.Rendering;
 using Splashfield.Platform;

@@ -1,3 +1,5 @@
+using Splashfield.Game.Collectibles;
+
 namespace Splashfield.Game.Levels;
 
 /// <summary>Balls that wake up together.</summary>

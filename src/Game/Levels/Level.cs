@@ -1,10 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Splashfield.Game.Collectibles;
-using Splashfield.Game.Placement;
-using Splashfield.Game.Propeller;
 using Splashfield.Game.Rendering;
-using Splashfield.Game.State;
 using Splashfield.Platform;
 
 namespace Splashfield.Game.Levels;
@@ -12,13 +9,21 @@ namespace Splashfield.Game.Levels;
 /// <summary>
 /// The level in play: lays a record out as collectibles taken from the pool, wakes its groups, adds
 /// the extra downward pull on free collectibles, restarts, and hands the end of play to the level loop.
+/// It calls no piece above it: the placer and the level loop listen to its events.
 /// </summary>
 public sealed class Level : Behaviour
 {
     /// <summary>Extra downward acceleration of free collectibles, in units per second squared.</summary>
     public const float ExtraGravity = 100f;
 
-    public CollectiblePlacer? CollectiblePlacer;
+    /// <summary>A record was laid out: the colour of each group's first ball, and the paint weight of every ball.</summary>
+    public event Action<IReadOnlyList<Color>, float>? OnLaidOut;
+
+    /// <summary>The character delivered a batch across the paint line.</summary>
+    public event Action<List<Collectible>>? OnCollectiblesPlaced;
+
+    /// <summary>The last collectible was placed; the level loop finishes the level, as a routine of this level.</summary>
+    public event Action<Level>? OnEnded;
 
     internal Collectible[][] collectibles = [];
     internal bool activated;
@@ -61,11 +66,8 @@ public sealed class Level : Behaviour
         }
         LevelData = levelData;
         activated = true;
-        if (CollectiblePlacer is not null)
-        {
-            CollectiblePlacer.SetPalette(groups.Select(g => MaterialLibrary.Get(g.Balls.Length > 0 ? g.Balls[0].Material : "#FFFFFF").Color).ToArray());
-            CollectiblePlacer.InitializePlacer(TotalLevelDensity);
-        }
+        if (OnLaidOut is { } laidOut)
+            laidOut(groups.Select(g => MaterialLibrary.Get(g.Balls.Length > 0 ? g.Balls[0].Material : "#FFFFFF").Color).ToArray(), TotalLevelDensity);
     }
 
     /// <summary>
@@ -109,7 +111,7 @@ public sealed class Level : Behaviour
     public void PlaceCollectibles(List<Collectible> collecteds)
     {
         _collecteds = collecteds;
-        CollectiblePlacer?.PlaceCollectibles(collecteds);
+        OnCollectiblesPlaced?.Invoke(collecteds);
     }
 
     public void Restart()
@@ -122,11 +124,7 @@ public sealed class Level : Behaviour
         _collecteds?.Clear();
     }
 
-    public void EndGame()
-    {
-        if (Profeller.Instance is { } propeller) propeller.WindDrawOrder = -1;
-        if (LevelManager.Instance is { } lm) StartCoroutine(lm.IncreaseLevelRoutine());
-    }
+    public void EndGame() => OnEnded?.Invoke(this);
 
     public IEnumerator DelayedLevelStart(float delay, Action? func)
     {

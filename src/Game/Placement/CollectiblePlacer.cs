@@ -1,6 +1,9 @@
 using System.Collections;
 using Splashfield.Game.Collectibles;
 using Splashfield.Game.Levels;
+using Splashfield.Game.Painting;
+using Splashfield.Game.Progression;
+using Splashfield.Game.Screens;
 using Splashfield.Game.State;
 using Splashfield.Platform;
 using Splashfield.Platform.Animation;
@@ -19,8 +22,34 @@ public sealed class CollectiblePlacer : Behaviour
     public Animator? EnvironmentAnimator;
     public List<Splash> Splashes = [];
 
-    /// <summary>The level whose collectibles this placer receives (set in the scene).</summary>
-    public Level? Level;
+    private Level? _level;
+
+    /// <summary>The level whose collectibles this placer receives (set in the scene): it listens to the level's lay-outs and deliveries.</summary>
+    public Level? Level
+    {
+        get => _level;
+        set
+        {
+            if (ReferenceEquals(_level, value)) return;
+            if (_level is not null)
+            {
+                _level.OnLaidOut -= HandleLaidOut;
+                _level.OnCollectiblesPlaced -= PlaceCollectibles;
+            }
+            _level = value;
+            if (value is not null)
+            {
+                value.OnLaidOut += HandleLaidOut;
+                value.OnCollectiblesPlaced += PlaceCollectibles;
+            }
+        }
+    }
+
+    private void HandleLaidOut(IReadOnlyList<Color> palette, float totalLevelDensity)
+    {
+        SetPalette(palette);
+        InitializePlacer(totalLevelDensity);
+    }
 
     internal List<Splash> shuffledSplashes = [];
     internal readonly PlacementLedger ledger = new();
@@ -58,6 +87,8 @@ public sealed class CollectiblePlacer : Behaviour
     }
 
     protected override void Start() => EnsureStarted();
+
+    protected override void OnDestroy() => Level = null;
 
     /// <summary>The splash sum must exist before the first level starts, which may come before this placer's first frame.</summary>
     private void EnsureStarted()

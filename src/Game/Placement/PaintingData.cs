@@ -1,5 +1,7 @@
 using Splashfield.Game.Levels;
 using System.Text.Json.Serialization;
+using Splashfield.Game.Collectibles;
+using Splashfield.Game.Painting;
 using Splashfield.Platform;
 
 namespace Splashfield.Game.Placement;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Splashfield.Game.Collectibles;
+using Splashfield.Game.Painting;
 using Splashfield.Game.Rendering;
 using Splashfield.Platform;
 using Splashfield.Platform.Rendering;

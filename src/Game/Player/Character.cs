@@ -1,9 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Splashfield.Game.Collectibles;
+using Splashfield.Game.Field;
 using Splashfield.Game.Levels;
 using Splashfield.Game.Placement;
+using Splashfield.Game.Progression;
 using Splashfield.Game.Propeller;
+using Splashfield.Game.Screens;
 using Splashfield.Game.Skins;
 using Splashfield.Game.State;
 using Splashfield.Platform;

@@ -1,3 +1,4 @@
+using Splashfield.Game.Field;
 using Splashfield.Platform;
 using Splashfield.Platform.Physics;
 

@@ -1,5 +1,6 @@
 using Splashfield.Game.Field;
 using Splashfield.Game.Placement;
+using Splashfield.Game.Progression;
 using Splashfield.Game.State;
 using Splashfield.Platform;
 using Splashfield.Platform.Rendering;

@@ -1,3 +1,5 @@
+using Splashfield.Game.Progression;
+using Splashfield.Game.Screens;
 using Splashfield.Game.State;
 using Splashfield.Platform;
 

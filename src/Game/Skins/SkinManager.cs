@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using com.brenlo.sdk;
+using Splashfield.Game.Field;
+using Splashfield.Game.Levels;
 using Splashfield.Game.Player;
 using Splashfield.Game.State;
 using Splashfield.Platform;
@@ -167,7 +169,7 @@ public sealed class SkinManager : Behaviour
         }
         SelectedSkinIndex = selectedSkinIndex;
         CurrentSkin = GetSkin(selectedSkinIndex);
-        FireOnSkinChanged(LevelManager.Instance?.IsBonusLevelPlaying ?? false);
+        FireOnSkinChanged(LevelLoop.Current?.IsBonusLevelPlaying ?? false);
     }
 
     public void FireOnSkinChanged(bool isBonusLevel) => onSkinChanged?.Invoke(isBonusLevel);
@@ -188,7 +190,7 @@ public sealed class SkinManager : Behaviour
 
         if (GameManager.Instance?.GameState == GameState.Game)
         {
-            var button = GameScreens.Current.SkinButtonVisualAnimator;
+            var button = SkinScreens.Current?.SkinButtonVisualAnimator;
             if (button is not null)
                 StartCoroutine(AnimationRoutines.AnimationFunction(button, 0.5f, "Open",
                     () => StartCoroutine(AnimationRoutines.AnimationFunction(button, 1f, "Close", null, AnimationRoutines.AtClipEnd, requireActive: true)),
@@ -238,8 +240,8 @@ public sealed class SkinManager : Behaviour
         if (!Ads.RewardedAds.IsReady())
         {
             var screen = camera.WorldToScreenPoint(hit.Collider.Transform.Position);
-            GameScreens.Current.SetNotificationPosition(new Vector2(screen.X, screen.Y + 50f));
-            GameScreens.Current.PlayNotification("No Video Available");
+            SkinScreens.Current?.SetNotificationPosition(new Vector2(screen.X, screen.Y + 50f));
+            SkinScreens.Current?.PlayNotification("No Video Available");
         }
         BrenloSDK.ShowRewardedAd(OfferReason);
     }
@@ -265,7 +267,7 @@ public sealed class SkinManager : Behaviour
     /// <summary>The level index of the pack entry at order GameLevel modulo the pack length (the tag the reward event carries).</summary>
     private static string CurrentLevelTagIndex()
     {
-        var pack = LevelManager.Instance?.LevelDataPack;
+        var pack = LevelLoop.Current?.LevelDataPack;
         if (pack is null || pack.Length == 0) return "0";
         var i = ((DataManager.GameLevel % pack.Length) + pack.Length) % pack.Length;
         return pack[i].Index.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -1,4 +1,5 @@
 using Splashfield.Game.Bonus;
+using Splashfield.Game.Progression;
 using Splashfield.Game.State;
 
 namespace Splashfield.Game.UI;

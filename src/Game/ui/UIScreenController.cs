@@ -1,3 +1,4 @@
+using Splashfield.Game.Screens;
 using Splashfield.Game.State;
 using Splashfield.Platform;
 using Splashfield.Platform.Input;

@@ -107,7 +107,7 @@ public static class UiPreviewScenes
         var board = new Node("Board", area.Transform).AddComponent<SpriteRenderer>();
         board.Sprite = Load(painting.Canvas);
         Color[] colours = [new(1f, 0.62f, 0.11f, 1f), new(1f, 0.82f, 0.25f, 1f), new(0.23f, 0.63f, 0.96f, 1f)];
-        var splashes = new List<Placement.Splash>();
+        var splashes = new List<Painting.Splash>();
         var sprites = new Dictionary<string, Sprite?>();
         for (var i = 0; i < painting.Splashes.Length; i++)
         {
@@ -119,7 +119,7 @@ public static class UiPreviewScenes
             if (!sprites.TryGetValue(data.Sprite, out var sprite)) sprites[data.Sprite] = sprite = Resources.Locate(data.Sprite + ".png") is { } f ? Sprite.Create(Texture2D.FromFile(f), 128f / painting.SpriteSize) : null;
             renderer.Sprite = sprite;
             renderer.Color = colours[i % colours.Length];
-            var splash = node.AddComponent<Placement.Splash>();
+            var splash = node.AddComponent<Painting.Splash>();
             splash.Density = data.Density;
             splash.Renderer = renderer;
             splash.ReceivedOpenOrder = true;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Splashfield.Game.Autoplay;
 using Splashfield.Game.Bonus;
 using Splashfield.Game.Field;
+using Splashfield.Game.Progression;
 using Splashfield.Game.Skins;
 using Splashfield.Game.State;
 using Splashfield.Game.UI;

@@ -14,11 +14,10 @@ public sealed class FolderGraphTests
 
     internal static string? FolderOf(Type type)
     {
-        if (type.Assembly != Game) return null;
-        var ns = type.Namespace ?? "";
+        if (type.Assembly != Game || type.Namespace is not { } ns) return null; // compiler-made helpers have no namespace
         if (ns is "Managers" or "Utilities") return "Feedback";
         if (ns == "com.brenlo.sdk") return "State"; // the game's answers to the publisher layer
-        return ns.StartsWith("Splashfield.Game.", StringComparison.Ordinal) ? ns["Splashfield.Game.".Length..].Split('.')[0] : "(root)";
+        return ns.StartsWith("Splashfield.Game.", StringComparison.Ordinal) ? ns["Splashfield.Game.".Length..].Split('.')[0] : ns;
     }
 
     /// <summary>Folder → folder it uses → one example of a type using a type there.</summary>
@@ -27,7 +26,7 @@ public sealed class FolderGraphTests
         var graph = new SortedDictionary<string, SortedDictionary<string, string>>(StringComparer.Ordinal);
         foreach (var type in Game.GetTypes())
         {
-            var from = FolderOf(type)!;
+            if (FolderOf(type) is not { } from) continue;
             if (!graph.TryGetValue(from, out var edges)) graph[from] = edges = new(StringComparer.Ordinal);
             foreach (var used in TypeReferences.Of(type))
             {

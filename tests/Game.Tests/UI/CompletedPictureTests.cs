@@ -1,4 +1,5 @@
 using Splashfield.Game.Placement;
+using Splashfield.Game.Screens;
 using Splashfield.Game.State;
 using Splashfield.Game.UI;
 using Splashfield.Platform;

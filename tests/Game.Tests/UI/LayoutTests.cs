@@ -1,4 +1,5 @@
 using System.Numerics;
+using Splashfield.Game.Screens;
 using Splashfield.Game.State;
 using Splashfield.Game.UI;
 using Splashfield.Platform;
@@ -29,11 +30,11 @@ public sealed class LayoutTests
         using var rig = new UiRig(width, height);
         var c = rig.Controller;
         // In GUI space (top left, y down); buttons in screen space (bottom left, y up).
-        var gui = Splashfield.Game.Feedback.FPSDisplay.Placement(width, height, bannerPixels: 0f);
+        var gui = Splashfield.Game.UI.FPSDisplay.Placement(width, height, bannerPixels: 0f);
         Assert.True(gui.X >= 0 && gui.Y >= 0 && gui.X + gui.Width <= width && gui.Y + gui.Height <= height, $"{gui} leaves the screen");
         var box = new Rect(gui.X, height - gui.Y - gui.Height, gui.Width, gui.Height);
         // The text fits its box, so nothing is cut at the top.
-        Assert.True(Splashfield.Game.Feedback.FPSDisplay.FontSize(height) <= gui.Height);
+        Assert.True(Splashfield.Game.UI.FPSDisplay.FontSize(height) <= gui.Height);
         void NoButtonUnder(string state)
         {
             rig.Wait(1f);

@@ -1,7 +1,8 @@
-using Splashfield.Platform.UI;
+using Splashfield.Game.Screens;
 using Splashfield.Game.State;
 using Splashfield.Game.UI;
 using Splashfield.Platform.Rendering;
+using Splashfield.Platform.UI;
 
 namespace Splashfield.Game.Tests.UI;
 

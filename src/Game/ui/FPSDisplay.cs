@@ -3,7 +3,7 @@ using Splashfield.Game.UI;
 using Splashfield.Platform;
 using Splashfield.Platform.Gui;
 
-namespace Splashfield.Game.Feedback;
+namespace Splashfield.Game.UI;
 
 /// <summary>
 /// A development overlay: smoothed frame time and frame rate, and the worst frame of the last second, in green

@@ -3,7 +3,7 @@ using Splashfield.Platform;
 using Splashfield.Platform.Rendering;
 using PColor = Splashfield.Platform.Color;
 
-namespace Splashfield.Desktop;
+namespace Splashfield.Desktop.Demos;
 
 /// <summary>
 /// A load scene: a thousand balls in five colours (five batches), a translucent ring with vertex

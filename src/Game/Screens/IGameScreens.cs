@@ -4,14 +4,15 @@ using Splashfield.Game.Skins;
 using Splashfield.Platform.Animation;
 using Splashfield.Platform.Rendering;
 
-namespace Splashfield.Game.State;
+namespace Splashfield.Game.Screens;
 
 /// <summary>
 /// What the play logic asks of the screens: open a screen, drive the level bar, the bonus overlay
 /// and its countdown, the end screen's quest bars, the notification and the skin button. The
-/// screens' controller implements it and installs itself in <see cref="GameScreens.Current"/>.
+/// screens' controller implements it and installs itself in <see cref="GameScreens.Current"/>. The skin
+/// button and the notification (<see cref="ISkinScreens"/>) are what the skins ask of the screens too.
 /// </summary>
-public interface IGameScreens
+public interface IGameScreens : ISkinScreens
 {
     void OpenStartScreen(bool isBonusLevel);
     void OpenGameScreen();
@@ -30,10 +31,4 @@ public interface IGameScreens
 
     void SetupProgressBar(int currLevel, int nextLevel, float ratio);
     void SetCurrentStep(float ratio);
-
-    void SetNotificationPosition(Vector2 screenPosition);
-    void PlayNotification(string message);
-
-    /// <summary>The game screen's skin button animation (states "Open" and "Close"), if it has one.</summary>
-    Animator? SkinButtonVisualAnimator { get; }
 }

@@ -4,7 +4,7 @@ using Splashfield.Platform.Rendering;
 using Splashfield.Platform.UI;
 using PColor = Splashfield.Platform.Color;
 
-namespace Splashfield.Desktop;
+namespace Splashfield.Desktop.Demos;
 
 /// <summary>
 /// A scene that shows the retained UI on its own: rich text with CJK, a button that counts taps, a

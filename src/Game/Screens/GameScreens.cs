@@ -1,4 +1,4 @@
-namespace Splashfield.Game.State;
+namespace Splashfield.Game.Screens;
 
 /// <summary>
 /// Where the play logic finds the screens. Until the screens' controller installs itself, calls go
@@ -12,7 +12,7 @@ public static class GameScreens
     public static IGameScreens Current
     {
         get => _current;
-        set => _current = value ?? NoGameScreens.Instance;
+        set => Use(value ?? NoGameScreens.Instance, installed: false);
     }
 
     /// <summary>Whether the screens' controller is installed: it then starts the first level itself.</summary>
@@ -21,21 +21,23 @@ public static class GameScreens
     /// <summary>Puts the screens' controller in place.</summary>
     public static void Install(IGameScreens screens)
     {
-        _current = screens ?? throw new ArgumentNullException(nameof(screens));
-        Installed = true;
+        Use(screens ?? throw new ArgumentNullException(nameof(screens)), installed: true);
     }
 
     /// <summary>Takes <paramref name="screens"/> out again, if they are the installed ones.</summary>
     public static void Uninstall(IGameScreens screens)
     {
         if (!Installed || !ReferenceEquals(_current, screens)) return;
-        _current = NoGameScreens.Instance;
-        Installed = false;
+        Use(NoGameScreens.Instance, installed: false);
     }
 
-    internal static void ResetState()
+    // The skins reach the same screens through their own, narrower link.
+    private static void Use(IGameScreens screens, bool installed)
     {
-        _current = NoGameScreens.Instance;
-        Installed = false;
+        _current = screens;
+        Installed = installed;
+        Skins.SkinScreens.Current = screens;
     }
+
+    internal static void ResetState() => Use(NoGameScreens.Instance, installed: false);
 }

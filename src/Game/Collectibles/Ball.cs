@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Serialization;
 
-namespace Splashfield.Game.Levels;
+namespace Splashfield.Game.Collectibles;
 
 /// <summary>
 /// One ball of a level: where it lies (relative to the collectible pool's container), its scale (whose x

@@ -2,18 +2,21 @@ using System.Collections;
 using com.brenlo.sdk;
 using Splashfield.Game.Bonus;
 using Splashfield.Game.Levels;
+using Splashfield.Game.Painting;
 using Splashfield.Game.Propeller;
+using Splashfield.Game.Screens;
 using Splashfield.Game.Skins;
+using Splashfield.Game.State;
 using Splashfield.Platform;
 using Splashfield.Platform.Rendering;
 
-namespace Splashfield.Game.State;
+namespace Splashfield.Game.Progression;
 
 /// <summary>
 /// The level loop: starts levels, counts a completion, advances the stored progress, requests the
 /// interstitial after a normal level and the rating prompt at the tenth, and runs bonus runs.
 /// </summary>
-public sealed class LevelManager : Behaviour
+public sealed class LevelManager : Behaviour, ILevelLoop
 {
     public const float BonusRunSeconds = 30f;
     public const int RateUsGameLevel = 9;
@@ -25,6 +28,7 @@ public sealed class LevelManager : Behaviour
     public static event Action? OnLevelRestart;
 
     public Level? Level;
+    private Level? _listenedLevel;
     public Node? PaintArea;
     public Node? Intro;
     public SpriteRenderer? PaintingRenderer;
@@ -66,6 +70,10 @@ public sealed class LevelManager : Behaviour
     public void Initialize()
     {
         Instance = this;
+        LevelLoop.Current = this;
+        if (_listenedLevel is not null) _listenedLevel.OnEnded -= HandleLevelEnded;
+        _listenedLevel = Level;
+        if (Level is not null) Level.OnEnded += HandleLevelEnded;
         canRestart = true;
         foreach (var level in LevelDataPack)
         {
@@ -84,7 +92,20 @@ public sealed class LevelManager : Behaviour
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        if (ReferenceEquals(LevelLoop.Current, this)) LevelLoop.Current = null;
+        if (_listenedLevel is not null) _listenedLevel.OnEnded -= HandleLevelEnded;
+        _listenedLevel = null;
     }
+
+    // The level hands its end over; the completion routine runs as a routine of the level.
+    private void HandleLevelEnded(Level level)
+    {
+        if (Profeller.Instance is { } propeller) propeller.WindDrawOrder = -1;
+        level.StartCoroutine(IncreaseLevelRoutine());
+    }
+
+    bool ILevelLoop.IsBonusLevelPlaying => IsBonusLevelPlaying;
+    LevelData[] ILevelLoop.LevelDataPack => LevelDataPack;
 
     public int ConvertLevelIndex2OrderIndex(int levelIndex) => LevelProgression.ConvertLevelIndex2OrderIndex(LevelDataPack, levelIndex);
 

@@ -1,6 +1,6 @@
 using Splashfield.Platform;
 
-namespace Splashfield.Desktop;
+namespace Splashfield.Desktop.Demos;
 
 /// <summary>Turns the window's frame-time text on while the demo scene is loaded.</summary>
 public sealed class DemoFrameTime : Behaviour

@@ -1,4 +1,4 @@
-namespace Splashfield.Game.Player;
+namespace Splashfield.Game.Field;
 
 /// <summary>The named collision layers of the play field, numbered as the engine's layers.</summary>
 public sealed class GameLayers

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Splashfield.Game.Placement;
+namespace Splashfield.Game.Painting;
 
 /// <summary>One paint splash of the painting: its place on the board, its weight (also its final size) and its look.</summary>
 public sealed record SplashData

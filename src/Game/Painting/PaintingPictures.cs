@@ -1,7 +1,9 @@
+using Splashfield.Game.Collectibles;
+using Splashfield.Game.Painting;
 using Splashfield.Platform;
 using Splashfield.Platform.Rendering;
 
-namespace Splashfield.Game.Placement;
+namespace Splashfield.Game.Painting;
 
 /// <summary>
 /// Puts a level's pictures on the painting: its line art on the board, and its finished picture into every splash,

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Splashfield.Game.Bonus;
+using Splashfield.Game.Screens;
 using Splashfield.Game.Skins;
 using Splashfield.Platform.Animation;
 using Splashfield.Platform.Rendering;
 
-namespace Splashfield.Game.State;
+namespace Splashfield.Game.Screens;
 
 /// <summary>
 /// The screens while none are installed: every call does nothing, and a continuation runs at once,

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Splashfield.Desktop.Demos;
 using Splashfield.Platform;
 using Splashfield.Platform.Gui;
 using PColor = Splashfield.Platform.Color;
 
-namespace Splashfield.Desktop;
+namespace Splashfield.Desktop.Demos;
 
 /// <summary>The demo scene with the immediate-mode GUI on top: boxes, buttons, a text field, a scroll view and a window.</summary>
 public static class GuiDemoScene

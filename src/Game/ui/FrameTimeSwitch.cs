@@ -1,7 +1,8 @@
+using Splashfield.Game.UI;
 using Splashfield.Platform;
 using Splashfield.Platform.Input;
 
-namespace Splashfield.Game.Feedback;
+namespace Splashfield.Game.UI;
 
 /// <summary>
 /// Turns the frame-time overlay on and off with F1. It is a developer aid, so players never see it

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Splashfield.Platform;
 
-namespace Splashfield.Desktop;
+namespace Splashfield.Desktop.Demos;
 
 /// <summary>Moves every child up and down in a travelling wave, so every ball batch is rebuilt each frame.</summary>
 public sealed class BallWave : Behaviour

@@ -6,7 +6,7 @@ using Splashfield.Platform.Rendering;
 using Splashfield.Platform.Tweening;
 using Utilities;
 
-namespace Splashfield.Game.Placement;
+namespace Splashfield.Game.Painting;
 
 /// <summary>One paint splash of the painting: hidden until a collectible opens it, then it grows to its weight.</summary>
 public sealed class Splash : Behaviour

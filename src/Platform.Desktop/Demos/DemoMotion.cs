@@ -1,7 +1,7 @@
 using System.Numerics;
 using Splashfield.Platform;
 
-namespace Splashfield.Desktop;
+namespace Splashfield.Desktop.Demos;
 
 /// <summary>Bobs and spins its node around where it started.</summary>
 public sealed class DemoMotion : Behaviour

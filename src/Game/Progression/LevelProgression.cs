@@ -1,6 +1,7 @@
 using Splashfield.Game.Levels;
+using Splashfield.Game.State;
 
-namespace Splashfield.Game.State;
+namespace Splashfield.Game.Progression;
 
 /// <summary>The arithmetic of moving through the level pack, kept apart from the level loop so it can be checked alone.</summary>
 public static class LevelProgression

@@ -3,7 +3,7 @@ using Splashfield.Platform;
 using Splashfield.Platform.Rendering;
 using PColor = Splashfield.Platform.Color;
 
-namespace Splashfield.Desktop;
+namespace Splashfield.Desktop.Demos;
 
 /// <summary>The scene shown when the game registers none: a lit ground, a few moving shapes and the frame time.</summary>
 public static class DemoScene

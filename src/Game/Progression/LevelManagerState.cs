@@ -1,4 +1,4 @@
-namespace Splashfield.Game.State;
+namespace Splashfield.Game.Progression;
 
 /// <summary>Where the level loop is: idle, laying a level out, or completing one.</summary>
 public enum LevelManagerState
