@@ -62,14 +62,28 @@ internal static class HostBoot
         HeadlessHost.Boot(entries, seed: null, () => ChooseScene(options.Scene));
     }
 
+    private static bool _answerQuestionNext;
+
+    internal static void ResetState() => _answerQuestionNext = false;
+
     // Answers that let play go on; a question with none of them gets its first button.
     private static readonly string[] PlayOnAnswers = ["Continue", "Later", "OK", "Close"];
 
     /// <summary>Where to tap to answer the stand-ins' open question so that play goes on, in screen pixels.</summary>
     private static System.Numerics.Vector2? ModalAnswerPoint()
     {
-        if (Splashfield.Platform.Sandbox.SandboxAdView.Mediation?.Showing is { } ad) return AdAnswerPoint(ad);
-        if (Splashfield.Platform.Sandbox.SandboxModalHost.Front is not { } modal || modal.Buttons.Count == 0) return null;
+        var modal = Splashfield.Platform.Sandbox.SandboxModalHost.Front is { Buttons.Count: > 0 } open ? open : null;
+        if (Splashfield.Platform.Sandbox.SandboxAdView.Mediation?.Showing is { } ad)
+        {
+            var adPoint = AdAnswerPoint(ad);
+            // A question asked while an ad is up (the rating question as the tenth level starts, just after
+            // the ninth's interstitial opened) is drawn over the ad and takes every touch: the ad cannot close
+            // until it is answered. Which of the two is in front is the GUI's business, so take turns.
+            if (modal is null || adPoint is null) return adPoint;
+            _answerQuestionNext = !_answerQuestionNext;
+            if (!_answerQuestionNext) return adPoint;
+        }
+        if (modal is null) return null;
         var index = 0;
         for (var i = 0; i < modal.Buttons.Count; i++)
             if (Array.Exists(PlayOnAnswers, a => string.Equals(a, modal.Buttons[i], StringComparison.OrdinalIgnoreCase))) { index = i; break; }

@@ -6,7 +6,8 @@ namespace Splashfield.Platform.Sandbox;
 
 /// <summary>
 /// What one stand-in received: appended as one JSON object per line to its file in the data folder,
-/// and kept in memory for tests.
+/// and the latest <see cref="MaxRecords"/> kept in memory for tests (a long session would otherwise
+/// grow the heap with every event it ever sent).
 /// </summary>
 public sealed class SandboxLog
 {
@@ -17,7 +18,9 @@ public sealed class SandboxLog
     };
 
     private readonly object _lock = new();
-    private readonly List<SandboxRecord> _records = new();
+    private readonly Queue<SandboxRecord> _records = new();
+    /// <summary>Records kept in memory; the file keeps them all.</summary>
+    public const int MaxRecords = 10_000;
     // Lines that could not be written wait here and go out with the next append that works.
     private readonly Queue<string> _unwritten = new();
     private int _unwrittenChars;
@@ -83,7 +86,8 @@ public sealed class SandboxLog
         {
             _count++;
             _digest = Mix(Mix(Mix(_digest, kind), name), dataText);
-            _records.Add(record);
+            _records.Enqueue(record);
+            if (_records.Count > MaxRecords) _records.Dequeue();
             _unwritten.Enqueue(text);
             _unwrittenChars += text.Length;
             try
@@ -96,7 +100,7 @@ public sealed class SandboxLog
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // Records keeps everything in memory; the file only loses the oldest lines it never got.
+                // Records keeps the latest entries in memory; the file only loses the oldest lines it never got.
                 while (_unwrittenChars > MaxUnwrittenChars && _unwritten.Count > 1) _unwrittenChars -= _unwritten.Dequeue().Length;
                 if (_writeReport.Failed(e))
                     Debug.LogError($"[Sandbox] Could not append to {FilePath}: {e.Message.TrimEnd('.')}. Records stay in memory; appending is tried again with the next one.");

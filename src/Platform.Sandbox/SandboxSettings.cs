@@ -135,12 +135,17 @@ public sealed class SandboxSettings
     public static SandboxSettings Load(string dataPath)
     {
         var path = Path.Combine(dataPath, FileName);
+        if (Directory.Exists(path))
+        {
+            Debug.LogError($"[Sandbox] {path} is a folder, not a file. Using the built-in settings.");
+            return new SandboxSettings();
+        }
         if (!File.Exists(path)) return new SandboxSettings();
         try
         {
             return Parse(File.ReadAllText(path), path);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"[Sandbox] Could not read {path}: {e.Message}. Using the built-in settings.");
             return new SandboxSettings();

@@ -65,6 +65,26 @@ public sealed class AdvertisingRunTests : IDisposable
     }
 
     [Fact]
+    public void The_rating_question_over_an_interstitial_is_answered_first_and_play_goes_on()
+    {
+        // The tenth level starts with the rating question in the frame the interstitial after the ninth
+        // opens: the question is drawn over the ad and takes every touch, so the ad can only close after it.
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "preferences.json"), """{ "int": { "GameLevel": 8, "CurrentLevelIndex": 8, "EventLevelValue": 8 } }""");
+        File.WriteAllText(Path.Combine(data, "remote_config.json"), """{ "InterstitialShowGap": 3, "AftRewIntShowGap": 3 }""");
+        File.WriteAllText(Path.Combine(data, "sandbox.json"), """{ "remoteConfig": { "source": "remote_config.json", "delaySeconds": 0.2 }, "mediation": { "interstitial": { "fillRate": 1 } } }""");
+        var result = HostProcess.Run(["--headless", "--autoplay", "--frames", "6000", "--data-dir", data], timeoutSeconds: 300);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
+        Assert.Contains("Enjoying the game?", result.StdOut + result.StdErr, StringComparison.Ordinal);
+
+        var mediation = Lines(Path.Combine(data, "mediation.jsonl")).Where(l => (string?)l["name"] == "Interstitial").ToList();
+        Assert.Contains(mediation, l => (string?)l["kind"] == "closed");
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")));
+        Assert.True(prefs.RootElement.GetProperty("int").GetProperty("GameLevel").GetInt32() >= 10, "play stopped at the rating question");
+    }
+
+    [Fact]
     public void In_the_window_a_level_ends_on_an_interstitial_that_closes_into_the_next_level_and_a_video_wins_a_skin()
     {
         var xvfb = HostProcess.RequireDisplay();

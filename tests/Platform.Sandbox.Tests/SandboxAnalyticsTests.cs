@@ -43,6 +43,20 @@ public sealed class SandboxAnalyticsTests
         Assert.Single(bed.Errors);
     }
 
+    [Fact]
+    public void A_long_session_keeps_only_the_latest_records_in_memory_and_every_line_in_the_file()
+    {
+        using var bed = new SandboxTestBed();
+        var analytics = new SandboxAnalytics(bed.DataPath);
+        var sent = SandboxLog.MaxRecords + 5;
+        for (var i = 0; i < sent; i++) analytics.LogEvent("E" + i, []);
+        var kept = analytics.Log.Records;
+        Assert.Equal(SandboxLog.MaxRecords, kept.Count);
+        Assert.Equal("E5", kept[0].Name);
+        Assert.Equal("E" + (sent - 1), kept[^1].Name);
+        Assert.Equal(sent, SandboxLog.ReadFile(Path.Combine(bed.DataPath, SandboxAnalytics.FileName)).Count);
+    }
+
     public static TheoryData<string, int, string> RejectedEvents => new()
     {
         { new string('a', 41), 0, "41 characters" },

@@ -47,6 +47,16 @@ public sealed class SandboxSettingsTests
     }
 
     [Fact]
+    public void A_folder_in_place_of_the_file_is_named_and_the_defaults_are_used()
+    {
+        using var bed = new SandboxTestBed();
+        Directory.CreateDirectory(Path.Combine(bed.DataPath, SandboxSettings.FileName));
+        var settings = SandboxSettings.Load(bed.DataPath);
+        Assert.Contains("is a folder", Assert.Single(bed.Errors));
+        Assert.Equal(new SandboxSettings().RemoteConfig.DelaySeconds, settings.RemoteConfig.DelaySeconds);
+    }
+
+    [Fact]
     public void A_value_out_of_range_falls_back_alone()
     {
         using var bed = new SandboxTestBed();
