@@ -34,6 +34,9 @@ public sealed class TrackingRunTests : IDisposable
             Assert.Contains("SDK_LevelStart", names);
             Assert.Contains("SDK_LevelComplete", names);
             Assert.Contains("SDK_Health_FPS", names);
+            // The loading screen's end is the moment the app takes touches; the bot's first drag is the first touch.
+            Assert.Contains("AppIsReadyToInteract", names);
+            Assert.Contains("FirstUserInteraction", names);
             // Impression revenue goes to the back end directly, without the router's session number.
             Assert.All(runLines.Where(l => l["params"]?["session_num"] is not null), l => Assert.Equal(session, SessionOf(l)));
             Assert.Contains(runLines, l => l["params"]?["session_num"] is not null);

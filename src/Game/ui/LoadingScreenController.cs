@@ -55,5 +55,7 @@ public sealed class LoadingScreenController : Behaviour
         yield return WaitEndOfFrame.Instance;
         Finished = true;
         Node.Destroy(Root);
+        // The start screen now takes touches: the publisher's start-up timings end here.
+        com.brenlo.sdk.BrenloSDK.TrackAppBecameAvailableToInteract();
     }
 }

@@ -223,8 +223,11 @@ public sealed partial class BrenloIronSource : Behaviour
         _requestGaps = gaps;
 
         var userId = UserData.LoadOrDefault<string?>(USER_APP_WISE_UID, null);
-        if (string.IsNullOrEmpty(userId))
+        if (!IsAppWiseUserId(userId))
         {
+            // A damaged id would travel with every ad request and tracking event: make a new one.
+            if (!string.IsNullOrEmpty(userId))
+                BrenloSDK.LogError($"{USER_APP_WISE_UID} in the user data is not a {AppWiseUserIdLength}-character id ({userId.Length} characters); a new id is made.");
             userId = MakeAppWiseUserId();
             UserData.Save(USER_APP_WISE_UID, userId);
         }
@@ -244,6 +247,17 @@ public sealed partial class BrenloIronSource : Behaviour
         var appKey = SDKConfig.GetConfigSafe(SDKConfig.SDKConfigKeys.STR_IRON_SRC_APP_KEY_ANDROID, string.Empty);
         Services.AdQuality?.Initialize(appKey, new AdQualityConfig { UserId = userId, LogLevel = AdQualityLogLevel.Error });
         mediation.Init(appKey, [MediationAdUnit.RewardedVideo, MediationAdUnit.Interstitial, MediationAdUnit.Banner]);
+    }
+
+    internal const int AppWiseUserIdLength = 64;
+
+    /// <summary>Whether a stored value has the form of an id this controller makes: 64 visible characters.</summary>
+    internal static bool IsAppWiseUserId([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? id)
+    {
+        if (id is not { Length: AppWiseUserIdLength }) return false;
+        foreach (var c in id)
+            if (char.IsControl(c) || char.IsWhiteSpace(c)) return false;
+        return true;
     }
 
     /// <summary>

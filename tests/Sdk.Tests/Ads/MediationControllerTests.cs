@@ -77,6 +77,24 @@ public sealed class MediationControllerTests
         Assert.Equal(id, UserData.Load<string?>(BrenloIronSource.USER_APP_WISE_UID, null));
     }
 
+    [Theory]
+    [InlineData(4_000_000, false)]
+    [InlineData(3, false)]
+    [InlineData(64, true)]
+    [InlineData(-64, false)]
+    public void A_stored_user_id_that_is_not_one_of_ours_is_made_again(int length, bool kept)
+    {
+        // A negative length stands for an id of the right length with a line break in it.
+        var stored = length > 0 ? new string('Q', length) : new string('Q', -length - 1) + "\n";
+        using var log = new LogCapture();
+        using var rig = new MediationRig(initialize: false, beforeHost: () => UserData.Save(BrenloIronSource.USER_APP_WISE_UID, stored));
+        var id = UserData.Load<string?>(BrenloIronSource.USER_APP_WISE_UID, null)!;
+        Assert.Equal(64, id.Length);
+        Assert.Equal(id, rig.Mediation.UserId);
+        Assert.Equal(kept, id == stored);
+        Assert.Equal(kept ? 0 : 1, log.Errors.Count(e => e.Contains("USER_APP_WISE_UID in the user data is not a 64-character id", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void The_test_suite_flag_switches_the_service_into_its_test_suite_mode()
     {
