@@ -80,6 +80,20 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(-1)]
+    [InlineData(999)]
+    public void A_stored_level_position_past_the_pack_falls_back_with_a_warning(int stored)
+    {
+        PreferenceStore.SetInt(DataManager.CurrentLevelIndexKey, stored);
+        _f.RelaunchGame();
+        _f.Host.Step(30);
+        var pack = _f.Game.LevelManager.LevelDataPack.Length;
+        Assert.InRange(DataManager.CurrentLevelIndex, 0, pack - 1);
+        Assert.Single(_f.Logs, l => l.Type == LogType.Warning && l.Message.Contains($"CurrentLevelIndex {stored} names no level", StringComparison.Ordinal));
+        Assert.True(_f.Game.LevelManager.Level?.Activated);
+    }
+
+    [Theory]
     [InlineData(-5, 0, 1)]
     [InlineData(int.MinValue, 0, 1)]
     [InlineData(int.MaxValue, DataManager.MaxCount, DataManager.MaxCount)]

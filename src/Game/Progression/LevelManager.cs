@@ -86,7 +86,11 @@ public sealed class LevelManager : Behaviour, ILevelLoop
         // An update may have removed levels: a stored position past the pack falls back.
         var stored = DataManager.CurrentLevelIndex;
         var sanitized = LevelProgression.SanitizeStoredOrderIndex(stored, LevelDataPack.Length);
-        if (sanitized != stored && LevelDataPack.Length > 0) DataManager.CurrentLevelIndex = sanitized;
+        if (sanitized != stored && LevelDataPack.Length > 0)
+        {
+            Debug.LogWarning($"CurrentLevelIndex {stored} names no level of the pack ({LevelDataPack.Length} levels); position {sanitized} is played instead.");
+            DataManager.CurrentLevelIndex = sanitized;
+        }
     }
 
     protected override void OnDestroy()
