@@ -383,18 +383,9 @@ internal sealed class SceneRenderer : IDisposable
         System.Numerics.Vector2 uvMin, System.Numerics.Vector2 uvMax, XColor color)
     {
         var t = r.Transform;
-        var local = NMatrix.CreateScale(t.LocalScale) * NMatrix.CreateFromQuaternion(t.LocalRotation) * NMatrix.CreateTranslation(t.LocalPosition);
         Span<System.Numerics.Vector2> corners = stackalloc System.Numerics.Vector2[4];
         Span<System.Numerics.Vector2> uvs = stackalloc System.Numerics.Vector2[4];
-        var depth = NVector3.Transform(NVector3.Zero, local).Z;
-        corners[0] = Flat(NVector3.Transform(new NVector3(x0, y0, 0), local));
-        corners[1] = Flat(NVector3.Transform(new NVector3(x1, y0, 0), local));
-        corners[2] = Flat(NVector3.Transform(new NVector3(x1, y1, 0), local));
-        corners[3] = Flat(NVector3.Transform(new NVector3(x0, y1, 0), local));
-        uvs[0] = uvMin;
-        uvs[1] = new System.Numerics.Vector2(uvMax.X, uvMin.Y);
-        uvs[2] = uvMax;
-        uvs[3] = new System.Numerics.Vector2(uvMin.X, uvMax.Y);
+        var depth = QuadInParentPlane(t, x0, x1, y0, y1, uvMin, uvMax, corners, uvs);
         Span<System.Numerics.Vector2> cut = stackalloc System.Numerics.Vector2[SpriteClip.MaxVertices];
         Span<System.Numerics.Vector2> cutUvs = stackalloc System.Numerics.Vector2[SpriteClip.MaxVertices];
         var n = SpriteClip.Clip(corners, uvs, clip, cut, cutUvs);
@@ -404,7 +395,6 @@ internal sealed class SceneRenderer : IDisposable
         for (var k = 1; k + 1 < n; k++)
             AddTriangle(first, World(cut[k], depth, toWorld), World(cut[k + 1], depth, toWorld), Uv(cutUvs[0]), Uv(cutUvs[k]), Uv(cutUvs[k + 1]), color);
 
-        static System.Numerics.Vector2 Flat(NVector3 p) => new(p.X, p.Y);
         static NVector3 World(System.Numerics.Vector2 p, float z, NMatrix m) => NVector3.Transform(new NVector3(p.X, p.Y, z), m);
         // Texture rows go top-down on the GPU, sprite coordinates bottom-up.
         static XVector2 Uv(System.Numerics.Vector2 uv) => new(uv.X, 1 - uv.Y);
@@ -430,18 +420,9 @@ internal sealed class SceneRenderer : IDisposable
         if (r.FlipX) (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
         if (r.FlipY) (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
         var t = r.Transform;
-        var local = NMatrix.CreateScale(t.LocalScale) * NMatrix.CreateFromQuaternion(t.LocalRotation) * NMatrix.CreateTranslation(t.LocalPosition);
-        var depth = NVector3.Transform(NVector3.Zero, local).Z;
         Span<System.Numerics.Vector2> corners = stackalloc System.Numerics.Vector2[4];
         Span<System.Numerics.Vector2> uvs = stackalloc System.Numerics.Vector2[4];
-        corners[0] = Flat(NVector3.Transform(new NVector3(x0, y0, 0), local));
-        corners[1] = Flat(NVector3.Transform(new NVector3(x1, y0, 0), local));
-        corners[2] = Flat(NVector3.Transform(new NVector3(x1, y1, 0), local));
-        corners[3] = Flat(NVector3.Transform(new NVector3(x0, y1, 0), local));
-        uvs[0] = uvMin;
-        uvs[1] = new System.Numerics.Vector2(uvMax.X, uvMin.Y);
-        uvs[2] = uvMax;
-        uvs[3] = new System.Numerics.Vector2(uvMin.X, uvMax.Y);
+        var depth = QuadInParentPlane(t, x0, x1, y0, y1, uvMin, uvMax, corners, uvs);
         Span<System.Numerics.Vector2> cut = stackalloc System.Numerics.Vector2[SpriteClip.MaxVertices];
         Span<System.Numerics.Vector2> cutUvs = stackalloc System.Numerics.Vector2[SpriteClip.MaxVertices];
         int n;
@@ -481,6 +462,26 @@ internal sealed class SceneRenderer : IDisposable
                 ShapeCoordinate = new XVector2(uv.X, 1 - uv.Y),
             };
         }
+    }
+
+    /// <summary>
+    /// A sprite's four corners and their texture coordinates in its parent's x-y plane (where clip
+    /// rectangles and uncovered pictures are given); returns the sprite's depth in that plane.
+    /// </summary>
+    private static float QuadInParentPlane(Splashfield.Platform.Transform t, float x0, float x1, float y0, float y1,
+        System.Numerics.Vector2 uvMin, System.Numerics.Vector2 uvMax, Span<System.Numerics.Vector2> corners, Span<System.Numerics.Vector2> uvs)
+    {
+        var local = NMatrix.CreateScale(t.LocalScale) * NMatrix.CreateFromQuaternion(t.LocalRotation) * NMatrix.CreateTranslation(t.LocalPosition);
+        corners[0] = Flat(NVector3.Transform(new NVector3(x0, y0, 0), local));
+        corners[1] = Flat(NVector3.Transform(new NVector3(x1, y0, 0), local));
+        corners[2] = Flat(NVector3.Transform(new NVector3(x1, y1, 0), local));
+        corners[3] = Flat(NVector3.Transform(new NVector3(x0, y1, 0), local));
+        uvs[0] = uvMin;
+        uvs[1] = new System.Numerics.Vector2(uvMax.X, uvMin.Y);
+        uvs[2] = uvMax;
+        uvs[3] = new System.Numerics.Vector2(uvMin.X, uvMax.Y);
+        return NVector3.Transform(NVector3.Zero, local).Z;
+
         static System.Numerics.Vector2 Flat(NVector3 p) => new(p.X, p.Y);
     }
 

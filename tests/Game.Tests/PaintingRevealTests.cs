@@ -4,6 +4,7 @@ using Splashfield.Game.Painting;
 using Splashfield.Game.Placement;
 using Splashfield.Platform;
 using Splashfield.Platform.Rendering;
+using static Splashfield.Game.Tests.PaintingFixture;
 
 namespace Splashfield.Game.Tests;
 
@@ -29,8 +30,8 @@ public sealed class PaintingRevealTests
         var lineArt = Sprite.Create(lineArtTexture, 8f);
         var lineArtRenderer = new Node("Line art", area.Transform).AddComponent<SpriteRenderer>();
         var blob = Solid(8, new Color32(255, 255, 255), 8f); // 1 unit at scale 1
-        var left = AddSplash(area, new Vector2(-2f, 0f), 2f, blob);
-        var right = AddSplash(area, new Vector2(2.5f, 2.5f), 1f, blob);
+        var left = AddSplash(area, new Vector2(-2f, 0f), 2f, blob, PaintingPictures.SplashOrder);
+        var right = AddSplash(area, new Vector2(2.5f, 2.5f), 1f, blob, PaintingPictures.SplashOrder);
         f.Host.Step();
 
         var pictures = new PaintingPictures(lineArtRenderer, [left, right]);
@@ -103,30 +104,4 @@ public sealed class PaintingRevealTests
         }
     }
 
-    private static Sprite Solid(int size, Color32 colour, float pixelsPerUnit)
-    {
-        var texture = new Texture2D(size, size);
-        texture.Fill(colour);
-        return Sprite.Create(texture, pixelsPerUnit);
-    }
-
-    private static Splash AddSplash(Node parent, Vector2 position, float density, Sprite sprite)
-    {
-        var node = new Node("Splash", parent.Transform);
-        node.Transform.LocalPosition = new Vector3(position, -0.01f);
-        var renderer = node.AddComponent<SpriteRenderer>();
-        renderer.Sprite = sprite;
-        renderer.SortingOrder = PaintingPictures.SplashOrder;
-        var splash = node.AddComponent<Splash>();
-        splash.Density = density;
-        splash.Renderer = renderer;
-        return splash;
-    }
-
-    // (x, y) in painting units from the centre; the painting here is 8 units across.
-    private static Color32 At(Sprite picture, float x, float y)
-    {
-        var t = picture.Texture;
-        return t.GetPixel((int)((x + 4f) / 8f * t.Width), (int)((y + 4f) / 8f * t.Height));
-    }
 }

@@ -4,6 +4,7 @@ using Splashfield.Game.Painting;
 using Splashfield.Game.Placement;
 using Splashfield.Platform;
 using Splashfield.Platform.Rendering;
+using static Splashfield.Game.Tests.PaintingFixture;
 
 namespace Splashfield.Game.Tests;
 
@@ -12,34 +13,6 @@ public sealed class PaintingSnapshotTests : IDisposable
 {
     private readonly GameTestHost _f = new();
     public void Dispose() => _f.Dispose();
-
-    private static Sprite Solid(int size, Color32 colour, float pixelsPerUnit)
-    {
-        var texture = new Texture2D(size, size);
-        texture.Fill(colour);
-        return Sprite.Create(texture, pixelsPerUnit);
-    }
-
-    private static Splash AddSplash(Node parent, Vector2 position, float density, Sprite sprite)
-    {
-        var node = new Node("Splash", parent.Transform);
-        node.Transform.LocalPosition = new Vector3(position, -0.01f);
-        var renderer = node.AddComponent<SpriteRenderer>();
-        renderer.Sprite = sprite;
-        var splash = node.AddComponent<Splash>();
-        splash.Density = density;
-        splash.Renderer = renderer;
-        return splash;
-    }
-
-    private static Color32 At(Sprite picture, float x, float y)
-    {
-        // (x, y) in painting units from the centre; the painting here is 8 units across.
-        var t = picture.Texture;
-        var px = (int)((x + 4f) / 8f * t.Width);
-        var py = (int)((y + 4f) / 8f * t.Height);
-        return t.GetPixel(px, py);
-    }
 
     [Fact]
     public void The_picture_shows_opened_splashes_in_their_colour_at_full_size_under_the_line_art()

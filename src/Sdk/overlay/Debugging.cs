@@ -273,15 +273,18 @@ public static partial class Debugging
         Alignment = GuiAlignment.MiddleCenter,
     };
 
-    // Read-outs draw every pass: their texts come from a table filled once per value, so a pass builds no strings.
-    private static readonly string?[] OneDecimalTexts = new string?[100_001];
+    // Read-outs draw every pass: their texts come from a table filled once per value, so a pass builds
+    // no strings. The table is made when a read-out first draws, not in every run.
+    private const int OneDecimalTextCount = 100_001;
+    private static string?[]? _oneDecimalTexts;
 
     internal static string OneDecimal(float value)
     {
         if (!float.IsFinite(value)) return value.ToString("F1", CultureInfo.InvariantCulture);
         var tenths = (int)MathF.Round(value * 10f);
-        if (tenths < 0 || tenths >= OneDecimalTexts.Length) return value.ToString("F1", CultureInfo.InvariantCulture);
-        return OneDecimalTexts[tenths] ??= (tenths / 10f).ToString("F1", CultureInfo.InvariantCulture);
+        if (tenths < 0 || tenths >= OneDecimalTextCount) return value.ToString("F1", CultureInfo.InvariantCulture);
+        var texts = _oneDecimalTexts ??= new string?[OneDecimalTextCount];
+        return texts[tenths] ??= (tenths / 10f).ToString("F1", CultureInfo.InvariantCulture);
     }
 
     // ---- analytics and crashes -----------------------------------------------------------------
