@@ -153,15 +153,18 @@ public sealed partial class ReplayRunTests : IDisposable
         var made = HostProcess.Run(["--autoplay", "--frames", "600", "--data-dir", In("data"), "--record", recording,
             "--input", "30 tap 100 100; 40 drag 100 300 200 500 20; 200 wheel 200 200 -2"], xvfb, timeoutSeconds: 300);
         Assert.True(made.ExitCode == 0, $"exit {made.ExitCode}: {made.StdErr}");
+        // 600 frames of play after a loading screen whose length in frames depends on the machine.
+        var frames = int.Parse(System.Text.RegularExpressions.Regex.Match(made.StdOut, @"Recorded (\d+) frames to ").Groups[1].Value);
+        Assert.True(frames > 600, made.StdOut);
 
         var window = HostProcess.Run(["--replay", recording, "--data-dir", In("window-replay"), "--screenshot", In("replay.png")], xvfb, timeoutSeconds: 300);
         Assert.True(window.ExitCode == 0, $"exit {window.ExitCode}: {window.StdOut} {window.StdErr}");
-        Assert.Contains("The replay stayed in step with the recording: 600 frames", window.StdOut);
+        Assert.Contains($"The replay stayed in step with the recording: {frames} frames", window.StdOut);
         Assert.True(File.Exists(In("replay.png")));
 
         var headless = HostProcess.Run(["--headless", "--replay", recording, "--data-dir", In("headless-replay")], timeoutSeconds: 300);
         Assert.True(headless.ExitCode == 0, $"exit {headless.ExitCode}: {headless.StdOut} {headless.StdErr}");
-        Assert.Contains("The replay stayed in step with the recording: 600 frames", headless.StdOut);
+        Assert.Contains($"The replay stayed in step with the recording: {frames} frames", headless.StdOut);
         AssertSameOutcome(In("window-replay"), In("headless-replay"));
     }
 }

@@ -89,7 +89,8 @@ public sealed class WindowTests : IDisposable
 
         // The balls are a few pixels across at this size: drawn with the sphere's coarse version,
         // far fewer triangles than the 1000 full spheres alone would take.
-        var summary = result.ErrLines.Single(l => l.StartsWith("Frames: 240,", StringComparison.Ordinal));
+        // The count is of frames of play, however long the loading screen took on this machine.
+        var summary = result.ErrLines.Single(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^Frames: \d+ \(240 of play\),"));
         var triangles = int.Parse(System.Text.RegularExpressions.Regex.Match(summary, @"opaque triangles (\d+)").Groups[1].Value);
         var full = Splashfield.Platform.Rendering.Primitives.Shared(Splashfield.Platform.Rendering.PrimitiveType.Sphere).TriangleSpan.Length / 3;
         Assert.True(triangles < 1000 * full * 3 / 4, $"{triangles} opaque triangles");

@@ -42,6 +42,7 @@ public sealed class RuntimeHostTests
     public void Lifecycle_events_arrive_in_order_through_the_frame()
     {
         SdkTestHost.ResetSdk();
+        StaticState.ResetAll();
         var host = new HeadlessHost(new HeadlessOptions { RunStartup = false });
         BrenloSDK.Init();
         RecordLifecycle(); // registered in the after-assemblies phase, before the host exists
@@ -104,6 +105,7 @@ public sealed class RuntimeHostTests
     public void Awake_waiters_run_during_initialisation_or_at_once_when_late()
     {
         SdkTestHost.ResetSdk();
+        StaticState.ResetAll();
         _ = new HeadlessHost(new HeadlessOptions { RunStartup = false });
         var early = 0;
         BrenloSDK.DoIfOrWhenOccured(BrenloEvent.Koral.ON_AWAKE, () => early++);
