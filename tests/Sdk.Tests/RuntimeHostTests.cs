@@ -173,7 +173,9 @@ public sealed class RuntimeHostTests
             CultureInfo.CurrentCulture = new CultureInfo("de-DE");
             SdkTestHost.ResetSdk();
             BrenloSDK.Init();
+#pragma warning disable CA1305 // the thread's own culture is what this checks
             Assert.Equal("1.5", 1.5.ToString());
+#pragma warning restore CA1305
             Assert.Equal(CultureInfo.InvariantCulture, CultureInfo.CurrentCulture);
         }
         finally

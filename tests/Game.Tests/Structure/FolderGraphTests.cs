@@ -63,7 +63,7 @@ public sealed class FolderGraphTests
             foreach (var w in graph.TryGetValue(v, out var e) ? e.Keys : Enumerable.Empty<string>())
             {
                 if (!index.ContainsKey(w)) { Visit(w); low[v] = Math.Min(low[v], low[w]); }
-                else if (onStack.Contains(w)) low[v] = Math.Min(low[v], index[w]);
+                else if (onStack.Contains(w) && index.TryGetValue(w, out var wi)) low[v] = Math.Min(low[v], wi);
             }
             if (low[v] != index[v]) return;
             var group = new List<string>();
