@@ -52,7 +52,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     // A counted autoplay run of the game counts frames of play: the loading screen before it waits on
     // real time, so a count from the first frame would end before play on a fast machine.
     private bool CountsPlay => _options.AutoplayRequested && _options.PlayStarted is not null && _replayer is null;
-    private int CountedFrames => !CountsPlay ? _frames : _playStartFrame < 0 ? 0 : _frames - _playStartFrame;
+    private int CountedFrames => !CountsPlay ? _frames : _countFrom < 0 ? 0 : _frames - _countFrom;
+    // Where the count of a counted autoplay run starts: the first frame of play, or, when something
+    // keeps play from beginning (the console over the privacy question), the frame that waited too long.
+    private int _countFrom = -1;
+    private double _firstFrameAt = -1;
+    internal const double PlayWaitSeconds = 60;
     private bool _sceneDrawnThisTick;
     private bool _screenshotTaken;
     // --screenshots: the moments due to be saved once this frame is drawn.
@@ -322,6 +327,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             _playStartFrame = _frames;
             _frameLog?.MarkPlayStart();
+            if (_countFrom < 0) _countFrom = _frames;
+        }
+        if (_firstFrameAt < 0) _firstFrameAt = now;
+        if (CountsPlay && _countFrom < 0 && now - _firstFrameAt > PlayWaitSeconds)
+        {
+            _countFrom = _frames;
+            Debug.LogWarning($"Play has not begun {PlayWaitSeconds:0} s after the first frame: the {_options.Frames} frames are counted from here.");
         }
         _lastFrameAt = now;
 

@@ -132,7 +132,9 @@ public sealed partial class ReplayRunTests : IDisposable
     public void The_console_saves_the_window_run_so_far_and_the_saved_recording_replays_in_step()
     {
         var xvfb = HostProcess.RequireDisplay();
-        var made = HostProcess.Run(["--console", "--autoplay", "--frames", "420", "--data-dir", In("data"),
+        // No auto-player: the console over the privacy question keeps play from beginning, and a counted
+        // autoplay run counts frames of play.
+        var made = HostProcess.Run(["--console", "--frames", "420", "--data-dir", In("data"),
             "--input", "300 tap 10 10; 360 press Call @ Save Last 60 s"], xvfb, timeoutSeconds: 300);
         Assert.True(made.ExitCode == 0, $"exit {made.ExitCode}: {made.StdErr}");
         Assert.Contains("Saved the run as a recording to ", made.StdErr);
