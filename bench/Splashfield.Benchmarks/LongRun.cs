@@ -37,7 +37,7 @@ public static class LongRun
         {
             if (type is LogType.Error or LogType.Exception && Interlocked.Increment(ref errors) <= 20) Console.WriteLine($"{type}: {message}");
         };
-        var host = new HeadlessHost(new HeadlessOptions { RunStartup = false, DataPath = dataPath, FrameSeconds = 1f / 60f, FirstScene = GameScene.Name });
+        var host = new HeadlessHost(new HeadlessOptions { RunStartup = false, DeterministicPhysics = false, DataPath = dataPath, FrameSeconds = 1f / 60f, FirstScene = GameScene.Name });
         AutoplayBot.Attach();
         var watch = Stopwatch.StartNew();
         var lastLevels = 0;

@@ -24,7 +24,7 @@ public class PhysicsStepBenchmarks
 
     private void Build(int sleeping)
     {
-        _host = new HeadlessHost(new HeadlessOptions { RunStartup = false });
+        _host = new HeadlessHost(new HeadlessOptions { RunStartup = false, DeterministicPhysics = false });
         Physics.DeterministicSolve = false;
         var ground = new Node("Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);

@@ -28,7 +28,7 @@ public sealed class PlaySession : IDisposable
         GameScene.Register();
         UiScene.Register();
         _dataPath = Path.Combine(Path.GetTempPath(), "splashfield-bench", Guid.NewGuid().ToString("N"));
-        _host = new HeadlessHost(new HeadlessOptions { RunStartup = false, DataPath = _dataPath, FrameSeconds = 0.02f, FirstScene = GameScene.Name });
+        _host = new HeadlessHost(new HeadlessOptions { RunStartup = false, DeterministicPhysics = false, DataPath = _dataPath, FrameSeconds = 0.02f, FirstScene = GameScene.Name });
         DataManager.CurrentLevelIndex = order;
         AutoplayBot.Attach();
     }

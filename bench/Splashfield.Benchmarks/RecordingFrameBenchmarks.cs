@@ -46,7 +46,7 @@ public class RecordingFrameBenchmarks
         GameScene.Register();
         UiScene.Register();
         _dataPath = Path.Combine(Path.GetTempPath(), "splashfield-bench", Guid.NewGuid().ToString("N"));
-        _host = new HeadlessHost(new HeadlessOptions { RunStartup = false, DataPath = _dataPath, FrameSeconds = 1f / 60f, FirstScene = GameScene.Name });
+        _host = new HeadlessHost(new HeadlessOptions { RunStartup = false, DeterministicPhysics = false, DataPath = _dataPath, FrameSeconds = 1f / 60f, FirstScene = GameScene.Name });
         var pack = GameScene.Last!.LevelManager.LevelDataPack;
         var order = Array.FindIndex(pack, l => l.BallCount == 100);
         if (order < 0) throw new InvalidOperationException("no shipped level has 100 balls");

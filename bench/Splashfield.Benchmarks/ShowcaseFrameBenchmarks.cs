@@ -17,7 +17,7 @@ public class ShowcaseFrameBenchmarks
     [GlobalSetup(Target = nameof(EmptyFrame))]
     public void SetupEmpty()
     {
-        _host = new HeadlessHost(new HeadlessOptions { RunStartup = false });
+        _host = new HeadlessHost(new HeadlessOptions { RunStartup = false, DeterministicPhysics = false });
         _host.Step(10);
     }
 
@@ -30,7 +30,7 @@ public class ShowcaseFrameBenchmarks
     private static HeadlessHost Start(bool autoPush)
     {
         Debug.CaptureStackTraces = false;
-        var host = new HeadlessHost(new HeadlessOptions { RunStartup = false });
+        var host = new HeadlessHost(new HeadlessOptions { RunStartup = false, DeterministicPhysics = false });
         ShowcaseScene.Register();
         SceneManager.LoadScene(ShowcaseScene.Name);
         host.Step(2);

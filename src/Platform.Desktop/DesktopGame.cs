@@ -46,6 +46,18 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private bool _pointerWasDown;
     private int _previousScroll;
     private int _frames;
+    // The frame on which play began, or -1 before it (or when the scene has no play).
+    private int _playStartFrame = -1;
+
+    // A counted autoplay run of the game counts frames of play: the loading screen before it waits on
+    // real time, so a count from the first frame would end before play on a fast machine.
+    private bool CountsPlay => _options.AutoplayRequested && _options.PlayStarted is not null && _replayer is null;
+    private int CountedFrames => !CountsPlay ? _frames : _countFrom < 0 ? 0 : _frames - _countFrom;
+    // Where the count of a counted autoplay run starts: the first frame of play, or, when something
+    // keeps play from beginning (the console over the privacy question), the frame that waited too long.
+    private int _countFrom = -1;
+    private double _firstFrameAt = -1;
+    internal const double PlayWaitSeconds = 60;
     private bool _sceneDrawnThisTick;
     private bool _screenshotTaken;
     // --screenshots: the moments due to be saved once this frame is drawn.
@@ -310,7 +322,18 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _frameTime.Record(now - _lastFrameAt);
             if (_frames > WarmUpFrames) { _timedSeconds += now - _lastFrameAt; _timedFrames++; }
             _frameLog?.Record(now - _lastFrameAt);
-            if (Splashfield.Game.State.GameManager.Instance?.GameState == Splashfield.Game.State.GameState.Game) _frameLog?.MarkPlayStart();
+        }
+        if (_playStartFrame < 0 && _options.PlayStarted?.Invoke() == true)
+        {
+            _playStartFrame = _frames;
+            _frameLog?.MarkPlayStart();
+            if (_countFrom < 0) _countFrom = _frames;
+        }
+        if (_firstFrameAt < 0) _firstFrameAt = now;
+        if (CountsPlay && _countFrom < 0 && now - _firstFrameAt > PlayWaitSeconds)
+        {
+            _countFrom = _frames;
+            Debug.LogWarning($"Play has not begun {PlayWaitSeconds:0} s after the first frame: the {_options.Frames} frames are counted from here.");
         }
         _lastFrameAt = now;
 
@@ -408,11 +431,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         base.Draw(gameTime);
         _frameLog?.Add(FrameTimeLog.Part.Present, _clock.Now - overlaysDone);
 
-        if (_options.Frames is { } limit && _frames >= limit)
+        if (_options.Frames is { } limit && CountedFrames >= limit)
         {
             if (_timedFrames > 0)
                 Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"Frames: {_frames}, mean frame time {_timedSeconds / _timedFrames * 1000:0.00} ms, scene draw calls {SceneDrawCalls}, opaque batches {_scene?.OpaqueBatches ?? 0}, opaque triangles {_scene?.OpaqueTriangles ?? 0}, vertices written {_scene?.VerticesWritten ?? 0} and sent {_scene?.VerticesUploaded ?? 0} in the last frame"));
+                    $"Frames: {_frames}{(CountsPlay ? $" ({CountedFrames} of play)" : "")}, mean frame time {_timedSeconds / _timedFrames * 1000:0.00} ms, scene draw calls {SceneDrawCalls}, opaque batches {_scene?.OpaqueBatches ?? 0}, opaque triangles {_scene?.OpaqueTriangles ?? 0}, vertices written {_scene?.VerticesWritten ?? 0} and sent {_scene?.VerticesUploaded ?? 0} in the last frame"));
             if (_frameLog is not null) Debug.Log("Frame times " + _frameLog.Summary());
             Debug.Log(MemorySummary());
             SaveScreenshot();

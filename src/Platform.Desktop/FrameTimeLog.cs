@@ -14,8 +14,8 @@ internal sealed class FrameTimeLog
 
     private static readonly int PartCount = Enum.GetValues<Part>().Length;
 
-    private readonly double[] _frames;
-    private readonly double[,] _parts;
+    private double[] _frames;
+    private double[,] _parts;
     private readonly double[] _current = new double[PartCount];
     private int _count;
 
@@ -41,13 +41,22 @@ internal sealed class FrameTimeLog
     /// <summary>Ends a frame of <paramref name="seconds"/> with the parts added since the last one.</summary>
     public void Record(double seconds)
     {
-        if (_count < _frames.Length)
-        {
-            _frames[_count] = seconds;
-            for (var p = 0; p < PartCount; p++) _parts[_count, p] = _current[p];
-            _count++;
-        }
+        // A run counted from the first frame of play has frames before it: room grows as needed.
+        if (_count == _frames.Length) Grow();
+        _frames[_count] = seconds;
+        for (var p = 0; p < PartCount; p++) _parts[_count, p] = _current[p];
+        _count++;
         Array.Clear(_current);
+    }
+
+    private void Grow()
+    {
+        var frames = new double[_frames.Length * 2];
+        var parts = new double[frames.Length, PartCount];
+        Array.Copy(_frames, frames, _count);
+        Array.Copy(_parts, parts, _count * PartCount);
+        _frames = frames;
+        _parts = parts;
     }
 
     /// <summary>The value below which <paramref name="fraction"/> of the sorted values lie (nearest rank).</summary>

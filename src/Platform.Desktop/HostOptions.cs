@@ -8,7 +8,8 @@ public sealed class HostOptions
     public const string Usage = """
         Usage: Splashfield.Desktop [options]
           --headless           run without a window
-          --frames N           stop after N frames
+          --frames N           stop after N frames (in the window with --autoplay: N frames of play,
+                               counted once the loading screen is over)
           --screenshot FILE    save the last frame as a PNG (needs a window)
           --data-dir DIR       folder for saved data
           --size WxH           window (or headless screen) size in pixels, e.g. 800x600 (default 540x960)
@@ -73,6 +74,13 @@ public sealed class HostOptions
     /// program fills it in from the game, so the window itself knows nothing of what is on screen.
     /// </summary>
     public Func<string?>? ScreenshotMoments { get; set; }
+
+    /// <summary>
+    /// Asked after every frame: whether play has begun (the loading screen and the first questions are
+    /// behind). The program fills it in from the game when the game's scene runs; a counted autoplay
+    /// run in the window then counts its frames from there, since the loading screen waits on real time.
+    /// </summary>
+    public Func<bool>? PlayStarted { get; set; }
 
     /// <summary>Parses the arguments; a bad one raises <see cref="FormatException"/> with a message for the user.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)

@@ -65,6 +65,8 @@ public static class Program
         Splashfield.Game.Autoplay.AutoplaySettings.Enabled = options.AutoplayRequested;
         Splashfield.Game.Autoplay.AutoplaySettings.QuitAfterLevels = options.Levels ?? 0;
         if (options.ScreenshotDir is not null) options.ScreenshotMoments = new Splashfield.Game.Autoplay.ScreenshotMoments().Poll;
+        if (options.Scene is null or Splashfield.Game.Scene.GameScene.Name)
+            options.PlayStarted = static () => Splashfield.Game.State.GameManager.Instance?.GameState == Splashfield.Game.State.GameState.Game;
         try
         {
             if (replayFolder is not null) Application.SetDataPath(replayFolder);

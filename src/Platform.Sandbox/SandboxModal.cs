@@ -2,7 +2,7 @@ namespace Splashfield.Platform.Sandbox;
 
 /// <summary>
 /// A question the window asks: a title, a message and buttons, drawn on top of everything until a
-/// button is pressed. Tests and the auto-player answer it with <see cref="Press"/>.
+/// button is pressed. Tests and the auto-player answer it with <see cref="Press(string)"/>.
 /// </summary>
 public sealed class SandboxModal
 {

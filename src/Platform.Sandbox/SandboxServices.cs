@@ -4,7 +4,7 @@ namespace Splashfield.Platform.Sandbox;
 
 /// <summary>
 /// The local stand-ins for every outside service, configured from <c>sandbox.json</c> in the data
-/// folder. Hosts call <see cref="Install"/> once before start-up; it fills the service registry.
+/// folder. Hosts call <see cref="Install(string, SandboxSettings)"/> once before start-up; it fills the service registry.
 /// </summary>
 public sealed class SandboxServices
 {

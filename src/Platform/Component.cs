@@ -17,7 +17,7 @@ public abstract class Component
     public T AddComponent<T>() where T : Component, new() => Node.AddComponent<T>();
     public bool CompareTag(string tag) => Node.Tag == tag;
 
-    /// <summary>Called on the copy right after <see cref="Node.Instantiate"/> copied this component's fields.</summary>
+    /// <summary>Called on the copy right after <see cref="Node.Instantiate(Node, Transform?)"/> copied this component's fields.</summary>
     protected internal virtual void OnCloned(Component original) { }
 
     /// <summary>Called when the node becomes active in the hierarchy or inactive (data components use it to join or leave systems).</summary>

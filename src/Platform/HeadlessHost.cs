@@ -18,6 +18,12 @@ public sealed class HeadlessOptions
     public int ScreenHeight { get; init; } = 960;
     /// <summary>Length of one frame in <see cref="HeadlessHost.Step"/>.</summary>
     public float FrameSeconds { get; init; } = 1f / 60f;
+    /// <summary>
+    /// Solve physics contacts in their repeatable order. On by default: the regular solver gives
+    /// another result in every process, so a test of what the physics does must not depend on it.
+    /// Benchmarks of the shipped headless mode turn it off.
+    /// </summary>
+    public bool DeterministicPhysics { get; init; } = true;
 }
 
 /// <summary>
@@ -35,6 +41,7 @@ public sealed class HeadlessHost
         Clock = new ManualClock();
         if (_options.DataPath is not null) Application.SetDataPath(_options.DataPath);
         Engine = new Engine(Clock);
+        Physics.Physics.SolveRepeatablyInThisRun = _options.DeterministicPhysics;
         Application.IsHeadless = true;
         Screen.SetSize(_options.ScreenWidth, _options.ScreenHeight);
         Screen.SetDpi(96f);

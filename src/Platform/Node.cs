@@ -7,7 +7,7 @@ namespace Splashfield.Platform;
 /// <summary>
 /// A scene object: a name, a tag, a collision layer, an active flag, a transform, and components.
 /// New nodes join the active scene; templates (see <see cref="CreateTemplate"/>) stay out of every
-/// scene and only serve <see cref="Instantiate"/>.
+/// scene and only serve <see cref="Instantiate(Node, Transform?)"/>.
 /// </summary>
 public sealed class Node
 {
@@ -36,7 +36,7 @@ public sealed class Node
         ActiveInHierarchy = ComputeActive();
     }
 
-    /// <summary>A node outside every scene, never active, used as the source of <see cref="Instantiate"/>.</summary>
+    /// <summary>A node outside every scene, never active, used as the source of <see cref="Instantiate(Node, Transform?)"/>.</summary>
     public static Node CreateTemplate(string name) => new(name, null, template: true);
 
     public string Name { get; set; }

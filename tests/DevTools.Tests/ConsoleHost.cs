@@ -24,7 +24,7 @@ internal sealed class FakeAttribution(string? id) : IAttributionService
 
 /// <summary>
 /// A headless engine with the console started on it: an allow list written to a content folder of
-/// its own, an attribution service that reports <paramref name="adId"/>, and every static part of
+/// its own, an attribution service that reports the advertising id <c>adId</c>, and every static part of
 /// the console reset before and after.
 /// </summary>
 internal sealed class ConsoleHost : IDisposable

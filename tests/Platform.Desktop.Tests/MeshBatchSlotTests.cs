@@ -65,6 +65,7 @@ public sealed class MeshBatchSlotTests
     [Fact]
     public void Only_renderers_that_moved_came_or_changed_tint_are_written_and_the_rest_stay_in_place()
     {
+        StaticState.ResetAll();
         _ = new HeadlessHost(new HeadlessOptions { RunStartup = false });
         var mesh = Primitives.Create(PrimitiveType.Sphere);
         var n = mesh.VertexCount;
@@ -109,6 +110,7 @@ public sealed class MeshBatchSlotTests
     [Fact]
     public void A_changed_mesh_rewrites_every_slot_at_its_new_size()
     {
+        StaticState.ResetAll();
         _ = new HeadlessHost(new HeadlessOptions { RunStartup = false });
         var mesh = Primitives.Create(PrimitiveType.Sphere);
         var batch = new MeshBatch(mesh, new Material(Color.White, "m"));
@@ -130,6 +132,7 @@ public sealed class MeshDetailTests
     [Fact]
     public void The_on_screen_size_follows_distance_and_scale()
     {
+        StaticState.ResetAll();
         _ = new HeadlessHost(new HeadlessOptions { RunStartup = false });
         var camera = new Node("Camera").AddComponent<Camera>();
         camera.FieldOfView = 60f;

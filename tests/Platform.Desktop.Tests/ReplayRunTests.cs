@@ -132,7 +132,9 @@ public sealed partial class ReplayRunTests : IDisposable
     public void The_console_saves_the_window_run_so_far_and_the_saved_recording_replays_in_step()
     {
         var xvfb = HostProcess.RequireDisplay();
-        var made = HostProcess.Run(["--console", "--autoplay", "--frames", "420", "--data-dir", In("data"),
+        // No auto-player: the console over the privacy question keeps play from beginning, and a counted
+        // autoplay run counts frames of play.
+        var made = HostProcess.Run(["--console", "--frames", "420", "--data-dir", In("data"),
             "--input", "300 tap 10 10; 360 press Call @ Save Last 60 s"], xvfb, timeoutSeconds: 300);
         Assert.True(made.ExitCode == 0, $"exit {made.ExitCode}: {made.StdErr}");
         Assert.Contains("Saved the run as a recording to ", made.StdErr);
@@ -153,15 +155,18 @@ public sealed partial class ReplayRunTests : IDisposable
         var made = HostProcess.Run(["--autoplay", "--frames", "600", "--data-dir", In("data"), "--record", recording,
             "--input", "30 tap 100 100; 40 drag 100 300 200 500 20; 200 wheel 200 200 -2"], xvfb, timeoutSeconds: 300);
         Assert.True(made.ExitCode == 0, $"exit {made.ExitCode}: {made.StdErr}");
+        // 600 frames of play after a loading screen whose length in frames depends on the machine.
+        var frames = int.Parse(System.Text.RegularExpressions.Regex.Match(made.StdOut, @"Recorded (\d+) frames to ").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(frames > 600, made.StdOut);
 
         var window = HostProcess.Run(["--replay", recording, "--data-dir", In("window-replay"), "--screenshot", In("replay.png")], xvfb, timeoutSeconds: 300);
         Assert.True(window.ExitCode == 0, $"exit {window.ExitCode}: {window.StdOut} {window.StdErr}");
-        Assert.Contains("The replay stayed in step with the recording: 600 frames", window.StdOut);
+        Assert.Contains($"The replay stayed in step with the recording: {frames} frames", window.StdOut);
         Assert.True(File.Exists(In("replay.png")));
 
         var headless = HostProcess.Run(["--headless", "--replay", recording, "--data-dir", In("headless-replay")], timeoutSeconds: 300);
         Assert.True(headless.ExitCode == 0, $"exit {headless.ExitCode}: {headless.StdOut} {headless.StdErr}");
-        Assert.Contains("The replay stayed in step with the recording: 600 frames", headless.StdOut);
+        Assert.Contains($"The replay stayed in step with the recording: {frames} frames", headless.StdOut);
         AssertSameOutcome(In("window-replay"), In("headless-replay"));
     }
 }

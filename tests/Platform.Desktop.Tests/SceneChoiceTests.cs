@@ -9,6 +9,7 @@ public sealed class SceneChoiceTests
     [Fact]
     public void A_requested_scene_wins_then_Main_then_the_demo()
     {
+        StaticState.ResetAll();
         _ = new HeadlessHost(new HeadlessOptions { RunStartup = false });
         DemoScene.Register();
         var mainWasRegistered = SceneManager.IsRegistered(HostBoot.MainScene);
@@ -24,6 +25,7 @@ public sealed class SceneChoiceTests
     [Fact]
     public void The_demo_builds_headless_with_a_camera_a_light_and_moving_shapes()
     {
+        StaticState.ResetAll();
         var host = new HeadlessHost(new HeadlessOptions { RunStartup = false });
         DemoScene.Register();
         SceneManager.LoadScene(DemoScene.Name);

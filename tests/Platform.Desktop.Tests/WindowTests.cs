@@ -67,9 +67,9 @@ public sealed class WindowTests : IDisposable
         Assert.True(match.Success, summary);
         // Ground plus one batch per ball colour, or two where a colour has near balls and far ones
         // (the far ones drawn coarse); the ring and the sprite add one call each.
-        var batches = int.Parse(match.Groups[2].Value);
+        var batches = int.Parse(match.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(batches, 6, 11);
-        Assert.Equal(batches + 2, int.Parse(match.Groups[1].Value));
+        Assert.Equal(batches + 2, int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]
@@ -89,8 +89,9 @@ public sealed class WindowTests : IDisposable
 
         // The balls are a few pixels across at this size: drawn with the sphere's coarse version,
         // far fewer triangles than the 1000 full spheres alone would take.
-        var summary = result.ErrLines.Single(l => l.StartsWith("Frames: 240,", StringComparison.Ordinal));
-        var triangles = int.Parse(System.Text.RegularExpressions.Regex.Match(summary, @"opaque triangles (\d+)").Groups[1].Value);
+        // The count is of frames of play, however long the loading screen took on this machine.
+        var summary = result.ErrLines.Single(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^Frames: \d+ \(240 of play\),"));
+        var triangles = int.Parse(System.Text.RegularExpressions.Regex.Match(summary, @"opaque triangles (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         var full = Splashfield.Platform.Rendering.Primitives.Shared(Splashfield.Platform.Rendering.PrimitiveType.Sphere).TriangleSpan.Length / 3;
         Assert.True(triangles < 1000 * full * 3 / 4, $"{triangles} opaque triangles");
     }

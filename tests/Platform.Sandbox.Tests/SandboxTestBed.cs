@@ -11,9 +11,8 @@ internal sealed class SandboxTestBed : IDisposable
     {
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "splashfield-sandbox-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
-        Services.Services.Clear();
-        // An ad left on screen by an earlier test would cover this one's questions.
-        SandboxAdView.ResetState();
+        // Nothing of an earlier test carries over: its services, an ad left on screen, its settings.
+        StaticState.ResetAll();
         Host = new HeadlessHost(new HeadlessOptions { RunStartup = false, DataPath = DataPath });
         Application.LogMessageReceivedThreaded += OnLog;
     }
@@ -59,9 +58,8 @@ internal sealed class SandboxTestBed : IDisposable
     public void Dispose()
     {
         Application.LogMessageReceivedThreaded -= OnLog;
-        Services.Services.Clear();
-        // An ad left on screen by an earlier test would cover this one's questions.
-        SandboxAdView.ResetState();
+        // Nothing of an earlier test carries over: its services, an ad left on screen, its settings.
+        StaticState.ResetAll();
         try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { }
     }
 }

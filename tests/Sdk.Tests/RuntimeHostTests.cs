@@ -42,6 +42,7 @@ public sealed class RuntimeHostTests
     public void Lifecycle_events_arrive_in_order_through_the_frame()
     {
         SdkTestHost.ResetSdk();
+        StaticState.ResetAll();
         var host = new HeadlessHost(new HeadlessOptions { RunStartup = false });
         BrenloSDK.Init();
         RecordLifecycle(); // registered in the after-assemblies phase, before the host exists
@@ -104,6 +105,7 @@ public sealed class RuntimeHostTests
     public void Awake_waiters_run_during_initialisation_or_at_once_when_late()
     {
         SdkTestHost.ResetSdk();
+        StaticState.ResetAll();
         _ = new HeadlessHost(new HeadlessOptions { RunStartup = false });
         var early = 0;
         BrenloSDK.DoIfOrWhenOccured(BrenloEvent.Koral.ON_AWAKE, () => early++);
@@ -171,7 +173,9 @@ public sealed class RuntimeHostTests
             CultureInfo.CurrentCulture = new CultureInfo("de-DE");
             SdkTestHost.ResetSdk();
             BrenloSDK.Init();
+#pragma warning disable CA1305 // the thread's own culture is what this checks
             Assert.Equal("1.5", 1.5.ToString());
+#pragma warning restore CA1305
             Assert.Equal(CultureInfo.InvariantCulture, CultureInfo.CurrentCulture);
         }
         finally

@@ -125,6 +125,7 @@ internal sealed class Canvas
     public void SavePng(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, PngWriter.Encode(Width, Height, ToRgba()));
+        using var file = File.Create(path);
+        new StbImageWriteSharp.ImageWriter().WritePng(ToRgba(), Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, file);
     }
 }

@@ -4,7 +4,7 @@ using Splashfield.Platform.UI;
 namespace Splashfield.DevTools.Popups;
 
 /// <summary>
-/// Modal message boxes for developer tools: each <see cref="ShowPopup"/> copies the current template
+/// Modal message boxes for developer tools: each <see cref="ShowPopup(TitleInfo, ContentInfo, ButtonInfo, ButtonInfo[])"/> copies the current template
 /// (loaded from the content folder on first use) and fills the copy.
 /// </summary>
 public static class InGamePopups

@@ -18,7 +18,7 @@ public sealed class LevelBar : Behaviour
     /// <summary>The filled part; its width shows progress.</summary>
     public RectTransform LevelBarTransform { get; set; } = null!;
 
-    public float minValue = 0f;
+    public float minValue;
     public float maxValue = 362f;
 
     internal float _currentRatio;

@@ -30,10 +30,10 @@ public sealed class LevelCompletePainting : Component, ILevelCompletePainting
     public Color randomColor;
     public Sprite? Current { get; private set; }
 
-    public void SetPainting(Sprite? paintingSprite)
+    public void SetPainting(Sprite? levelSprite)
     {
-        Current = paintingSprite;
-        PaintingRenderer.Sprite = paintingSprite is null ? null : WithoutBoardEdge(UiSprite.FromSprite(paintingSprite));
+        Current = levelSprite;
+        PaintingRenderer.Sprite = levelSprite is null ? null : WithoutBoardEdge(UiSprite.FromSprite(levelSprite));
         CongratsText.Value = congratsTexts[Random.Next(congratsTexts.Length)];
         var colors = UiHelper.SplashColors;
         if (colors.Count == 0) return;

@@ -97,36 +97,36 @@ public static class UiPreviewScenes
             }
         }
 
-    /// <summary>The fish as a player might have painted it: every splash of the painting opened in the fish's colours.</summary>
-    private static Sprite? PaintedSample(Sprite? lineArt)
-    {
-        var painting = Placement.PaintingData.Load();
-        var area = new Node("Preview painting");
-        area.SetActive(false);
-        Sprite? Load(string path) => Resources.Locate(path + ".png") is { } f ? Sprite.Create(Texture2D.FromFile(f), 512f / painting.Size) : null;
-        var board = new Node("Board", area.Transform).AddComponent<SpriteRenderer>();
-        board.Sprite = Load(painting.Canvas);
-        Color[] colours = [new(1f, 0.62f, 0.11f, 1f), new(1f, 0.82f, 0.25f, 1f), new(0.23f, 0.63f, 0.96f, 1f)];
-        var splashes = new List<Painting.Splash>();
-        var sprites = new Dictionary<string, Sprite?>();
-        for (var i = 0; i < painting.Splashes.Length; i++)
+        /// <summary>The fish as a player might have painted it: every splash of the painting opened in the fish's colours.</summary>
+        private static Sprite? PaintedSample(Sprite? lineArt)
         {
-            var data = painting.Splashes[i];
-            var node = new Node("Splash", area.Transform);
-            node.Transform.LocalPosition = new Vector3(data.Position.X, data.Position.Y, 0f);
-            node.Transform.LocalRotation = MathUtil.FromEuler(0f, 0f, data.Rotation);
-            var renderer = node.AddComponent<SpriteRenderer>();
-            if (!sprites.TryGetValue(data.Sprite, out var sprite)) sprites[data.Sprite] = sprite = Resources.Locate(data.Sprite + ".png") is { } f ? Sprite.Create(Texture2D.FromFile(f), 128f / painting.SpriteSize) : null;
-            renderer.Sprite = sprite;
-            renderer.Color = colours[i % colours.Length];
-            var splash = node.AddComponent<Painting.Splash>();
-            splash.Density = data.Density;
-            splash.Renderer = renderer;
-            splash.ReceivedOpenOrder = true;
-            splashes.Add(splash);
+            var painting = Placement.PaintingData.Load();
+            var area = new Node("Preview painting");
+            area.SetActive(false);
+            Sprite? Load(string path) => Resources.Locate(path + ".png") is { } f ? Sprite.Create(Texture2D.FromFile(f), 512f / painting.Size) : null;
+            var board = new Node("Board", area.Transform).AddComponent<SpriteRenderer>();
+            board.Sprite = Load(painting.Canvas);
+            Color[] colours = [new(1f, 0.62f, 0.11f, 1f), new(1f, 0.82f, 0.25f, 1f), new(0.23f, 0.63f, 0.96f, 1f)];
+            var splashes = new List<Painting.Splash>();
+            var sprites = new Dictionary<string, Sprite?>();
+            for (var i = 0; i < painting.Splashes.Length; i++)
+            {
+                var data = painting.Splashes[i];
+                var node = new Node("Splash", area.Transform);
+                node.Transform.LocalPosition = new Vector3(data.Position.X, data.Position.Y, 0f);
+                node.Transform.LocalRotation = MathUtil.FromEuler(0f, 0f, data.Rotation);
+                var renderer = node.AddComponent<SpriteRenderer>();
+                if (!sprites.TryGetValue(data.Sprite, out var sprite)) sprites[data.Sprite] = sprite = Resources.Locate(data.Sprite + ".png") is { } f ? Sprite.Create(Texture2D.FromFile(f), 128f / painting.SpriteSize) : null;
+                renderer.Sprite = sprite;
+                renderer.Color = colours[i % colours.Length];
+                var splash = node.AddComponent<Painting.Splash>();
+                splash.Density = data.Density;
+                splash.Renderer = renderer;
+                splash.ReceivedOpenOrder = true;
+                splashes.Add(splash);
+            }
+            return new Placement.PaintingSnapshot(board, splashes).Capture(lineArt);
         }
-        return new Placement.PaintingSnapshot(board, splashes).Capture(lineArt);
-    }
 
         private static System.Collections.IEnumerator Notify(UIScreenController c)
         {

@@ -34,7 +34,7 @@ public static class UiStyle
 
     public static Color Hex(string hex) => Color.TryParseHex(hex, out var c) ? c : Color.White;
 
-    /// <summary>Rounded button face with a built-in drop shadow (tint it with <see cref="Image.Color"/>).</summary>
+    /// <summary>Rounded button face with a built-in drop shadow (tint it with <see cref="Graphic.Color"/>).</summary>
     public static UiSprite Button => Load("ui/button", new Vector4(44, 52, 44, 44)) ?? Generated("rounded-button", 128, 40, 10);
     /// <summary>Rounded flat panel.</summary>
     public static UiSprite Panel => Load("ui/panel", new Vector4(36, 36, 36, 36)) ?? Generated("rounded-panel", 96, 32, 0);

@@ -22,7 +22,11 @@ public static class Physics
         _world?.Dispose();
         _world = null;
         _engine = engine;
+        SolveRepeatablyInThisRun = false;
     }
+
+    /// <summary>The host asks for the repeatable solve for this engine, recorded or not (test hosts do).</summary>
+    internal static bool SolveRepeatablyInThisRun { get; set; }
 
     internal static PhysicsWorld World
     {
@@ -41,7 +45,7 @@ public static class Physics
         _world?.Dispose();
         _engine = engine;
         // A run meant to repeat (recorded or replayed) solves contacts in a fixed order.
-        var world = new PhysicsWorld { Deterministic = Replay.RunSeeds.Repeatable };
+        var world = new PhysicsWorld { Deterministic = Replay.RunSeeds.Repeatable || SolveRepeatablyInThisRun };
         _world = world;
         engine.AddSystem(FramePhase.FixedStep, FrameOrder.PhysicsStep, () => world.Step(Time.FixedDeltaTime));
         return world;

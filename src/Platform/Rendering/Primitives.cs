@@ -127,7 +127,7 @@ public static class Primitives
 
     public static Mesh CreatePlane(int subdivisions = 10)
     {
-        if (subdivisions < 1) throw new ArgumentOutOfRangeException(nameof(subdivisions));
+        ArgumentOutOfRangeException.ThrowIfLessThan(subdivisions, 1);
         var b = new Builder("Plane");
         var n = Vector3.UnitY;
         var row = subdivisions + 1;

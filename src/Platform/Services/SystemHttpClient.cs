@@ -24,7 +24,7 @@ public sealed class SystemHttpClient : IHttpClient
         if (!address.IsAbsoluteUri || address.Scheme is not ("http" or "https"))
             throw new HttpRequestException($"Only http and https addresses are requested, not '{AddressForLog.Of(address)}'.");
         var shown = AddressForLog.Of(address);
-        if (maxBytes <= 0) throw new ArgumentOutOfRangeException(nameof(maxBytes));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
 
         using var timeoutSource = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         timeoutSource.CancelAfter(timeout);

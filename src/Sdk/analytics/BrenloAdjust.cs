@@ -62,11 +62,11 @@ public static class BrenloAdjust
 
         BrenloSDK.DoIfOrWhenOccured(BrenloEvent.Koral.CoroutineRunner.ON_COROUTINE_RUNNER_READY, () =>
         {
-            if (!UserData.LoadOrDefault(BrenloConsent.USER_CONSENT_KEY, false))
+            if (!UserData.LoadOrDefault(SDKConstants.UserDataKeys.USER_CONSENT, false))
             {
-                if (!UserData.HasKey(BrenloConsent.USER_CONSENT_KEY))
+                if (!UserData.HasKey(SDKConstants.UserDataKeys.USER_CONSENT))
                 {
-                    UserData.Save(BrenloConsent.USER_CONSENT_KEY, false);
+                    UserData.Save(SDKConstants.UserDataKeys.USER_CONSENT, false);
                     TrackUCS(false);
                 }
                 BrenloSDK.DoIfOrWhenOccured(BrenloEvent.Consent.ACCEPTED, () => TrackUCS(true));

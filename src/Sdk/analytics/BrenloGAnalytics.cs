@@ -67,7 +67,7 @@ public static class BrenloGAnalytics
         var data = parameters ?? new Dictionary<string, object>();
         GameProgressParameters.AddTo(data);
         data.TryAdd("event_name", eventName);
-        data.TryAdd("AppliedConfig", UserData.LoadOrDefault(BrenloRemoteConfig.USER_PROPERTY_CONFIG_APPLIED, "NOT-SET-YET"));
+        data.TryAdd("AppliedConfig", UserData.LoadOrDefault(SDKConstants.UserDataKeys.UserProperties.USER_CONFIG_APPLIED, "NOT-SET-YET"));
         data.TryAdd("Country", BrenloSDK.GetCountry()!);
         foreach (var (key, value) in data.ToArray())
         {

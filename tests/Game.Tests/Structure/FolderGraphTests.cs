@@ -1,4 +1,5 @@
 using System.Reflection;
+using Splashfield.Tests.Structure;
 
 namespace Splashfield.Game.Tests.Structure;
 
@@ -17,32 +18,33 @@ public sealed class FolderGraphTests
         if (type.Assembly != Game || type.Namespace is not { } ns) return null; // compiler-made helpers have no namespace
         if (ns is "Managers" or "Utilities") return "Feedback";
         if (ns == "com.brenlo.sdk") return "State"; // the game's answers to the publisher layer
+        if (ns.StartsWith("Splashfield.Game.UI", StringComparison.Ordinal)) return "ui"; // the folder's name is lower case
         return ns.StartsWith("Splashfield.Game.", StringComparison.Ordinal) ? ns["Splashfield.Game.".Length..].Split('.')[0] : ns;
     }
 
     /// <summary>Folder → folder it uses → one example of a type using a type there.</summary>
-    internal static SortedDictionary<string, SortedDictionary<string, string>> Graph()
-    {
-        var graph = new SortedDictionary<string, SortedDictionary<string, string>>(StringComparer.Ordinal);
-        foreach (var type in Game.GetTypes())
-        {
-            if (FolderOf(type) is not { } from) continue;
-            if (!graph.TryGetValue(from, out var edges)) graph[from] = edges = new(StringComparer.Ordinal);
-            foreach (var used in TypeReferences.Of(type))
-            {
-                var to = FolderOf(used);
-                if (to is null || to == from) continue;
-                edges.TryAdd(to, $"{Outer(type).Name} uses {Outer(used).Name}");
-            }
-        }
-        return graph;
-    }
+    internal static SortedDictionary<string, SortedDictionary<string, string>> Graph() => LayerGraph.Build(Game, FolderOf);
 
-    private static Type Outer(Type t)
-    {
-        while (t.DeclaringType is { } d) t = d;
-        return t;
-    }
+    /// <summary>
+    /// The game's layers, lowest first, as docs/ARCHITECTURE.md states them: a folder uses only the
+    /// folders of the layers before its own.
+    /// </summary>
+    internal static readonly string[][] Layers =
+    [
+        ["State", "Rendering", "Ads"],
+        ["Feedback", "Field"],
+        ["Painting"],
+        ["Collectibles"],
+        ["Levels"],
+        ["Skins", "Propeller"],
+        ["Screens"],
+        ["Bonus"],
+        ["Progression"],
+        ["Placement"],
+        ["Player", "ui"],
+        ["Scene"],
+        ["Autoplay"],
+    ];
 
     /// <summary>The strongly connected groups of more than one folder (Tarjan's algorithm).</summary>
     internal static List<List<string>> Cycles(SortedDictionary<string, SortedDictionary<string, string>> graph)
@@ -61,7 +63,7 @@ public sealed class FolderGraphTests
             foreach (var w in graph.TryGetValue(v, out var e) ? e.Keys : Enumerable.Empty<string>())
             {
                 if (!index.ContainsKey(w)) { Visit(w); low[v] = Math.Min(low[v], low[w]); }
-                else if (onStack.Contains(w)) low[v] = Math.Min(low[v], index[w]);
+                else if (onStack.Contains(w) && index.TryGetValue(w, out var wi)) low[v] = Math.Min(low[v], wi);
             }
             if (low[v] != index[v]) return;
             var group = new List<string>();
@@ -81,6 +83,38 @@ public sealed class FolderGraphTests
         var report = string.Join("\n", cycles.Select(c => "cycle: " + string.Join(", ", c) + "\n" + string.Join("\n",
             c.SelectMany(f => graph[f].Where(e => c.Contains(e.Key)).Select(e => $"  {f} -> {e.Key}: {e.Value}")))));
         Assert.True(cycles.Count == 0, report);
+    }
+
+    [Fact]
+    public void Every_folder_uses_only_the_layers_below_it()
+    {
+        var violations = LayerGraph.Violations(Graph(), Layers);
+        Assert.True(violations.Count == 0, string.Join("\n", violations));
+    }
+
+    [Fact]
+    public void The_layer_table_is_the_one_the_architecture_page_states()
+    {
+        var page = File.ReadAllText(Path.Combine(LayerGraph.RepositoryRoot(), "docs", "ARCHITECTURE.md"));
+        var rows = System.Text.RegularExpressions.Regex.Matches(page, @"^\| (\d+) \| ([^|]+) \|", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(m => (Layer: int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture),
+                Folders: System.Text.RegularExpressions.Regex.Matches(m.Groups[2].Value, "`([A-Za-z]+)`").Select(f => f.Groups[1].Value).ToArray()))
+            .ToList();
+        Assert.Equal(Enumerable.Range(0, Layers.Length), rows.Select(r => r.Layer));
+        for (var i = 0; i < Layers.Length; i++) Assert.Equal(Layers[i], rows[i].Folders);
+    }
+
+    [Fact]
+    public void An_edge_up_the_table_or_sideways_in_a_layer_is_named_and_one_down_is_not()
+    {
+        static SortedDictionary<string, string> To(params string[] names) => new(names.ToDictionary(n => n, n => n == "Levels" ? "AdPacing uses Level" : "x"), StringComparer.Ordinal);
+        var graph = new SortedDictionary<string, SortedDictionary<string, string>>(StringComparer.Ordinal)
+        {
+            ["Ads"] = To("Levels", "State"), ["Levels"] = To("Ads"), ["Stray"] = To(),
+        };
+        Assert.Equal(
+            ["Ads (layer 0) -> Levels (layer 4): AdPacing uses Level", "Ads (layer 0) -> State (layer 0): x", "Stray is in no layer of the table"],
+            LayerGraph.Violations(graph, Layers));
     }
 
     [Fact]

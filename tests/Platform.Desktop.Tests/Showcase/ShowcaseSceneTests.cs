@@ -13,6 +13,7 @@ public sealed class ShowcaseSceneTests
 {
     private static (HeadlessHost Host, ShowcasePanel Panel) Load()
     {
+        StaticState.ResetAll();
         var host = new HeadlessHost(new HeadlessOptions { RunStartup = false });
         ShowcaseScene.Register();
         SceneManager.LoadScene(ShowcaseScene.Name);

@@ -7,6 +7,7 @@ public sealed class EngineFixture : IDisposable
 
     public EngineFixture(string? firstScene = null)
     {
+        StaticState.ResetAll();
         DataPath = Path.Combine(Path.GetTempPath(), "splashfield-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
         _onLog = (message, stack, type) => { lock (Logs) Logs.Add((type, message, stack)); };

@@ -14,6 +14,7 @@ public sealed class FrameOrderTests
     [Fact]
     public void Every_new_engine_runs_its_systems_in_the_named_order()
     {
+        StaticState.ResetAll();
         var host = new HeadlessHost(new HeadlessOptions { RunStartup = false });
         _ = Splashfield.Platform.Physics.Physics.Gravity; // the physics world joins on first use
         var engine = host.Engine;
@@ -30,7 +31,7 @@ public sealed class FrameOrderTests
         foreach (var phase in Enum.GetValues<FramePhase>())
             Assert.Equal(expected[phase], engine.SystemsOf(phase).Select(s => (s.Order, Owner(s.Call))).ToArray());
 
-        // A second engine starts from its own list, not the first one's.
+        // A second engine starts from its own list, not the first one's (no reset between: that is the point).
         var again = new HeadlessHost(new HeadlessOptions { RunStartup = false }).Engine;
         Assert.Equal(expected[FramePhase.Update], again.SystemsOf(FramePhase.Update).Select(s => (s.Order, Owner(s.Call))).ToArray());
     }

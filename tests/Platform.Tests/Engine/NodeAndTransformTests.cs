@@ -100,8 +100,8 @@ public sealed class NodeAndTransformTests : IDisposable
     [Fact]
     public void Single_scene_loads_keep_only_persistent_nodes_and_additive_loads_add()
     {
-        SceneManager.Register("A", _ => new Node("from-A"));
-        SceneManager.Register("B", _ => new Node("from-B"));
+        SceneManager.Register("A", scene => { _ = new Node("from-A"); });
+        SceneManager.Register("B", scene => { _ = new Node("from-B"); });
         SceneManager.LoadScene("A");
         var keeper = new Node("keeper");
         var keeperProbe = keeper.AddComponent<Probe>();

@@ -25,6 +25,7 @@ public sealed class StartupTests
         Application.LogMessageReceivedThreaded += onLog;
         try
         {
+            StaticState.ResetAll();
             _ = new HeadlessHost(new HeadlessOptions { StartupSeed = seed, Assemblies = new[] { typeof(StartupProbe).Assembly } });
         }
         finally

@@ -276,7 +276,7 @@ public sealed class StoreAndApplicationTests : IDisposable
         Debug.LogException(new InvalidOperationException("ex"));
         lock (_f.Logs)
         {
-            Assert.Equal(8, _f.Logs.Count(l => l.Type == LogType.Log && l.Message.StartsWith("log ")));
+            Assert.Equal(8, _f.Logs.Count(l => l.Type == LogType.Log && l.Message.StartsWith("log ", StringComparison.Ordinal)));
             Assert.Equal(8, _f.Logs.Count(l => l.Type == LogType.Warning));
             Assert.Equal(8, _f.Logs.Count(l => l.Type == LogType.Error));
             Assert.Contains(_f.Logs, l => l.Type == LogType.Assert);

@@ -14,6 +14,7 @@ public sealed class GuiTests
 
     private static (HeadlessHost Host, Panel Panel) Start(Action draw)
     {
+        StaticState.ResetAll();
         var host = new HeadlessHost(new HeadlessOptions { RunStartup = false });
         if (!Splashfield.Platform.Gui.Gui.IsAvailable) Assert.Skip("Dear ImGui is not available on this machine.");
         var panel = new Node("panel").AddComponent<Panel>();

@@ -8,6 +8,7 @@ public sealed class HapticsTests
     [Fact]
     public void Pulses_are_recorded_with_their_kind_and_time_and_a_new_engine_starts_empty()
     {
+        StaticState.ResetAll();
         var host = new HeadlessHost(new HeadlessOptions { RunStartup = false });
         var recorder = Splashfield.Platform.Haptics.Haptics.Recorder!;
         Time.TimeScale = 0.5f;
@@ -29,6 +30,7 @@ public sealed class HapticsTests
             p => Assert.True(p.PlainVibration));
         Assert.Equal(1, recorder.CancelCount);
 
+        StaticState.ResetAll();
         _ = new HeadlessHost(new HeadlessOptions { RunStartup = false });
         Assert.Empty(Splashfield.Platform.Haptics.Haptics.Recorder!.Pulses);
     }
@@ -36,6 +38,7 @@ public sealed class HapticsTests
     [Fact]
     public void A_long_session_keeps_the_latest_pulses_in_order_without_allocating()
     {
+        StaticState.ResetAll();
         _ = new HeadlessHost(new HeadlessOptions { RunStartup = false });
         var recorder = new RecordingHaptics();
         const int extra = 100;

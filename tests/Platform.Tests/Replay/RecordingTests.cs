@@ -68,8 +68,8 @@ public sealed class RecordingTests : IDisposable
     // A run with touches, uneven frame times, a key, and a trip to the background.
     private List<Vector2> RecordRun(string path, bool finish = true, Action<RunRecorder>? atEnd = null)
     {
-        RunSeeds.Begin(7, Start);
         using var engine = new EngineFixture();
+        RunSeeds.Begin(7, Start); // after the fixture, whose reset would forget it
         var host = engine.Host;
         var recorder = new RunRecorder(Header(), path, keepInMemory: true, new ChaserProbe(), host.Clock.Now);
         recorder.Start();
@@ -98,8 +98,8 @@ public sealed class RecordingTests : IDisposable
 
     private static (ReplayOutcome Outcome, List<Vector2> Trace) Replay(Recording recording)
     {
-        RunSeeds.Begin(7, Start);
         using var engine = new EngineFixture();
+        RunSeeds.Begin(7, Start); // after the fixture, whose reset would forget it
         new Node("chaser").AddComponent<Chaser>();
         var replayer = new Replayer(recording, engine.Host.Clock, new ChaserProbe());
         var trace = new List<Vector2>();

@@ -8,6 +8,7 @@ public sealed class TweenPoolTests
     [Fact]
     public void The_pools_start_at_1000_tweens_and_50_sequences_and_are_reused_without_growing()
     {
+        StaticState.ResetAll();
         var host = new HeadlessHost(new HeadlessOptions { RunStartup = false });
         Assert.Equal(1000, Tweens.TweenCapacity);
         Assert.Equal(50, Tweens.SequenceCapacity);
@@ -28,6 +29,7 @@ public sealed class TweenPoolTests
     [Fact]
     public void Going_past_the_capacity_grows_the_pool_with_a_warning_instead_of_failing()
     {
+        StaticState.ResetAll();
         var host = new HeadlessHost(new HeadlessOptions { RunStartup = false });
         Tweens.SetCapacity(4, 1);
         var warnings = new List<string>();
@@ -49,6 +51,7 @@ public sealed class TweenPoolTests
     [Fact]
     public void A_stale_handle_never_reaches_the_tween_that_reuses_its_slot()
     {
+        StaticState.ResetAll();
         var host = new HeadlessHost(new HeadlessOptions { RunStartup = false });
         Tweens.SetCapacity(1, 0);
         float value = 0;
@@ -75,6 +78,7 @@ public sealed class TweenPoolTests
     [Fact]
     public void A_completion_with_state_reaches_its_own_object_and_starting_such_tweens_allocates_nothing()
     {
+        StaticState.ResetAll();
         var host = new HeadlessHost(new HeadlessOptions { RunStartup = false });
         var node = new Node("ball");
         var a = new Flight();

@@ -44,7 +44,7 @@ public sealed class PublisherEndToEndTests
             static bool NotAd(System.Text.Json.Nodes.JsonObject l) => !IsAd((string)l["name"]!);
             Assert.Equal(new[] { "CONSENT_SHOWN", "ConfigTag", "RC_ResponseTime", "CONSENT_ACCEPTED" }, Names(analytics, "event").Where(n => !IsAd(n)));
             // Those impression events go straight to the back end, without the router's numbering.
-            var sequence = analytics.Where(l => Kind(l) == "event" && (string)l["name"]! is not ("ad_impression" or "custom_ad_impression")).Select(l => long.Parse(l["params"]!["sequence_id"]!.ToString())).ToList();
+            var sequence = analytics.Where(l => Kind(l) == "event" && (string)l["name"]! is not ("ad_impression" or "custom_ad_impression")).Select(l => long.Parse(l["params"]!["sequence_id"]!.ToString(), System.Globalization.CultureInfo.InvariantCulture)).ToList();
             Assert.Equal(Enumerable.Range(0, sequence.Count).Select(i => (long)i), sequence);
             Assert.Contains("AD_MED_SDK_INITIALIZED", Names(analytics, "event"));
             // The acceptance goes out before the consent action switches collection on.

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Reflection.Emit;
 
-namespace Splashfield.Game.Tests.Structure;
+namespace Splashfield.Tests.Structure;
 
 /// <summary>
 /// The types one type uses: its base and interfaces, the types of its fields, properties, events and
