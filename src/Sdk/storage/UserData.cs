@@ -108,6 +108,14 @@ public sealed class UserData
     {
         if (Directory.Exists(path))
             BrenloSDK.LogError($"User data file {path} is a folder, not a file: starting with empty user data, which cannot be saved until it is removed.");
+        else if (FileKind.NotRegular(path) is { } kind)
+        {
+            // Reading it could wait for ever (a FIFO) or never end (a device); moved aside, the first write makes a real file.
+            var aside = AtomicFile.MoveAside(path, "not-a-file");
+            BrenloSDK.LogError($"User data file {path} is {kind}, not a regular file: it is not read, starting with empty user data"
+                + (aside is null ? ", which cannot be saved until it is removed." : $"; it is kept as {aside}."));
+            return new UserDataMap();
+        }
         if (!File.Exists(path)) return new UserDataMap();
         try
         {
