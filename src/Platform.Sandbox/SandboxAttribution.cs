@@ -183,6 +183,7 @@ public sealed class SandboxAttribution : IAttributionService
     private (string Adid, string GoogleAdId) LoadOrMakeInstallIds()
     {
         InstallIds? ids = null;
+        AtomicFile.RemoveStaleTemporaryFiles(_installPath);
         if (FileKind.NotRegular(_installPath) is { } kind)
         {
             Debug.LogError($"[Sandbox Attribution] {_installPath} is {kind}, not a file; this install gets new ids.");

@@ -215,6 +215,7 @@ public sealed class SandboxRemoteConfig : IRemoteConfigService
 
     private void LoadCache()
     {
+        AtomicFile.RemoveStaleTemporaryFiles(_cachePath);
         if (FileKind.NotRegular(_cachePath) is { } kind)
         {
             Debug.LogError($"[Sandbox RemoteConfig] The cache {_cachePath} is {kind}, not a file; starting without cached values.");

@@ -161,6 +161,7 @@ public static class PreferenceStore
         if (_loaded) return;
         _loaded = true;
         var path = FilePath;
+        AtomicFile.RemoveStaleTemporaryFiles(path);
         if (Directory.Exists(path))
         {
             Debug.LogError($"The preference file {path} is a folder, not a file: preferences start empty, and they cannot be saved until it is removed.");

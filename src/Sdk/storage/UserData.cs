@@ -92,7 +92,7 @@ public sealed class UserData
     {
         _dataPath = GetDataPath();
         _writeMutex = new object();
-        RemoveStaleTemporaryFiles(_dataPath);
+        AtomicFile.RemoveStaleTemporaryFiles(_dataPath);
         var store = new UserData(LoadFromDisk(_dataPath));
         BrenloSDK.AddListener(BrenloEvent.Koral.ON_LATE_UPDATE, store.SaveIfUpdated);
         BrenloSDK.AddListener(BrenloEvent.Koral.ON_APPLICATION_FOCUS_FALSE, store.ForceSave);
@@ -169,44 +169,6 @@ public sealed class UserData
         JsonValueKind.Number => value.TryGetInt64(out var whole) ? (object)whole : value.GetDouble(),
         _ => value.Clone(),
     };
-
-    private static void RemoveStaleTemporaryFiles(string dataPath)
-    {
-        // A write interrupted by a crash leaves its temporary file behind; the data file itself is whole.
-        try
-        {
-            var directory = Path.GetDirectoryName(dataPath)!;
-            if (!Directory.Exists(directory)) return;
-            foreach (var file in Directory.EnumerateFiles(directory, $".{FileName}.*.tmp"))
-            {
-                var parts = Path.GetFileName(file).Split('.');
-                // .playerData.bin.<process>.<thread>.tmp
-                if (parts.Length < 4 || !int.TryParse(parts[^3], NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) continue;
-                if (pid == Environment.ProcessId || IsProcessAlive(pid)) continue;
-                File.Delete(file);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
-
-    private static bool IsProcessAlive(int pid)
-    {
-        try
-        {
-            using var process = Process.GetProcessById(pid);
-            return !process.HasExited;
-        }
-        catch (ArgumentException)
-        {
-            return false;
-        }
-        catch (InvalidOperationException)
-        {
-            return false;
-        }
-    }
 
     // ---- values -------------------------------------------------------------------------------
 
