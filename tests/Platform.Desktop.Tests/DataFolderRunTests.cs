@@ -145,6 +145,17 @@ public sealed class DataFolderRunTests : IDisposable
     }
 
     [Fact]
+    public void Failing_attribution_events_are_reported_without_the_devices_ids()
+    {
+        File.WriteAllText(In(SandboxSettings.FileName), """{ "attribution": { "failAllEvents": true } }""");
+        var result = Play(levels: 1);
+        Assert.Contains(result.ErrLines, l => l.Contains("[BrenloAdjust] OnEventFailure: event ", StringComparison.Ordinal));
+        using var ids = JsonDocument.Parse(File.ReadAllText(In(SandboxAttribution.InstallFileName)));
+        foreach (var id in new[] { ids.RootElement.GetProperty("Adid").GetString()!, ids.RootElement.GetProperty("GoogleAdId").GetString()! })
+            Assert.DoesNotContain(id, result.StdErr, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Temporary_files_of_runs_killed_mid_write_are_removed_at_start()
     {
         var dead = SpecialFiles.DeadProcessId();

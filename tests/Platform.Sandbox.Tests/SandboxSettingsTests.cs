@@ -57,6 +57,16 @@ public sealed class SandboxSettingsTests
     }
 
     [Fact]
+    public void A_fifo_in_place_of_the_file_is_named_and_never_waited_on()
+    {
+        using var bed = new SandboxTestBed();
+        Splashfield.Tests.Shared.SpecialFiles.MakeFifo(Path.Combine(bed.DataPath, SandboxSettings.FileName));
+        var settings = SandboxSettings.Load(bed.DataPath);
+        Assert.Contains("is a FIFO", Assert.Single(bed.Errors));
+        Assert.Equal(new SandboxSettings().RemoteConfig.DelaySeconds, settings.RemoteConfig.DelaySeconds);
+    }
+
+    [Fact]
     public void A_value_out_of_range_falls_back_alone()
     {
         using var bed = new SandboxTestBed();
