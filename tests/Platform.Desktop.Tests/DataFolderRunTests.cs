@@ -26,10 +26,11 @@ public sealed class DataFolderRunTests : IDisposable
 
     private string In(string name) => Path.Combine(_data, name);
 
-    private HostProcess.Result Play(int? levels, int frames = 12000, int timeoutSeconds = 120)
+    private HostProcess.Result Play(int? levels, int frames = 12000, int timeoutSeconds = 120, string? record = null)
     {
         var args = new List<string> { "--headless", "--autoplay", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", _data };
         if (levels is int n) args.AddRange(["--levels", n.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        if (record is not null) args.AddRange(["--record", record]);
         var result = HostProcess.Run(args, timeoutSeconds: timeoutSeconds);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
         Assert.DoesNotContain(result.ErrLines, l => l.StartsWith("exception:", StringComparison.Ordinal) || l.StartsWith("at ", StringComparison.Ordinal) || l.StartsWith("Unhandled", StringComparison.Ordinal));
@@ -46,12 +47,13 @@ public sealed class DataFolderRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData("preferences.json")]
-    [InlineData("playerData.bin")]
-    public void A_fifo_in_place_of_a_saved_file_is_named_and_play_goes_on(string file)
+    [InlineData("preferences.json", false)]
+    [InlineData("playerData.bin", false)]
+    [InlineData("preferences.json", true)]
+    public void A_fifo_in_place_of_a_saved_file_is_named_and_play_goes_on(string file, bool record)
     {
         SpecialFiles.MakeFifo(In(file));
-        var result = Play(levels: 1, timeoutSeconds: 90);
+        var result = Play(levels: 1, timeoutSeconds: 90, record: record ? Path.Combine(_dir, "run.sfrec") : null);
         var line = Assert.Single(result.ErrLines, l => l.Contains(In(file), StringComparison.Ordinal) && l.Contains("FIFO", StringComparison.Ordinal));
         Assert.StartsWith("error:", line);
         Assert.Equal(1, StoredLevel());
