@@ -158,7 +158,8 @@ public sealed class SandboxRemoteConfig : IRemoteConfigService
             Debug.LogError($"[Sandbox RemoteConfig] remoteConfig.source \"{SandboxSettings.Printable(source)}\" is not a usable path ({e.Message}). The built-in values are served.");
             return null;
         }
-        var inside = full.StartsWith(data + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        var inside = full.StartsWith(data + Path.DirectorySeparatorChar, comparison);
         if (inside) return full;
         if (!Path.IsPathRooted(source))
         {
