@@ -6,7 +6,7 @@ namespace Splashfield.Platform;
 /// What kind of thing a path names. Opening a FIFO for reading waits for a writer that may never
 /// come, and reading a device may never end, so a data file is checked before it is read.
 /// </summary>
-public static partial class FileKind
+public static class FileKind
 {
     /// <summary>
     /// Null for a regular file or nothing at all; otherwise what is there ("a folder", "a FIFO",
@@ -36,20 +36,26 @@ public static partial class FileKind
     // 16-bit field at byte 28, and the whole record is 256 bytes.
     private static unsafe int? TypeOf(string path)
     {
+        var statx = (delegate* unmanaged<int, byte*, int, uint, byte*, int>)StatxEntry.Value;
+        if (statx is null) return null;
         var buffer = stackalloc byte[256];
-        try
+        var name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+        fixed (byte* p = name)
         {
             // Links are followed, as opening the path would follow them.
-            if (Statx(AtCurrentDirectory, path, 0, StatxType, buffer) != 0) return null;
-        }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-        {
-            return null;
+            if (statx(AtCurrentDirectory, p, 0, StatxType, buffer) != 0) return null;
         }
         var mode = *(ushort*)(buffer + 28);
         return mode & 0xF000;
     }
 
-    [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8)]
-    private static unsafe partial int Statx(int directory, string path, int flags, uint mask, byte* buffer);
+    // The C library by its run-time name first: "libc.so" is often only a linker script.
+    private static readonly Lazy<nint> StatxEntry = new(static () =>
+    {
+        foreach (var name in new[] { "libc.so.6", "libc" })
+        {
+            if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "statx", out var entry)) return entry;
+        }
+        return 0;
+    });
 }
