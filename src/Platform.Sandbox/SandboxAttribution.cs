@@ -55,6 +55,7 @@ public sealed class SandboxAttribution : IAttributionService
         if (string.IsNullOrEmpty(config.AppToken))
             Debug.LogError("[Sandbox Attribution] The real service would refuse to start: the app token is missing.");
         _config = config;
+        EnsureInstallIdsStored();
         Log.Append("start", "start", new JsonObject
         {
             ["environment"] = config.Environment.ToString(),
@@ -87,6 +88,7 @@ public sealed class SandboxAttribution : IAttributionService
             return;
         }
         BackEndRules.Report("Attribution", $"event \"{attributionEvent.EventToken}\"", BackEndRules.CheckAttributionEvent(attributionEvent));
+        EnsureInstallIdsStored();
         var data = new JsonObject
         {
             ["revenue"] = attributionEvent.Revenue,
@@ -148,6 +150,30 @@ public sealed class SandboxAttribution : IAttributionService
         return array;
     }
 
+    private string _installText = string.Empty;
+    private bool _installWriteReported;
+
+    // A data folder deleted while the game runs would otherwise give the next run new device ids.
+    private void EnsureInstallIdsStored()
+    {
+        if (!File.Exists(_installPath)) StoreInstallIds();
+    }
+
+    private void StoreInstallIds()
+    {
+        try
+        {
+            AtomicFile.WriteAllText(_installPath, _installText);
+            _installWriteReported = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (_installWriteReported) return;
+            _installWriteReported = true;
+            Debug.LogError($"[Sandbox Attribution] Could not store the install ids in {_installPath}: {e.Message.TrimEnd('.')}. This run keeps them; writing is tried again with the next event.");
+        }
+    }
+
     private sealed class InstallIds
     {
         public string? Adid { get; set; }
@@ -157,10 +183,16 @@ public sealed class SandboxAttribution : IAttributionService
     private (string Adid, string GoogleAdId) LoadOrMakeInstallIds()
     {
         InstallIds? ids = null;
-        if (File.Exists(_installPath))
+        AtomicFile.RemoveStaleTemporaryFiles(_installPath);
+        if (FileKind.NotRegular(_installPath) is { } kind)
+        {
+            Debug.LogError($"[Sandbox Attribution] {_installPath} is {kind}, not a file; this install gets new ids.");
+            AtomicFile.MoveAside(_installPath, "not-a-file");
+        }
+        else if (File.Exists(_installPath))
         {
             try { ids = JsonSerializer.Deserialize<InstallIds>(File.ReadAllText(_installPath)); }
-            catch (Exception e) when (e is JsonException or IOException)
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
                 Debug.LogError($"[Sandbox Attribution] {_installPath} could not be read ({e.Message}); this install gets new ids.");
                 AtomicFile.MoveAside(_installPath);
@@ -171,11 +203,8 @@ public sealed class SandboxAttribution : IAttributionService
         var random = Replay.RunSeeds.NewRandom("SandboxAttribution.Install");
         if (ids.Adid is not { Length: > 0 }) ids.Adid = Replay.RunSeeds.NewGuid(random).ToString("N");
         if (ids.GoogleAdId is not { Length: > 0 }) ids.GoogleAdId = Replay.RunSeeds.NewGuid(random).ToString("D");
-        if (changed)
-        {
-            try { AtomicFile.WriteAllText(_installPath, JsonSerializer.Serialize(ids)); }
-            catch (IOException e) { Debug.LogError($"[Sandbox Attribution] Could not store the install ids: {e.Message}"); }
-        }
+        _installText = JsonSerializer.Serialize(ids);
+        if (changed) StoreInstallIds();
         // A configured advertising id (all zeros for a user who limits ad tracking) wins over the made one.
         var google = string.IsNullOrEmpty(_settings.GoogleAdId) ? ids.GoogleAdId : _settings.GoogleAdId;
         return (ids.Adid, google);

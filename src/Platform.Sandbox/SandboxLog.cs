@@ -19,7 +19,7 @@ public sealed class SandboxLog
 
     private readonly object _lock = new();
     private readonly Queue<SandboxRecord> _records = new();
-    /// <summary>Records kept in memory; the file keeps them all.</summary>
+    /// <summary>Records kept in memory; the files keep more (see <see cref="RotateBytes"/>).</summary>
     public const int MaxRecords = 10_000;
     // Lines that could not be written wait here and go out with the next append that works.
     private readonly Queue<string> _unwritten = new();
@@ -92,8 +92,7 @@ public sealed class SandboxLog
             _unwrittenChars += text.Length;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                File.AppendAllText(FilePath, string.Concat(_unwritten));
+                WritePending();
                 _unwritten.Clear();
                 _unwrittenChars = 0;
                 if (_writeReport.Succeeded()) Debug.Log($"[Sandbox] {FilePath} is written again.");
@@ -109,16 +108,114 @@ public sealed class SandboxLog
         return record;
     }
 
-    /// <summary>Reads every line of a JSON-lines file; lines that are not objects are skipped.</summary>
+    /// <summary>Size at which a file is rotated when the settings name none: about four hours of play.</summary>
+    public const long DefaultRotateBytes = 8L << 20;
+    /// <summary>Rotated files kept beside the live one: name.1.jsonl (newest) to name.3.jsonl (oldest).</summary>
+    public const int KeptFiles = 3;
+
+    /// <summary>When the live file would grow past this many bytes, it is rotated first.</summary>
+    public long RotateBytes { get; set; } = DefaultRotateBytes;
+
+    /// <summary>The name of rotated file <paramref name="index"/> (1 is the newest) of the live file at <paramref name="path"/>.</summary>
+    public static string RotatedPath(string path, int index)
+    {
+        var extension = Path.GetExtension(path);
+        return Path.Combine(Path.GetDirectoryName(path) ?? string.Empty, $"{Path.GetFileNameWithoutExtension(path)}.{index}{extension}");
+    }
+
+    /// <summary>The files of one log, oldest first: the rotated ones that exist, then the live one.</summary>
+    public static IEnumerable<string> SeriesFiles(string path)
+    {
+        for (var i = KeptFiles; i >= 1; i--)
+        {
+            var rotated = RotatedPath(path, i);
+            if (File.Exists(rotated)) yield return rotated;
+        }
+        if (File.Exists(path)) yield return path;
+    }
+
+    private readonly WriteFailureReport _rotateReport = new();
+
+    // Appends the waiting lines whole. A write cut short (a full disk) is cut back off, and a
+    // fragment left at the end by an earlier run is dropped first, so every line stays one record.
+    private void WritePending()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(string.Concat(_unwritten));
+        if (File.Exists(FilePath) && new FileInfo(FilePath).Length + bytes.Length > RotateBytes) Rotate();
+        using var stream = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+        var length = WholeLinesLength(stream);
+        if (length != stream.Length) stream.SetLength(length);
+        stream.Position = length;
+        try
+        {
+            stream.Write(bytes);
+        }
+        catch (IOException)
+        {
+            try { stream.SetLength(length); }
+            catch (IOException) { }
+            throw;
+        }
+    }
+
+    private void Rotate()
+    {
+        try
+        {
+            File.Delete(RotatedPath(FilePath, KeptFiles));
+            for (var i = KeptFiles - 1; i >= 1; i--)
+            {
+                var from = RotatedPath(FilePath, i);
+                if (File.Exists(from)) File.Move(from, RotatedPath(FilePath, i + 1), overwrite: true);
+            }
+            File.Move(FilePath, RotatedPath(FilePath, 1), overwrite: true);
+            _rotateReport.Succeeded();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The live file grows on rather than losing lines.
+            if (_rotateReport.Failed(e))
+                Debug.LogError($"[Sandbox] Could not rotate {FilePath}: {e.Message.TrimEnd('.')}. It grows on; rotating is tried again with the next record.");
+        }
+    }
+
+    // The length up to and including the last line end: what follows it is a fragment of a line.
+    private static long WholeLinesLength(FileStream stream)
+    {
+        var end = stream.Length;
+        if (end == 0) return 0;
+        Span<byte> last = stackalloc byte[1];
+        stream.Position = end - 1;
+        if (stream.Read(last) == 1 && last[0] == (byte)'\n') return end;
+        var buffer = new byte[4096];
+        for (var at = end; at > 0;)
+        {
+            var size = (int)Math.Min(buffer.Length, at);
+            at -= size;
+            stream.Position = at;
+            stream.ReadExactly(buffer, 0, size);
+            var newline = Array.LastIndexOf(buffer, (byte)'\n', size - 1);
+            if (newline >= 0) return at + newline + 1;
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// Reads every line of a JSON-lines log, its rotated files first (oldest to newest), then the
+    /// live one; lines that are not objects are skipped.
+    /// </summary>
     public static IReadOnlyList<JsonObject> ReadFile(string path)
     {
-        if (!File.Exists(path)) return Array.Empty<JsonObject>();
         var result = new List<JsonObject>();
-        foreach (var line in File.ReadLines(path))
+        foreach (var file in SeriesFiles(path))
         {
-            if (string.IsNullOrWhiteSpace(line)) continue;
-            try { if (JsonNode.Parse(line) is JsonObject o) result.Add(o); }
-            catch (JsonException) { }
+            foreach (var line in File.ReadLines(file))
+            {
+                if (string.IsNullOrWhiteSpace(line)) continue;
+                try { if (JsonNode.Parse(line) is JsonObject o) result.Add(o); }
+                catch (JsonException) { }
+            }
         }
         return result;
     }

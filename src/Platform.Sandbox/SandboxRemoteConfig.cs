@@ -29,6 +29,7 @@ public sealed class SandboxRemoteConfig : IRemoteConfigService
     private Dictionary<string, string> _active = new();
     private Dictionary<string, string>? _fetched;
     private DateTime? _lastFetch;
+    private bool _cacheWriteReported;
 
     public SandboxRemoteConfig(SandboxSettings.RemoteConfigSettings settings, string dataPath)
     {
@@ -119,20 +120,61 @@ public sealed class SandboxRemoteConfig : IRemoteConfigService
             return ParseValues(response.Text, Platform.Services.AddressForLog.Of(uri)) ?? new Dictionary<string, string>(BuiltInValues);
         }
 
-        var path = Path.IsPathRooted(sourceText) ? sourceText : Path.Combine(_dataPath, sourceText);
+        if (SourcePath(sourceText) is not { } path) return new Dictionary<string, string>(BuiltInValues);
         string text;
         try
         {
+            if (FileKind.NotRegular(path) is { } kind)
+            {
+                Debug.LogError($"[Sandbox RemoteConfig] {path} is {kind}, not a file. The built-in values are served.");
+                return new Dictionary<string, string>(BuiltInValues);
+            }
             // A local file is read at once, so the answer's timing depends on the clock alone.
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"[Sandbox RemoteConfig] Could not read {path}: {e.Message} The built-in values are served.");
+            Debug.LogError($"[Sandbox RemoteConfig] Could not read {SandboxSettings.Printable(path)}: {e.Message} The built-in values are served.");
             return new Dictionary<string, string>(BuiltInValues);
         }
-        return ParseValues(text, path) ?? new Dictionary<string, string>(BuiltInValues);
+        return ParseValues(text, SandboxSettings.Printable(path)) ?? new Dictionary<string, string>(BuiltInValues);
     }
+
+    /// <summary>
+    /// The file a local source names. A relative name stays inside the data folder ("../" cannot
+    /// leave it); a file elsewhere must be given as an absolute path, and is then named once in the
+    /// log, so a run never reads a file outside its data folder unnoticed. None when refused.
+    /// </summary>
+    internal string? SourcePath(string source)
+    {
+        var data = Path.TrimEndingDirectorySeparator(Path.GetFullPath(_dataPath));
+        string full;
+        try
+        {
+            full = Path.GetFullPath(Path.IsPathRooted(source) ? source : Path.Combine(data, source));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Debug.LogError($"[Sandbox RemoteConfig] remoteConfig.source \"{SandboxSettings.Printable(source)}\" is not a usable path ({e.Message}). The built-in values are served.");
+            return null;
+        }
+        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        var inside = full.StartsWith(data + Path.DirectorySeparatorChar, comparison);
+        if (inside) return full;
+        if (!Path.IsPathRooted(source))
+        {
+            Debug.LogError($"[Sandbox RemoteConfig] remoteConfig.source \"{SandboxSettings.Printable(source)}\" leads out of the data folder {data}; a file elsewhere must be given as an absolute path. The built-in values are served.");
+            return null;
+        }
+        if (!_namedOutsideSource)
+        {
+            _namedOutsideSource = true;
+            Debug.Log($"[Sandbox RemoteConfig] Remote settings are read from {SandboxSettings.Printable(full)}, outside the data folder, as remoteConfig.source says.");
+        }
+        return full;
+    }
+
+    private bool _namedOutsideSource;
 
     /// <summary>
     /// A flat JSON object of settings: text, numbers and booleans are served as their text, nested
@@ -174,6 +216,13 @@ public sealed class SandboxRemoteConfig : IRemoteConfigService
 
     private void LoadCache()
     {
+        AtomicFile.RemoveStaleTemporaryFiles(_cachePath);
+        if (FileKind.NotRegular(_cachePath) is { } kind)
+        {
+            Debug.LogError($"[Sandbox RemoteConfig] The cache {_cachePath} is {kind}, not a file; starting without cached values.");
+            AtomicFile.MoveAside(_cachePath, "not-a-file");
+            return;
+        }
         if (!File.Exists(_cachePath)) return;
         try
         {
@@ -182,7 +231,7 @@ public sealed class SandboxRemoteConfig : IRemoteConfigService
             _fetched = cache?.Fetched;
             _lastFetch = cache?.LastFetch;
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"[Sandbox RemoteConfig] The cache {_cachePath} could not be read ({e.Message}); starting without cached values.");
             AtomicFile.MoveAside(_cachePath);
@@ -195,9 +244,12 @@ public sealed class SandboxRemoteConfig : IRemoteConfigService
         {
             AtomicFile.WriteAllText(_cachePath, JsonSerializer.Serialize(new CacheFile { Active = _active, Fetched = _fetched, LastFetch = _lastFetch }));
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"[Sandbox RemoteConfig] Could not write the cache {_cachePath}: {e.Message}");
+            // A read-only or full data folder: the values stay in memory for this run; said once.
+            if (_cacheWriteReported) return;
+            _cacheWriteReported = true;
+            Debug.LogError($"[Sandbox RemoteConfig] Could not write the cache {_cachePath}: {e.Message.TrimEnd('.')}. This run keeps the remote settings in memory; the next run may start without them.");
         }
     }
 }

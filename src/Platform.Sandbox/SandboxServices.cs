@@ -24,6 +24,8 @@ public sealed class SandboxServices
         AnrDetector = new SandboxAnrDetector(settings.Anr, dataPath, CrashReporter);
         Mediation = new SandboxMediation(settings.Mediation, dataPath);
         AdQuality = new SandboxAdQuality(Mediation.Log);
+        foreach (var log in new[] { Analytics.Log, GameAnalytics.Log, Attribution.Log, CrashReporter.Entries, AnrDetector.Entries, Mediation.Log })
+            log.RotateBytes = settings.Logs.RotateBytes;
     }
 
     /// <summary>The installation most recently made.</summary>

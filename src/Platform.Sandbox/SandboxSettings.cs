@@ -24,6 +24,7 @@ public sealed class SandboxSettings
     public AnrSettings Anr { get; set; } = new();
     public MediationSettings Mediation { get; set; } = new();
     public CountryLookupSettings CountryLookup { get; set; } = new();
+    public LogFileSettings Logs { get; set; } = new();
 
     public sealed class AppPlatformSettings
     {
@@ -112,6 +113,14 @@ public sealed class SandboxSettings
         public double VideoSeconds { get; set; } = 8;
     }
 
+    public sealed class LogFileSettings
+    {
+        /// <summary>Size in megabytes at which a stand-in's JSON-lines file is rotated (three older ones are kept).</summary>
+        public double RotateMegabytes { get; set; } = SandboxLog.DefaultRotateBytes / (1024.0 * 1024.0);
+
+        internal long RotateBytes => (long)(RotateMegabytes * 1024 * 1024);
+    }
+
     public sealed class CountryLookupSettings
     {
         /// <summary>What the stand-in country look-up answers.</summary>
@@ -122,6 +131,13 @@ public sealed class SandboxSettings
     internal const int MaxCountryLength = 64;
     // Attribution texts come from the attribution service, which keeps them short.
     internal const int MaxAttributionTextLength = 256;
+    // Ten minutes is far beyond any real delay, load or ad; a larger value (1e9, 1e308) would stop play for good.
+    internal const double MaxSeconds = 600;
+    // Ten kilobytes hold a few dozen records; four files of a gigabyte are plenty for any session.
+    internal const double MinRotateMegabytes = 0.01;
+    internal const double MaxRotateMegabytes = 1024;
+    // Ten minutes of frames at 60 per second.
+    internal const int MaxFrames = 36_000;
 
     internal static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -135,9 +151,10 @@ public sealed class SandboxSettings
     public static SandboxSettings Load(string dataPath)
     {
         var path = Path.Combine(dataPath, FileName);
-        if (Directory.Exists(path))
+        if (FileKind.NotRegular(path) is { } kind)
         {
-            Debug.LogError($"[Sandbox] {path} is a folder, not a file. Using the built-in settings.");
+            // A FIFO or a device could keep the read waiting for ever.
+            Debug.LogError($"[Sandbox] {path} is {kind}, not a file. Using the built-in settings.");
             return new SandboxSettings();
         }
         if (!File.Exists(path)) return new SandboxSettings();
@@ -163,7 +180,7 @@ public sealed class SandboxSettings
         catch (JsonException e)
         {
             var where = e.LineNumber is long line ? $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : string.Empty;
-            Debug.LogError($"[Sandbox] {origin} is not valid{where}: {e.Message} Using the built-in settings.");
+            Debug.LogError($"[Sandbox] {origin} is not valid{where}: {Printable(e.Message)} Using the built-in settings.");
             return new SandboxSettings();
         }
         if (settings is null)
@@ -185,27 +202,33 @@ public sealed class SandboxSettings
         Anr ??= new();
         Mediation ??= new();
         CountryLookup ??= new();
+        Logs ??= new();
         Attribution.FailEventTokens ??= new();
         var defaults = new SandboxSettings();
         if (!Enum.TryParse<Platform.Services.DependencyStatus>(AppPlatform.Status, ignoreCase: true, out _))
         {
-            Debug.LogError($"[Sandbox] {origin}: appPlatform.status '{AppPlatform.Status}' is not a dependency status. Using '{defaults.AppPlatform.Status}'.");
+            Debug.LogError($"[Sandbox] {origin}: appPlatform.status '{Printable(AppPlatform.Status)}' is not a dependency status. Using '{defaults.AppPlatform.Status}'.");
             AppPlatform.Status = defaults.AppPlatform.Status;
         }
-        AppPlatform.DelaySeconds = NonNegative(AppPlatform.DelaySeconds, defaults.AppPlatform.DelaySeconds, "appPlatform.delaySeconds", origin);
-        RemoteConfig.DelaySeconds = NonNegative(RemoteConfig.DelaySeconds, defaults.RemoteConfig.DelaySeconds, "remoteConfig.delaySeconds", origin);
-        Attribution.AttributionDelaySeconds = NonNegative(Attribution.AttributionDelaySeconds, defaults.Attribution.AttributionDelaySeconds, "attribution.attributionDelaySeconds", origin);
-        if (Attribution.AuthorizationDelayFrames < 0)
+        AppPlatform.DelaySeconds = Seconds(AppPlatform.DelaySeconds, defaults.AppPlatform.DelaySeconds, "appPlatform.delaySeconds", origin);
+        RemoteConfig.DelaySeconds = Seconds(RemoteConfig.DelaySeconds, defaults.RemoteConfig.DelaySeconds, "remoteConfig.delaySeconds", origin);
+        Attribution.AttributionDelaySeconds = Seconds(Attribution.AttributionDelaySeconds, defaults.Attribution.AttributionDelaySeconds, "attribution.attributionDelaySeconds", origin);
+        if (Attribution.AuthorizationDelayFrames is < 0 or > MaxFrames)
         {
-            Debug.LogError($"[Sandbox] {origin}: attribution.authorizationDelayFrames cannot be negative. Using {defaults.Attribution.AuthorizationDelayFrames}.");
+            Debug.LogError($"[Sandbox] {origin}: attribution.authorizationDelayFrames must be a number of frames from 0 to {MaxFrames}. Using {defaults.Attribution.AuthorizationDelayFrames}.");
             Attribution.AuthorizationDelayFrames = defaults.Attribution.AuthorizationDelayFrames;
         }
-        if (!(Anr.StallSeconds > 0) || !double.IsFinite(Anr.StallSeconds))
+        if (!(Anr.StallSeconds > 0 && Anr.StallSeconds <= MaxSeconds))
         {
-            Debug.LogError($"[Sandbox] {origin}: anr.stallSeconds must be a number of seconds above 0. Using {defaults.Anr.StallSeconds}.");
+            Debug.LogError($"[Sandbox] {origin}: anr.stallSeconds must be a number of seconds above 0 and at most {MaxSeconds}. Using {defaults.Anr.StallSeconds}.");
             Anr.StallSeconds = defaults.Anr.StallSeconds;
         }
         CheckMediation(origin, defaults.Mediation);
+        if (!(Logs.RotateMegabytes is >= MinRotateMegabytes and <= MaxRotateMegabytes))
+        {
+            Debug.LogError($"[Sandbox] {origin}: logs.rotateMegabytes must be a number of megabytes from {MinRotateMegabytes} to {MaxRotateMegabytes}. Using {defaults.Logs.RotateMegabytes}.");
+            Logs.RotateMegabytes = defaults.Logs.RotateMegabytes;
+        }
         Attribution.TrackerName = Short(Attribution.TrackerName, defaults.Attribution.TrackerName, "attribution.trackerName", origin);
         Attribution.Network = Short(Attribution.Network, defaults.Attribution.Network, "attribution.network", origin);
         Attribution.Campaign = Short(Attribution.Campaign, defaults.Attribution.Campaign, "attribution.campaign", origin);
@@ -223,7 +246,7 @@ public sealed class SandboxSettings
 
     private void CheckMediation(string origin, MediationSettings defaults)
     {
-        Mediation.InitSeconds = NonNegative(Mediation.InitSeconds, defaults.InitSeconds, "mediation.initSeconds", origin);
+        Mediation.InitSeconds = Seconds(Mediation.InitSeconds, defaults.InitSeconds, "mediation.initSeconds", origin);
         Mediation.Interstitial = CheckFormat(Mediation.Interstitial, defaults.Interstitial, "mediation.interstitial", origin);
         Mediation.Rewarded = CheckFormat(Mediation.Rewarded, defaults.Rewarded, "mediation.rewarded", origin);
         Mediation.Banner = CheckFormat(Mediation.Banner, defaults.Banner, "mediation.banner", origin);
@@ -234,9 +257,9 @@ public sealed class SandboxSettings
         if (format is null) return defaults;
         format.FillRate = Share(format.FillRate, defaults.FillRate, name + ".fillRate", origin);
         format.HangRate = Share(format.HangRate, defaults.HangRate, name + ".hangRate", origin);
-        format.LoadSeconds = NonNegative(format.LoadSeconds, defaults.LoadSeconds, name + ".loadSeconds", origin);
-        format.CloseAfterSeconds = NonNegative(format.CloseAfterSeconds, defaults.CloseAfterSeconds, name + ".closeAfterSeconds", origin);
-        format.VideoSeconds = NonNegative(format.VideoSeconds, defaults.VideoSeconds, name + ".videoSeconds", origin);
+        format.LoadSeconds = Seconds(format.LoadSeconds, defaults.LoadSeconds, name + ".loadSeconds", origin);
+        format.CloseAfterSeconds = Seconds(format.CloseAfterSeconds, defaults.CloseAfterSeconds, name + ".closeAfterSeconds", origin);
+        format.VideoSeconds = Seconds(format.VideoSeconds, defaults.VideoSeconds, name + ".videoSeconds", origin);
         if (!(format.Revenue >= 0 && double.IsFinite(format.Revenue)))
         {
             Debug.LogError($"[Sandbox] {origin}: {name}.revenue must be a number of US dollars, 0 or more. Using {defaults.Revenue}.");
@@ -264,18 +287,39 @@ public sealed class SandboxSettings
         return fallback;
     }
 
-    private static double NonNegative(double value, double fallback, string name, string origin)
+    private static double Seconds(double value, double fallback, string name, string origin)
     {
-        if (value >= 0 && double.IsFinite(value)) return value;
-        Debug.LogError($"[Sandbox] {origin}: {name} must be a number of seconds, 0 or more. Using {fallback}.");
+        if (value is >= 0 and <= MaxSeconds) return value;
+        Debug.LogError($"[Sandbox] {origin}: {name} must be a number of seconds from 0 to {MaxSeconds}. Using {fallback}.");
         return fallback;
+    }
+
+    /// <summary>
+    /// A value from the file made fit for one log line: control characters (a raw line break, an
+    /// escape sequence for the terminal) are written as \uXXXX, and a long value is cut short.
+    /// </summary>
+    internal static string Printable(string? text, int max = 200)
+    {
+        if (text is null) return string.Empty;
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, max) + 8);
+        foreach (var c in text)
+        {
+            if (sb.Length >= max)
+            {
+                sb.Append("...");
+                break;
+            }
+            if (char.IsControl(c)) sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
+            else sb.Append(c);
+        }
+        return sb.ToString();
     }
 
     private static string? ReviewError(string? value, string name, string origin)
     {
         if (string.IsNullOrWhiteSpace(value)) return null;
         if (Enum.TryParse<Platform.Services.ReviewErrorCode>(value, ignoreCase: true, out _)) return value;
-        Debug.LogError($"[Sandbox] {origin}: {name} '{value}' is not a review error code. The flow succeeds.");
+        Debug.LogError($"[Sandbox] {origin}: {name} '{Printable(value)}' is not a review error code. The flow succeeds.");
         return null;
     }
 }

@@ -29,6 +29,49 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Deletes the temporary files that writes of <paramref name="path"/> by processes no longer
+    /// running left behind (a kill mid-write); the file itself is whole. Those of live processes,
+    /// which may be writing now, stay.
+    /// </summary>
+    public static void RemoveStaleTemporaryFiles(string path)
+    {
+        try
+        {
+            var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            if (!Directory.Exists(directory)) return;
+            var name = Path.GetFileName(path);
+            foreach (var file in Directory.EnumerateFiles(directory, $".{name}.*.tmp"))
+            {
+                // .<name>.<process>.<thread>.tmp
+                var rest = Path.GetFileName(file)[(name.Length + 2)..^".tmp".Length].Split('.');
+                if (rest.Length != 2 || !int.TryParse(rest[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)) continue;
+                if (pid == Environment.ProcessId || IsProcessAlive(pid)) continue;
+                TryDelete(file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static bool IsProcessAlive(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Moves a file that could not be read out of the way, keeping it for inspection. Returns the new path.</summary>
     public static string? MoveAside(string path, string reason = "damaged")
     {

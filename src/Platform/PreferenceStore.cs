@@ -161,9 +161,18 @@ public static class PreferenceStore
         if (_loaded) return;
         _loaded = true;
         var path = FilePath;
+        AtomicFile.RemoveStaleTemporaryFiles(path);
         if (Directory.Exists(path))
         {
             Debug.LogError($"The preference file {path} is a folder, not a file: preferences start empty, and they cannot be saved until it is removed.");
+            return;
+        }
+        if (FileKind.NotRegular(path) is { } kind)
+        {
+            // Reading it could wait for ever (a FIFO) or never end (a device); moved aside, the first save writes a real file.
+            var aside = AtomicFile.MoveAside(path, "not-a-file");
+            Debug.LogError($"The preference file {path} is {kind}, not a regular file: it is not read, and preferences start empty"
+                + (aside is null ? "; they cannot be saved until it is removed." : $". It is kept as {aside}."));
             return;
         }
         if (!File.Exists(path)) return;
@@ -217,9 +226,20 @@ public static class PreferenceStore
         if (root.ValueKind != JsonValueKind.Object) throw new JsonException($"the top level is a JSON {root.ValueKind}, not an object");
         var allKept = true;
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (section, kind) in Sections)
+        var seenSections = new HashSet<string>(StringComparer.Ordinal);
+        // Every occurrence of a section is read, in file order, like a key written twice: a second
+        // "int" adds to the first and its values win, instead of silently replacing all of it.
+        foreach (var property in root.EnumerateObject())
         {
-            if (!root.TryGetProperty(section, out var values)) continue;
+            var at = Array.FindIndex(Sections, s => s.Section == property.Name);
+            if (at < 0) continue;
+            var (section, kind) = Sections[at];
+            var values = property.Value;
+            if (!seenSections.Add(section))
+            {
+                allKept = false;
+                Debug.LogWarning($"The preference file {path}: the section \"{section}\" appears more than once; the values of all of them are read, and a key's last value is used.");
+            }
             if (values.ValueKind != JsonValueKind.Object)
             {
                 Debug.LogError($"The preference file {path}: the section \"{section}\" is a JSON {values.ValueKind}, not an object; its values read as their defaults.");

@@ -16,8 +16,9 @@ public sealed class AdvertisingRunTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
+    // A log with its rotated files, oldest first.
     private static List<JsonObject> Lines(string path) =>
-        File.ReadLines(path).Where(l => l.Length > 0).Select(l => JsonNode.Parse(l)!.AsObject()).ToList();
+        Splashfield.Platform.Sandbox.SandboxLog.SeriesFiles(path).SelectMany(File.ReadLines).Where(l => l.Length > 0).Select(l => JsonNode.Parse(l)!.AsObject()).ToList();
 
     private static IEnumerable<string> EventNames(string data) =>
         Lines(Path.Combine(data, "analytics.jsonl")).Where(l => (string?)l["kind"] == "event").Select(l => (string)l["name"]!);

@@ -19,9 +19,9 @@ public sealed partial class ReplayRunTests : IDisposable
 
     private string In(string name) => Path.Combine(_dir, name);
 
-    // What the stand-ins received, in order, without the wall-clock stamp of each line.
+    // What the stand-ins received, in order (rotated files first), without the wall-clock stamp of each line.
     private static List<string> Sequence(string data, string log) =>
-        File.ReadLines(Path.Combine(data, log)).Where(l => l.Length > 0).Select(l =>
+        Splashfield.Platform.Sandbox.SandboxLog.SeriesFiles(Path.Combine(data, log)).SelectMany(File.ReadLines).Where(l => l.Length > 0).Select(l =>
         {
             var o = JsonNode.Parse(l)!.AsObject();
             o.Remove("time");

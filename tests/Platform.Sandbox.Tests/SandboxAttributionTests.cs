@@ -8,6 +8,24 @@ public sealed class SandboxAttributionTests
     private static SandboxSettings.AttributionSettings Settings() => new() { AuthorizationDelayFrames = 3, AttributionDelaySeconds = 2, Campaign = null };
 
     [Fact]
+    public void The_install_ids_are_written_again_when_the_data_folder_went_away_during_the_run()
+    {
+        using var bed = new SandboxTestBed();
+        var attribution = new SandboxAttribution(Settings(), bed.DataPath);
+        var installPath = Path.Combine(bed.DataPath, SandboxAttribution.InstallFileName);
+        Assert.True(File.Exists(installPath));
+        Directory.Delete(bed.DataPath, recursive: true);
+        attribution.Start(new AttributionConfig("abcdefabcdef", AttributionEnvironment.Production));
+        Assert.True(File.Exists(installPath));
+        File.Delete(installPath);
+        attribution.TrackEvent(new AttributionEvent("abc123"));
+        Assert.True(File.Exists(installPath));
+        var nextRun = new SandboxAttribution(Settings(), bed.DataPath);
+        Assert.Equal(attribution.Adid, nextRun.Adid);
+        Assert.Equal(attribution.GoogleAdId, nextRun.GoogleAdId);
+    }
+
+    [Fact]
     public void Authorisation_is_decided_after_the_configured_frames()
     {
         using var bed = new SandboxTestBed();

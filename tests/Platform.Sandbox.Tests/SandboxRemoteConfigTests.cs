@@ -84,6 +84,92 @@ public sealed class SandboxRemoteConfigTests
         Assert.Equal(SandboxRemoteConfig.BuiltInValues["ConfigID"], rc.AllValues["ConfigID"].StringValue);
     }
 
+    [Theory]
+    [InlineData("../outside.json")]
+    [InlineData("sub/../../outside.json")]
+    [InlineData("../../../../../../../../etc/passwd")]
+    public void A_relative_source_cannot_leave_the_data_folder(string source)
+    {
+        using var bed = new SandboxTestBed();
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(bed.DataPath)!, "outside.json"), """{ "ConfigID": "outside" }""");
+        try
+        {
+            var rc = new SandboxRemoteConfig(Settings(source), bed.DataPath);
+            Await(bed, ContinueWithActivate(rc));
+            var error = Assert.Single(bed.Errors);
+            Assert.Contains("leads out of the data folder", error);
+            Assert.Contains(source, error);
+            Assert.Equal(SandboxRemoteConfig.BuiltInValues["ConfigID"], rc.AllValues["ConfigID"].StringValue);
+        }
+        finally
+        {
+            File.Delete(Path.Combine(Path.GetDirectoryName(bed.DataPath)!, "outside.json"));
+        }
+    }
+
+    [Fact]
+    public void A_source_in_a_sub_folder_is_read_and_an_absolute_one_elsewhere_is_named_once()
+    {
+        using var bed = new SandboxTestBed();
+        Directory.CreateDirectory(Path.Combine(bed.DataPath, "rc"));
+        bed.WriteFile("rc/a.json", """{ "ConfigID": "inside" }""");
+        var inside = new SandboxRemoteConfig(Settings("rc/./a.json"), bed.DataPath);
+        Await(bed, ContinueWithActivate(inside));
+        Assert.Equal("inside", inside.AllValues["ConfigID"].StringValue);
+
+        var elsewhere = Path.Combine(Path.GetTempPath(), "splashfield-rc-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(elsewhere, """{ "ConfigID": "elsewhere" }""");
+        var lines = new List<string>();
+        Action<string, string, LogType> onLog = (message, _, _) => { lock (lines) lines.Add(message); };
+        Application.LogMessageReceivedThreaded += onLog;
+        try
+        {
+            var rc = new SandboxRemoteConfig(Settings(elsewhere), bed.DataPath);
+            Await(bed, ContinueWithActivate(rc));
+            Await(bed, ContinueWithActivate(rc));
+            Assert.Equal("elsewhere", rc.AllValues["ConfigID"].StringValue);
+            Assert.Single(lines, l => l.Contains(elsewhere, StringComparison.Ordinal) && l.Contains("outside the data folder", StringComparison.Ordinal));
+            Assert.Empty(bed.Errors);
+        }
+        finally
+        {
+            Application.LogMessageReceivedThreaded -= onLog;
+            File.Delete(elsewhere);
+        }
+    }
+
+    [Fact]
+    public void A_fifo_as_the_source_is_named_and_never_waited_on()
+    {
+        using var bed = new SandboxTestBed();
+        Splashfield.Tests.Shared.SpecialFiles.MakeFifo(Path.Combine(bed.DataPath, "rc.json"));
+        var rc = new SandboxRemoteConfig(Settings("rc.json"), bed.DataPath);
+        Await(bed, ContinueWithActivate(rc));
+        Assert.Contains("FIFO", Assert.Single(bed.Errors));
+        Assert.Equal(SandboxRemoteConfig.BuiltInValues["ConfigID"], rc.AllValues["ConfigID"].StringValue);
+    }
+
+    [Fact]
+    public void A_cache_that_cannot_be_written_is_named_once_and_the_values_stay_active()
+    {
+        using var bed = new SandboxTestBed();
+        bed.WriteFile("rc.json", """{ "ConfigID": "ro" }""");
+        var undo = Splashfield.Tests.Shared.SpecialFiles.MakeReadOnly(bed.DataPath);
+        try
+        {
+            var rc = new SandboxRemoteConfig(Settings("rc.json"), bed.DataPath);
+            Assert.True(Await(bed, ContinueWithActivate(rc)));
+            Assert.Equal("ro", rc.AllValues["ConfigID"].StringValue);
+            var error = Assert.Single(bed.Errors);
+            Assert.Contains(SandboxRemoteConfig.CacheFileName, error);
+            Assert.DoesNotContain("\n", error);
+        }
+        finally
+        {
+            undo();
+        }
+    }
+
     [Fact]
     public void Values_can_come_from_an_http_address()
     {

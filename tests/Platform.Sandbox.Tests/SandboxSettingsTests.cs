@@ -57,6 +57,16 @@ public sealed class SandboxSettingsTests
     }
 
     [Fact]
+    public void A_fifo_in_place_of_the_file_is_named_and_never_waited_on()
+    {
+        using var bed = new SandboxTestBed();
+        Splashfield.Tests.Shared.SpecialFiles.MakeFifo(Path.Combine(bed.DataPath, SandboxSettings.FileName));
+        var settings = SandboxSettings.Load(bed.DataPath);
+        Assert.Contains("is a FIFO", Assert.Single(bed.Errors));
+        Assert.Equal(new SandboxSettings().RemoteConfig.DelaySeconds, settings.RemoteConfig.DelaySeconds);
+    }
+
+    [Fact]
     public void A_value_out_of_range_falls_back_alone()
     {
         using var bed = new SandboxTestBed();
@@ -79,6 +89,94 @@ public sealed class SandboxSettingsTests
         Assert.Equal(seconds, settings.Anr.StallSeconds);
         Assert.Equal(enabled, settings.Anr.Enabled);
         Assert.Equal(errors, bed.Errors.Count(e => e.Contains("anr.stallSeconds", StringComparison.Ordinal)));
+    }
+
+    // Every duration and count, with its upper bound.
+    public static TheoryData<string, double> BoundedKeys => new()
+    {
+        { "appPlatform.delaySeconds", SandboxSettings.MaxSeconds },
+        { "remoteConfig.delaySeconds", SandboxSettings.MaxSeconds },
+        { "attribution.authorizationDelayFrames", SandboxSettings.MaxFrames },
+        { "attribution.attributionDelaySeconds", SandboxSettings.MaxSeconds },
+        { "anr.stallSeconds", SandboxSettings.MaxSeconds },
+        { "mediation.initSeconds", SandboxSettings.MaxSeconds },
+        { "mediation.interstitial.loadSeconds", SandboxSettings.MaxSeconds },
+        { "mediation.interstitial.closeAfterSeconds", SandboxSettings.MaxSeconds },
+        { "mediation.interstitial.videoSeconds", SandboxSettings.MaxSeconds },
+        { "mediation.rewarded.loadSeconds", SandboxSettings.MaxSeconds },
+        { "mediation.rewarded.closeAfterSeconds", SandboxSettings.MaxSeconds },
+        { "mediation.rewarded.videoSeconds", SandboxSettings.MaxSeconds },
+        { "mediation.banner.loadSeconds", SandboxSettings.MaxSeconds },
+        { "mediation.banner.closeAfterSeconds", SandboxSettings.MaxSeconds },
+        { "mediation.banner.videoSeconds", SandboxSettings.MaxSeconds },
+        { "logs.rotateMegabytes", SandboxSettings.MaxRotateMegabytes },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoundedKeys))]
+    public void A_duration_or_count_above_its_bound_is_named_and_falls_back_alone(string key, double max)
+    {
+        var defaultValue = Value(new SandboxSettings(), key);
+        foreach (var absurd in new[] { "1000000000", "1e308" })
+        {
+            if (absurd == "1e308" && key.EndsWith("Frames", StringComparison.Ordinal)) continue;
+            using var bed = new SandboxTestBed();
+            var settings = SandboxSettings.Parse(Json(key, absurd) + "\n");
+            var error = Assert.Single(bed.Errors);
+            Assert.Contains(key, error);
+            Assert.Contains(max.ToString(System.Globalization.CultureInfo.InvariantCulture), error);
+            Assert.Equal(defaultValue, Value(settings, key));
+            // The rest of the file still counts.
+            Assert.Equal(new SandboxSettings().AppPlatform.Status, settings.AppPlatform.Status);
+        }
+        using (var bed = new SandboxTestBed())
+        {
+            var settings = SandboxSettings.Parse(Json(key, max.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            Assert.Empty(bed.Errors);
+            Assert.Equal(max, Value(settings, key));
+        }
+    }
+
+    [Fact]
+    public void Absurd_delays_fall_back_and_the_ads_still_close()
+    {
+        using var bed = new SandboxTestBed();
+        var settings = SandboxSettings.Parse("""
+            { "appPlatform": { "delaySeconds": 1e308 },
+              "mediation": { "interstitial": { "closeAfterSeconds": 1e9, "fillRate": 0.5 }, "rewarded": { "videoSeconds": 1e9 } } }
+            """);
+        Assert.Equal(3, bed.Errors.Count());
+        Assert.Equal(0.1, settings.AppPlatform.DelaySeconds);
+        Assert.Equal(3, settings.Mediation.Interstitial.CloseAfterSeconds);
+        Assert.Equal(0.5, settings.Mediation.Interstitial.FillRate);
+        Assert.Equal(8, settings.Mediation.Rewarded.VideoSeconds);
+    }
+
+    [Fact]
+    public void Control_characters_of_a_value_are_escaped_in_its_message()
+    {
+        using var bed = new SandboxTestBed();
+        SandboxSettings.Parse("""{ "appPlatform": { "status": "Bro\u001b[2J\nken" }, "review": { "launchError": "x\u0007" } }""");
+        Assert.Equal(2, bed.Errors.Count());
+        Assert.All(bed.Errors, e => Assert.DoesNotContain(e, char.IsControl));
+        Assert.Contains(bed.Errors, e => e.Contains("Bro\\u001B[2J\\u000Aken", StringComparison.Ordinal));
+        Assert.Contains(bed.Errors, e => e.Contains("x\\u0007", StringComparison.Ordinal));
+    }
+
+    private static string Json(string key, string value)
+    {
+        var parts = key.Split('.');
+        var json = value;
+        for (var i = parts.Length - 1; i >= 0; i--) json = $"{{ \"{parts[i]}\": {json} }}";
+        return json;
+    }
+
+    private static double Value(SandboxSettings settings, string key)
+    {
+        object node = settings;
+        foreach (var part in key.Split('.'))
+            node = node.GetType().GetProperty(part, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.IgnoreCase)!.GetValue(node)!;
+        return Convert.ToDouble(node, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [Fact]

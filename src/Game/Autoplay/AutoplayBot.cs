@@ -83,6 +83,10 @@ public sealed class AutoplayBot : Behaviour
     private int _lastPlaced = -1;
     private bool _offerTapped;
     private float _offerSeconds;
+    // Whether a video was there when the offer had been up a moment: asked once per offer, as a
+    // player looks once. Asked every frame, a mediation network that never comes up logged one
+    // "Called Before SDK Initialization" line per frame.
+    private bool? _offerVideoReady;
 
     /// <summary>Normal levels completed while the bot played.</summary>
     public int CompletedLevels { get; private set; }
@@ -363,10 +367,13 @@ public sealed class AutoplayBot : Behaviour
         {
             _offerTapped = false;
             _offerSeconds = 0f;
+            _offerVideoReady = null;
             return false;
         }
         _offerSeconds += dt;
-        if (_offerTapped || _offerSeconds < 1f || !Ads.RewardedAds.IsReady()) return false;
+        if (_offerTapped || _offerSeconds < 1f) return false;
+        _offerVideoReady ??= Ads.RewardedAds.IsReady();
+        if (_offerVideoReady == false) return false;
         var offer = GameScene.Last?.SkinOffer;
         var camera = skins.OfferCamera ?? Camera.Main;
         if (offer is null || camera is null || !offer.ActiveInHierarchy) return false;

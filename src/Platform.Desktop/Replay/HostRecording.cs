@@ -92,6 +92,12 @@ internal static class HostRecording
             var name = Path.GetFileName(path);
             if (name.EndsWith(".jsonl", StringComparison.Ordinal) || name.EndsWith(".tmp", StringComparison.Ordinal)
                 || name.EndsWith(RecordingFormat.FileExtension, StringComparison.Ordinal)) continue;
+            // A FIFO or device would keep the read waiting; the game's start sets it aside anyway.
+            if (FileKind.NotRegular(path) is { } kind)
+            {
+                Debug.LogWarning($"The recording leaves out {name}: it is {kind}, not a file.");
+                continue;
+            }
             try
             {
                 var info = new FileInfo(path);

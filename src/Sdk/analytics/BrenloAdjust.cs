@@ -98,7 +98,8 @@ public static class BrenloAdjust
 
     private static void OnEventFailure(AttributionEventFailure failure)
     {
-        BrenloSDK.LogError("[BrenloAdjust] OnEventFailure: AdID" + failure.Adid + " " + failure.Timestamp);
+        // The device id goes to the analytics back end below, not into the log, which people paste into reports.
+        BrenloSDK.LogError("[BrenloAdjust] OnEventFailure: event " + failure.EventToken + " " + failure.Timestamp);
         BrenloSDK.SendAnalyticEvent(EVENT_FAILURE_EVENT, new Dictionary<string, object>
         {
             ["AdID"] = failure.Adid!,

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -92,7 +91,7 @@ public sealed class UserData
     {
         _dataPath = GetDataPath();
         _writeMutex = new object();
-        RemoveStaleTemporaryFiles(_dataPath);
+        AtomicFile.RemoveStaleTemporaryFiles(_dataPath);
         var store = new UserData(LoadFromDisk(_dataPath));
         BrenloSDK.AddListener(BrenloEvent.Koral.ON_LATE_UPDATE, store.SaveIfUpdated);
         BrenloSDK.AddListener(BrenloEvent.Koral.ON_APPLICATION_FOCUS_FALSE, store.ForceSave);
@@ -108,6 +107,14 @@ public sealed class UserData
     {
         if (Directory.Exists(path))
             BrenloSDK.LogError($"User data file {path} is a folder, not a file: starting with empty user data, which cannot be saved until it is removed.");
+        else if (FileKind.NotRegular(path) is { } kind)
+        {
+            // Reading it could wait for ever (a FIFO) or never end (a device); moved aside, the first write makes a real file.
+            var aside = AtomicFile.MoveAside(path, "not-a-file");
+            BrenloSDK.LogError($"User data file {path} is {kind}, not a regular file: it is not read, starting with empty user data"
+                + (aside is null ? ", which cannot be saved until it is removed." : $"; it is kept as {aside}."));
+            return new UserDataMap();
+        }
         if (!File.Exists(path)) return new UserDataMap();
         try
         {
@@ -161,44 +168,6 @@ public sealed class UserData
         JsonValueKind.Number => value.TryGetInt64(out var whole) ? (object)whole : value.GetDouble(),
         _ => value.Clone(),
     };
-
-    private static void RemoveStaleTemporaryFiles(string dataPath)
-    {
-        // A write interrupted by a crash leaves its temporary file behind; the data file itself is whole.
-        try
-        {
-            var directory = Path.GetDirectoryName(dataPath)!;
-            if (!Directory.Exists(directory)) return;
-            foreach (var file in Directory.EnumerateFiles(directory, $".{FileName}.*.tmp"))
-            {
-                var parts = Path.GetFileName(file).Split('.');
-                // .playerData.bin.<process>.<thread>.tmp
-                if (parts.Length < 4 || !int.TryParse(parts[^3], NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) continue;
-                if (pid == Environment.ProcessId || IsProcessAlive(pid)) continue;
-                File.Delete(file);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
-
-    private static bool IsProcessAlive(int pid)
-    {
-        try
-        {
-            using var process = Process.GetProcessById(pid);
-            return !process.HasExited;
-        }
-        catch (ArgumentException)
-        {
-            return false;
-        }
-        catch (InvalidOperationException)
-        {
-            return false;
-        }
-    }
 
     // ---- values -------------------------------------------------------------------------------
 

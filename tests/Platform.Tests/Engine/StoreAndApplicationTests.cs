@@ -1,3 +1,5 @@
+using Splashfield.Tests.Shared;
+
 namespace Splashfield.Platform.Tests.Engine;
 
 [Collection("Engine")]
@@ -109,6 +111,70 @@ public sealed class StoreAndApplicationTests : IDisposable
         Assert.Equal(5, PreferenceStore.GetInt("GameLevel"));
         Assert.Equal(1, PreferenceStore.GetInt("BonusLevel"));
         Assert.Equal(logged, _f.Logs.Count);
+    }
+
+    [Theory]
+    // A second section adds its keys; a key in both keeps the later value; a later broken one takes nothing away.
+    [InlineData("{\"int\":{\"GameLevel\":5,\"BonusLevel\":1},\"float\":{},\"int\":{\"Vibration\":1}}", 5, 1, 1)]
+    [InlineData("{\"int\":{\"GameLevel\":3,\"BonusLevel\":1},\"int\":{\"GameLevel\":5}}", 5, 1, 0)]
+    [InlineData("{\"int\":{\"GameLevel\":5,\"BonusLevel\":1},\"int\":{}}", 5, 1, 0)]
+    [InlineData("{\"int\":{\"GameLevel\":5,\"BonusLevel\":1},\"int\":null}", 5, 1, 0)]
+    public void A_section_written_twice_is_read_like_a_key_written_twice(string file, int level, int bonus, int vibration)
+    {
+        File.WriteAllText(PreferenceStore.FilePath, file);
+        Restart();
+        Assert.Equal(level, PreferenceStore.GetInt("GameLevel"));
+        Assert.Equal(bonus, PreferenceStore.GetInt("BonusLevel"));
+        Assert.Equal(vibration, PreferenceStore.GetInt("Vibration"));
+        Assert.Single(_f.Logs, l => l.Type == LogType.Warning && l.Message.Contains("the section \"int\" appears more than once", StringComparison.Ordinal));
+        // The file as it was is kept, and the next run reads one section without a word.
+        var copy = Assert.Single(Directory.GetFiles(_f.DataPath, PreferenceStore.FileName + ".bad-values-*"));
+        Assert.Equal(file, File.ReadAllText(copy));
+        _f.Host.Step();
+        var logged = _f.Logs.Count;
+        Restart();
+        Assert.Equal(level, PreferenceStore.GetInt("GameLevel"));
+        Assert.Equal(bonus, PreferenceStore.GetInt("BonusLevel"));
+        Assert.Equal(logged, _f.Logs.Count);
+    }
+
+    [Fact]
+    public async Task A_fifo_in_place_of_the_preference_file_is_named_set_aside_and_never_waited_on()
+    {
+        SpecialFiles.MakeFifo(PreferenceStore.FilePath);
+        Restart();
+        var read = Task.Run(() => PreferenceStore.GetInt("GameLevel", -1), TestContext.Current.CancellationToken);
+        if (await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken)) != read)
+        {
+            // Lets the stuck read go before failing.
+            using (File.OpenWrite(PreferenceStore.FilePath)) { }
+            Assert.Fail("Reading the preferences waited on the FIFO.");
+        }
+        Assert.Equal(-1, await read);
+        var error = Assert.Single(_f.Logs, l => l.Type == LogType.Error);
+        Assert.Contains(PreferenceStore.FilePath, error.Message);
+        Assert.Contains("FIFO", error.Message);
+        Assert.Single(Directory.GetFiles(_f.DataPath, PreferenceStore.FileName + ".not-a-file-*"));
+        PreferenceStore.SetInt("GameLevel", 4);
+        _f.Host.Step();
+        Restart();
+        Assert.Equal(4, PreferenceStore.GetInt("GameLevel"));
+    }
+
+    [Fact]
+    public void Temporary_files_left_by_a_killed_run_are_removed_and_those_of_live_runs_kept()
+    {
+        PreferenceStore.SetInt("GameLevel", 2);
+        _f.Host.Step();
+        var dead = Path.Combine(_f.DataPath, $".{PreferenceStore.FileName}.{SpecialFiles.DeadProcessId()}.1.tmp");
+        var live = Path.Combine(_f.DataPath, $".{PreferenceStore.FileName}.{Environment.ProcessId}.7.tmp");
+        var other = Path.Combine(_f.DataPath, ".notes.txt.1.1.tmp");
+        foreach (var path in new[] { dead, live, other }) File.WriteAllText(path, "{\"int\":{\"GameLe");
+        Restart();
+        Assert.Equal(2, PreferenceStore.GetInt("GameLevel"));
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(live));
+        Assert.True(File.Exists(other));
     }
 
     [Fact]

@@ -210,7 +210,9 @@ public sealed class BackEndBridgeTests : IDisposable
         Assert.Equal(run.Sandbox.Attribution.Adid, failure.Item2["AdID"]);
         Assert.Equal(true, failure.Item3!["WithGameProgress"]);
         Assert.Equal(2, failure.Item2["LevelIndex"]);
-        Assert.Contains(run.Log.Errors, e => e.StartsWith("[BrenloSDK] -> [BrenloAdjust] OnEventFailure: AdID" + run.Sandbox.Attribution.Adid, StringComparison.Ordinal));
+        // The error line names the event, never the device id.
+        Assert.Contains(run.Log.Errors, e => e.StartsWith("[BrenloSDK] -> [BrenloAdjust] OnEventFailure: event lost01 ", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Log.Errors, e => e.Contains(run.Sandbox.Attribution.Adid, StringComparison.Ordinal));
     }
 
     [Fact]
