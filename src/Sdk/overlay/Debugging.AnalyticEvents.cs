@@ -16,8 +16,8 @@ public static partial class Debugging
     private static bool _isAnalyticsOpen;
     private static AnalyticEventsViewer? _viewer;
 
-    [InGameConsoleBindMethod("Show Analytic Events", "ANALYTICS DEBUGGING")]
-    public static void ShowAnalyticEvents()
+    // The command that opens it is declared with the others in Debugging.cs.
+    private static void OpenAnalyticEvents()
     {
         if (_isAnalyticsOpen) return;
         _isAnalyticsOpen = true;

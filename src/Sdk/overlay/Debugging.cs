@@ -15,6 +15,8 @@ namespace com.brenlo.sdk;
 /// <summary>
 /// The SDK's diagnostic commands. It has no screen of its own: every command carries a console
 /// marker, so the console's commands page shows it, and the read-outs draw through named GUI drawers.
+/// Every marked member is declared in this file: the page lists groups in the order their members are
+/// declared, and across the files of a partial class that order is the compiler's, not ours.
 /// </summary>
 public static partial class Debugging
 {
@@ -195,6 +197,11 @@ public static partial class Debugging
             else BrenloSDK.DisableInterstitial();
         }
     }
+
+    // ---- analytic events -----------------------------------------------------------------------
+
+    [InGameConsoleBindMethod("Show Analytic Events", "ANALYTICS DEBUGGING")]
+    public static void ShowAnalyticEvents() => OpenAnalyticEvents();
 
     // ---- timing and performance ----------------------------------------------------------------
 

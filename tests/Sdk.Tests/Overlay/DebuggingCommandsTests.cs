@@ -20,7 +20,8 @@ public sealed class DebuggingCommandsTests : IDisposable
         var settings = new SandboxSettings();
         settings.Attribution.GoogleAdId = SandboxSettings.DeveloperAdvertisingId;
         _run = PublisherTestHost.Start(settings: settings,
-            beforeBoot: () => InGameConsoleCommandsPanel.TypesToScan = [typeof(Debugging), typeof(InGameConsoleConfig)],
+            // The console's assembly loads before the SDK's, as in the game.
+            beforeBoot: () => InGameConsoleCommandsPanel.TypesToScan = [typeof(InGameConsoleConfig), typeof(Debugging)],
             modules: [.. PublisherTestHost.Publisher, typeof(BrenloIronSource), typeof(Debugging)]);
         InGameConsole.InGameConsoleInit();
         StepUntil(() => InGameConsoleViewManager.IsBuilt && InGameConsoleCommandsPanel.IsBuilt);
@@ -73,6 +74,20 @@ public sealed class DebuggingCommandsTests : IDisposable
             Assert.Single(Cards(), c => IsCardOf(c, label));
         // The auto-call version refreshes itself when the page is shown.
         Assert.Contains(Texts(Card("Version")), t => t.Contains(Debugging.AppVersion, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Groups_come_in_the_order_their_first_members_are_declared_whatever_file_declares_them()
+    {
+        var headings = Content.Transform.Children.Select(c => c.Node).Where(n => n.Name != "~commandPanelVContainer")
+            .Select(n => n.GetComponent<Text>()?.Value).Where(v => v is not null).ToList();
+        // Methods first, then properties, then auto-call properties: "RESOLUTION" comes with "Incr Res",
+        // and the viewer's command, though its code has a file of its own, comes where it is declared.
+        Assert.Equal(["In Game Console", "RESOLUTION", "SDK CONFIG", "MEDIATION DEBUGGING", "ANALYTICS DEBUGGING",
+            "TIMING DEBUGGING", "PERFORMANCE DEBUGGING", "USER DATA", "App Info"], headings);
+        var labels = Cards().Select(c => Caption(c).Split(" <", 2)[0]).ToList();
+        Assert.Equal(["Show Analytic Events", "Firebase Log Level", "Crashlytics-FakeCrash"],
+            labels.SkipWhile(l => l != "Show Analytic Events").Take(3));
     }
 
     [Fact]
