@@ -260,7 +260,7 @@ public static partial class Debugging
         _fpsFrames = 0;
     }
 
-    // The Part's pixel figures are for a 1920-pixel-tall phone screen; they scale with the screen.
+    // The read-outs' pixel sizes were chosen for a 1920-pixel-tall phone screen; they scale with the screen.
     internal static float Density => Screen.Height / 1920f;
 
     private static float ResFactorWidth => Screen.CurrentResolutionWidth / (float)Screen.Width;
