@@ -105,8 +105,12 @@ public static partial class Debugging
     {
         if (pages.Count == 0) return;
         var buttons = new List<ButtonInfo>(2);
+        // With more than one page both places are kept on every page (an absent button leaves its place
+        // empty), so paging on with repeated presses never lands on the button that moved under the finger.
         if (index + 1 < pages.Count) buttons.Add(new ButtonInfo("Next", () => ShowConfigPage(pages, index + 1), closesPopup: true));
+        else if (pages.Count > 1) buttons.Add(default);
         if (index > 0) buttons.Add(new ButtonInfo("Prev", () => ShowConfigPage(pages, index - 1), closesPopup: true));
+        else if (pages.Count > 1) buttons.Add(default);
         InGamePopups.ShowPopup(
             string.Format(CultureInfo.InvariantCulture, "SDK Configuration[{0}/{1}]", index + 1, pages.Count), null,
             pages[index], LiteralBody,
