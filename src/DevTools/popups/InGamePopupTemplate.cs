@@ -114,7 +114,8 @@ internal static class InGamePopupTemplate
 
     private sealed class TemplateDescription
     {
-        public int SortOrder { get; set; } = 32000;
+        // Above the developer console's layer: pop-ups are opened from its commands and must be seen at once.
+        public int SortOrder { get; set; } = Canvas.AboveGuiSortOrder + 1;
         public float[]? ReferenceResolution { get; set; }
         public string? Blocker { get; set; }
         public WindowDescription? Window { get; set; }

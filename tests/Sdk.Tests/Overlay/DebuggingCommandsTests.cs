@@ -91,6 +91,40 @@ public sealed class DebuggingCommandsTests : IDisposable
     }
 
     [Fact]
+    public void What_a_command_opens_shows_over_the_console_and_takes_presses_at_once()
+    {
+        var console = InGameConsoleViewManager.Canvas!;
+        Assert.True(console.IsAboveGui);
+
+        // The configuration pop-up: its layer is above the console's, and a tap on its Next button,
+        // where the commands page lies underneath, turns the page.
+        Press("Show Config Values");
+        var popup = SceneManager.PersistentScene.Roots.Select(n => n.GetComponent<InGamePopup>()).Single(p => p is { IsClosed: false })!;
+        var layers = Canvas.Layers.ToList();
+        Assert.True(layers.IndexOf(popup.Node.GetComponent<Canvas>()!) > layers.IndexOf(console));
+        Assert.True(InGameConsoleViewManager.Host.CommandsPanel!.Node.ActiveInHierarchy);
+        var next = popup.Buttons.Single(b => b.Node.GetComponentInChildren<Text>()!.Value == "Next");
+        _run.Host.Tap(next.RectTransform.ScreenRect.Center);
+        _run.Host.Step();
+        Assert.True(popup.IsClosed);
+        var second = SceneManager.PersistentScene.Roots.Select(n => n.GetComponent<InGamePopup>()).Single(p => p is { IsClosed: false })!;
+        Assert.StartsWith("SDK Configuration[2/", second.TitleText!.Value, StringComparison.Ordinal);
+        second.Close();
+        _run.Host.Step();
+
+        // The GUI pass's drawers (the event viewer, the read-outs) are drawn over the console while they
+        // are up, and the console comes back on top when the last one goes.
+        Press("Show Analytic Events");
+        Assert.False(console.IsAboveGui);
+        Press("Toggle FPS Counter");
+        Debugging.Viewer!.Close();
+        _run.Host.Step();
+        Assert.False(console.IsAboveGui);
+        Press("Toggle FPS Counter");
+        Assert.True(console.IsAboveGui);
+    }
+
+    [Fact]
     public void Pressed_commands_do_what_their_labels_say()
     {
         Press("Copy User Id");
