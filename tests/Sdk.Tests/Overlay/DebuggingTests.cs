@@ -144,6 +144,35 @@ public sealed class DebuggingTests : IDisposable
     }
 
     [Fact]
+    public void The_empty_event_viewer_says_it_lists_events_from_now_on()
+    {
+        Debugging.ShowAnalyticEvents();
+        var viewer = Debugging.Viewer!;
+        Host.Step(2);
+        Assert.Empty(viewer.Shown);
+        Assert.Contains("from now on", viewer.EmptyHint(), StringComparison.Ordinal);
+        viewer.SetFilter("Level");
+        Assert.Contains("\"Level\"", viewer.EmptyHint(), StringComparison.Ordinal);
+        SendAnalytic("Level");
+        viewer.SetFilter("");
+        Assert.Single(viewer.Shown);
+    }
+
+    [Theory]
+    [InlineData("level :", 24)]
+    [InlineData("m_duration_AssemblyToSplash :", 24)]
+    [InlineData("m_duration_AssemblyToSplash :", 90)]
+    public void A_parameter_value_starts_after_its_key_at_any_text_size(string key, int fontSize)
+    {
+        var style = new Splashfield.Platform.Gui.GuiStyle { FontSize = fontSize, Bold = true };
+        const float Width = 400;
+        var valueX = Debugging.AnalyticEventsViewer.ValueColumn(key, style, Width);
+        Assert.True(valueX >= Splashfield.Platform.Gui.Gui.CalcSize(key, style).X, $"the value at {valueX} overlaps the key");
+        // Short keys keep their values in one column.
+        if (Splashfield.Platform.Gui.Gui.CalcSize(key, style).X < Width * 0.4f) Assert.Equal(Width * 0.45f, valueX);
+    }
+
+    [Fact]
     public void The_event_viewer_keeps_a_bounded_list_and_draws_thousands_without_failing()
     {
         Debugging.ShowAnalyticEvents();
