@@ -9,7 +9,9 @@ namespace Splashfield.Desktop.Tests;
 /// The console's commands page orders its groups by the order in which marked members are declared.
 /// Across the files of a partial class that order is the compiler's (the order of the files), so a
 /// type keeps all of its marked members in one file. The files are read from the debug symbols.
+/// The assemblies are scanned each after those it references, whatever order they were loaded in.
 /// </summary>
+[Collection("Engine")]
 public sealed class ConsoleMarkerFileTests
 {
     private static readonly Type[] MarkerTypes =
@@ -25,6 +27,22 @@ public sealed class ConsoleMarkerFileTests
         typeof(Splashfield.Game.Scene.GameScene).Assembly,
         typeof(HostOptions).Assembly,
     ];
+
+    [Fact]
+    public void The_commands_page_lists_its_groups_in_declared_order_whatever_assembly_loaded_first()
+    {
+        var shipped = Shipped().ToList();
+        try
+        {
+            foreach (var loaded in new[] { shipped, Enumerable.Reverse(shipped).ToList() })
+            {
+                InGameConsoleCommandsPanel.Gather(InGameConsoleCommandsPanel.MarkedAssemblies(loaded));
+                Assert.Equal(["In Game Console", "RESOLUTION", "SDK CONFIG", "MEDIATION DEBUGGING", "ANALYTICS DEBUGGING", "TIMING DEBUGGING",
+                    "PERFORMANCE DEBUGGING", "USER DATA", "RECORDING", "App Info"], InGameConsoleCommandsPanel.Commands.Select(c => c.Group));
+            }
+        }
+        finally { Splashfield.Platform.StaticState.ResetAll(); }
+    }
 
     private static bool IsMarked(MemberInfo member) => MarkerTypes.Any(m => member.IsDefined(m, true));
 
