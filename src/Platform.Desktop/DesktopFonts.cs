@@ -1,5 +1,6 @@
 using FontStashSharp;
 using Splashfield.Platform;
+using Splashfield.Platform.UI;
 
 namespace Splashfield.Desktop;
 
@@ -11,7 +12,7 @@ public static class DesktopFonts
     /// <summary>The overlay font's glyph atlases, if it was made.</summary>
     internal static (int Count, long Bytes) AtlasUse() => _regular is { } r ? UiFontSystems.AtlasUse([r]) : (0, 0);
 
-    /// <summary>DejaVu Sans with the CJK fallback; null when the font files are missing.</summary>
+    /// <summary>DejaVu Sans with the default font's fallbacks (CJK, Hangul); null when the font files are missing.</summary>
     public static FontSystem? Regular
     {
         get
@@ -25,8 +26,9 @@ public static class DesktopFonts
             }
             var system = new FontSystem();
             system.AddFont(main);
-            var fallback = File.Exists(Path.Combine(Resources.ContentRoot, "fonts", "DroidSansFallbackFull.ttf")) ? UiFontSystems.ReadFontFile("fonts/DroidSansFallbackFull.ttf") : null;
-            if (fallback is not null) system.AddFont(fallback);
+            foreach (var fallback in UiFont.Default.Fallbacks)
+                if (File.Exists(Path.Combine(Resources.ContentRoot, fallback.RegularPath)) && UiFontSystems.ReadFontFile(fallback.RegularPath) is { } bytes)
+                    system.AddFont(bytes);
             return _regular = system;
         }
     }

@@ -21,6 +21,12 @@ public sealed class Engine
     // Simulation time dropped by the step cap since the last report, and when that report was.
     private float _droppedSinceReport;
     private double _lastDropReport = double.NegativeInfinity;
+    // After the engine starts or the app comes back to the foreground, a backlog is the load, the
+    // first drawing (meshes, atlases, code compiled on first use) or the time away, not play falling
+    // behind: play has settled once frames have kept up for a while.
+    private bool _settled;
+    private double _settlingFor;
+    private double _keptUpFor;
     private bool _inFrame;
 
     internal readonly Lifecycle Lifecycle = new();
@@ -177,15 +183,34 @@ public sealed class Engine
             Time.InFixedTimeStep = false;
             Time.DeltaTime = frameDelta;
         }
+        var dropped = 0f;
         if (_fixedAccumulator >= fixedDelta)
         {
             var kept = _fixedAccumulator % fixedDelta;
-            _droppedSinceReport += _fixedAccumulator - kept;
+            dropped = _fixedAccumulator - kept;
             _fixedAccumulator = kept;
-            ReportDroppedTime();
         }
         if (_fixedAccumulator < 0) _fixedAccumulator = 0;
+        if (!_settled)
+        {
+            _settlingFor += Time.UnscaledDeltaTime;
+            _keptUpFor = dropped > 0 ? 0 : _keptUpFor + Time.UnscaledDeltaTime;
+            // A machine that never keeps up is still told, once settling has taken long enough.
+            _settled = _keptUpFor >= SettledAfterSeconds || _settlingFor > SettlingSeconds;
+            if (!_settled) dropped = 0;
+        }
+        if (dropped > 0)
+        {
+            _droppedSinceReport += dropped;
+            ReportDroppedTime();
+        }
     }
+
+    /// <summary>How long frames must keep up, after the start or a return to the foreground, before dropped time is reported.</summary>
+    public const double SettledAfterSeconds = 1.0;
+
+    /// <summary>Longest settling, in frame time: after it dropped time is reported even if frames never kept up.</summary>
+    public const double SettlingSeconds = 5.0;
 
     /// <summary>Shortest gap between two reports of dropped simulation time, in real seconds.</summary>
     public const double DroppedTimeReportInterval = 1.0;
@@ -243,6 +268,11 @@ public sealed class Engine
         if (Application.IsPaused == paused) return;
         Replay.RunRecorder.NotePause(paused);
         Application.IsPaused = paused;
+        if (!paused)
+        {
+            _settled = false;
+            _settlingFor = _keptUpFor = 0;
+        }
         Lifecycle.Pause.ForEach(b => b.OnApplicationPause(paused));
         if (paused) PreferenceStore.Save();
     }

@@ -18,23 +18,21 @@ public sealed class DebugOverlayWindowTests : IDisposable
     {
         var xvfb = HostProcess.RequireDisplay();
         string Shot(string name) => Path.Combine(_dir, name + ".png");
-        // The console opens on its logs; one press of the corner button shows the commands, the next hides it.
+        // The console opens on its logs; one press of the corner button shows the commands, the next hides
+        // it. What the commands open shows over the commands page, which stays until the viewer is hidden.
         var script = string.Join("; ",
             "100 tap 4 4",
             $"130 shot {Shot("before")}",
             "140 press Call @ Show Config Values",
-            "150 tap 4 4",
             $"170 shot {Shot("config")}",
             "180 press Next",
             $"195 shot {Shot("config2")}",
             "200 press Close",
-            "210 tap 4 4",
-            "212 tap 4 4",
             "230 press Call @ Toggle FPS Counter",
             "240 press Call @ Show Analytic Events",
-            "250 tap 4 4",
             $"300 shot {Shot("events")}",
             "310 tap 135 125",
+            "318 tap 4 4",
             $"330 shot {Shot("hidden")}");
         var data = HostProcess.ConsentedDataDir(Path.Combine(_dir, "data"));
         var result = HostProcess.Run(["--console", "--frames", "340", "--data-dir", data, "--input", script], xvfb, timeoutSeconds: 240);

@@ -146,18 +146,25 @@ public sealed class InGameConsoleCommandsPanel : Behaviour
         worker.Start();
     }
 
-    private static IReadOnlyList<Assembly> DefaultAssemblies()
+    private static IReadOnlyList<Assembly> DefaultAssemblies() => MarkedAssemblies(AppDomain.CurrentDomain.GetAssemblies());
+
+    /// <summary>
+    /// The assemblies that can carry markers, each after those it references (the console's own first,
+    /// then the SDK's, the game's, the host's), so the page's groups do not depend on which assembly
+    /// the runtime happened to load first.
+    /// </summary>
+    internal static IReadOnlyList<Assembly> MarkedAssemblies(IEnumerable<Assembly> loaded)
     {
         // Only an assembly that references the markers can carry them: the framework is skipped.
         var markers = typeof(InGameConsoleBindMethodAttribute).Assembly;
         var name = markers.GetName().Name;
         var list = new List<Assembly>();
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        foreach (var assembly in loaded)
         {
             if (assembly.IsDynamic) continue;
             if (assembly == markers || Array.Exists(assembly.GetReferencedAssemblies(), r => r.Name == name)) list.Add(assembly);
         }
-        return list;
+        return StaticState.InLayerOrder(list).Where(list.Contains).ToList();
     }
 
     /// <summary>Collects the marked members of the assemblies into the groups, in the order the page lists them.</summary>

@@ -4,7 +4,9 @@ namespace Splashfield.DevTools.Popups;
 
 /// <summary>
 /// One button of a pop-up: caption, what a press does, and an optional restyling of the caption.
-/// A zero-initialised value is "default", which the pop-up reads as "use the plain OK button".
+/// A zero-initialised value is "default": as the closing button the pop-up reads it as "use the plain
+/// OK button"; among the extra buttons it holds an empty place of a button's width, so a caller whose
+/// button is absent on one pop-up keeps the others where they were.
 /// </summary>
 public readonly struct ButtonInfo
 {

@@ -59,7 +59,10 @@ public class InGamePopup : Behaviour
         }
 
         foreach (var info in buttons ?? Array.Empty<ButtonInfo>())
-            AddButton(info, closes: info.__ClosesPopup);
+        {
+            if (info.IsDefault()) AddEmptyPlace();
+            else AddButton(info, closes: info.__ClosesPopup);
+        }
 
         AddButton(closeButton.IsDefault() ? new ButtonInfo("OK") : closeButton, closes: true);
         Node.SetActive(true);
@@ -73,6 +76,13 @@ public class InGamePopup : Behaviour
         IsClosed = true;
         Node.SetActive(false);
         Node.Destroy(Node);
+    }
+
+    // Takes a button's share of the row and shows nothing, so the buttons after it keep their places.
+    private void AddEmptyPlace()
+    {
+        if (_buttonsField is null) return;
+        Ui.CreateRect("~emptyPlace", _buttonsField.Node);
     }
 
     private void AddButton(ButtonInfo info, bool closes)

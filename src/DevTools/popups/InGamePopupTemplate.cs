@@ -114,7 +114,8 @@ internal static class InGamePopupTemplate
 
     private sealed class TemplateDescription
     {
-        public int SortOrder { get; set; } = 32000;
+        // Above the developer console's layer: pop-ups are opened from its commands and must be seen at once.
+        public int SortOrder { get; set; } = Canvas.AboveGuiSortOrder + 1;
         public float[]? ReferenceResolution { get; set; }
         public string? Blocker { get; set; }
         public WindowDescription? Window { get; set; }
@@ -156,13 +157,22 @@ internal static class InGamePopupTemplate
         public string? Bold { get; set; }
         public string? Italic { get; set; }
         public string? BoldItalic { get; set; }
+        /// <summary>Font files tried, in order, for characters the faces lack (a script of their own, such as Hangul).</summary>
+        public string[]? Fallbacks { get; set; }
 
         // A font of the template's own, so adding the Chinese fallback never changes the game's default font.
-        public UiFont? ToFont() => string.IsNullOrEmpty(Regular) ? null : new UiFont("InGamePopupFont", Regular)
+        public UiFont? ToFont()
         {
-            BoldPath = Bold,
-            ItalicPath = Italic,
-            BoldItalicPath = BoldItalic,
-        };
+            if (string.IsNullOrEmpty(Regular)) return null;
+            var font = new UiFont("InGamePopupFont", Regular)
+            {
+                BoldPath = Bold,
+                ItalicPath = Italic,
+                BoldItalicPath = BoldItalic,
+            };
+            foreach (var path in Fallbacks ?? [])
+                if (!string.IsNullOrEmpty(path)) font.AddFallback(path == UiFont.KoreanFallback.RegularPath ? UiFont.KoreanFallback : new UiFont(Path.GetFileNameWithoutExtension(path), path));
+            return font;
+        }
     }
 }

@@ -47,7 +47,7 @@ public static class InGamePopups
 
     /// <summary>
     /// Gives the template's unset text widgets the default font; with the flag, makes it current and adds
-    /// the shipped Chinese font as a fallback of its first text's font (once).
+    /// the shipped Chinese font as the first fallback of its first text's font (once).
     /// </summary>
     public static void SetPopupTemplate(InGamePopup? inGamePopup, bool forceAddChineseFallbackFontOfThePackage)
     {
@@ -68,7 +68,8 @@ public static class InGamePopups
             Debug.LogWarning($"Font '{ChineseFontResource}' is missing from the content folder: pop-ups show Chinese text only where the default font's fallback has it.");
             return;
         }
-        font.AddFallback(chinese);
+        // First, so Chinese and Japanese keep its shapes; the template's own fallbacks (Hangul) come after.
+        if (!font.Fallbacks.Contains(chinese)) font.Fallbacks.Insert(0, chinese);
     }
 
     internal static void ResetState()

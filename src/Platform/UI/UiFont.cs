@@ -36,10 +36,13 @@ public sealed class UiFont
         return true;
     }
 
-    // Declared before Default: static initialisers run in order and Default uses it.
+    // Declared before Default: static initialisers run in order and Default uses them.
     public static UiFont ChineseFallback { get; } = new("DroidSansFallbackFull", "fonts/DroidSansFallbackFull.ttf");
 
-    /// <summary>The built-in default font (DejaVu Sans with its four faces and the CJK fallback).</summary>
+    /// <summary>Hangul, which the CJK fallback lacks (it has Han and kana); this font has no Han, so Chinese keeps its shapes.</summary>
+    public static UiFont KoreanFallback { get; } = new("NanumSquareRoundR", "fonts/NanumSquareRoundR.ttf");
+
+    /// <summary>The built-in default font (DejaVu Sans with its four faces, the CJK and the Hangul fallbacks).</summary>
     public static UiFont Default { get; } = CreateDefault();
 
     private static UiFont CreateDefault()
@@ -51,6 +54,7 @@ public sealed class UiFont
             BoldItalicPath = "fonts/DejaVuSans-BoldOblique.ttf",
         };
         font.Fallbacks.Add(ChineseFallback);
+        font.Fallbacks.Add(KoreanFallback);
         return font;
     }
 

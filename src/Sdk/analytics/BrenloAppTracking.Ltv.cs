@@ -10,7 +10,7 @@ public static partial class BrenloAppTracking
     {
         var total = StoredCounter.ReadAmount(Props.EST_LTV_INT, 0)
             + StoredCounter.ReadAmount(Props.EST_LTV_REW, 0)
-            + StoredCounter.ReadAmount(Props.EST_LTV_BANNER, 0);
+            + StoredCounter.ReadAmount(Props.EST_LTV_BANNER, 0, LOWEST_BANNER_SUM);
         SetProperty(Props.EST_LTV_ALL, total);
         SendEstLTVUpdatedEvents(total);
     }

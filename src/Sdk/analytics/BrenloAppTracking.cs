@@ -27,8 +27,11 @@ public static partial class BrenloAppTracking
     public const string LAST_SENT_EST_LTV = "_lastSentEstLTV";
     public const string EVENT_PREFIX = "TL_conv_est_";
     public const string NOT_SET = "NOT-SET";
-    /// <summary>No single impression pays this much; a larger figure is a fault upstream, not revenue.</summary>
-    public const double MAX_PLAUSIBLE_REVENUE = 100.0;
+    /// <summary>
+    /// The least the banner's sum may hold: the network sends negative revenue as a correction and
+    /// that sum takes it as it comes; the interstitial and rewarded sums never go below 0.
+    /// </summary>
+    public const double LOWEST_BANNER_SUM = -StoredCounter.MaxAmount;
     private const double INITIAL_LAST_SENT = -0.001;
     private const string EXCEPTION_FORMAT = "BrenloAppTracking Send App Tracking Analytic Exception \n|-{0}\n |-{1}";
 
@@ -135,16 +138,23 @@ public static partial class BrenloAppTracking
 
     // ---- revenue --------------------------------------------------------------------------------
 
-    /// <summary>The record's revenue if it is one a network could have paid; none, with one error line, otherwise.</summary>
-    private static bool IsPlausible(double? revenue) => revenue is { } amount && double.IsFinite(amount) && amount >= 0 && amount <= MAX_PLAUSIBLE_REVENUE;
-
-    internal static double? UsableRevenue(double? revenue, string what)
+    /// <summary>
+    /// Adds <paramref name="amount"/> to the sum under <paramref name="key"/> and returns true, or
+    /// refuses it with one error line when it would corrupt the sum: not a finite number, or taking
+    /// the sum out of the range it is read back in (beyond that it would be dropped as damage).
+    /// </summary>
+    private static bool AddToSum(string key, double lowest, double revenue, double amount, string what)
     {
-        if (revenue is not { } amount) return null;
-        if (IsPlausible(amount)) return amount;
+        var sum = double.IsFinite(revenue) && double.IsFinite(amount) ? StoredCounter.ReadAmount(key, 0, lowest) + amount : double.NaN;
+        if (sum >= lowest && sum <= StoredCounter.MaxAmount)
+        {
+            SetProperty(key, sum);
+            return true;
+        }
         BrenloSDK.LogError(string.Format(CultureInfo.InvariantCulture,
-            "Refused the revenue {0} of {1}: it is not a number from 0 to {2}; it is not added to the lifetime value.", amount, what, MAX_PLAUSIBLE_REVENUE));
-        return null;
+            "Refused the revenue {0} of {1}: it is not a finite number, or it would take {2} out of the range from {3} to {4}; it is not added to the lifetime value.",
+            revenue, what, key, lowest, StoredCounter.MaxAmount));
+        return false;
     }
 
     // The sum is stored at once as well as reported: the property's own echo comes only once
@@ -158,23 +168,50 @@ public static partial class BrenloAppTracking
     private static void BannerRevenueCallbackHandler(object record)
     {
         if (record is not BrenloAdInfo info) return;
+        var accepted = false;
         try
         {
-            if (UsableRevenue(info.Revenue, "a banner") is { } revenue)
+            // No lower bound of 0: a negative figure is the network correcting what it paid before.
+            if (info.Revenue is { } revenue && AddToSum(Props.EST_LTV_BANNER, LOWEST_BANNER_SUM, revenue, revenue, "a banner"))
             {
-                SetProperty(Props.EST_LTV_BANNER, StoredCounter.ReadAmount(Props.EST_LTV_BANNER, 0) + revenue);
+                accepted = true;
                 BrenloSDK.SendSDKEvent(BrenloEvent.InternalAnalytics.ROAS, info);
                 TrackFacebookRevenue(revenue);
             }
         }
         catch (Exception e) { LogException(e); }
         // The controller announces the banner just before its revenue, so the last one is this one.
-        if (_lastBannerData is BrenloAdInfo banner) HandleAdStartTracking(banner, AdType.Banner);
+        if (_lastBannerData is BrenloAdInfo banner) TrackAdStart(banner, AdType.Banner, accepted ? ValidOrNull(banner.Revenue) : null);
     }
 
     // ---- ad starts ------------------------------------------------------------------------------
 
     public static void HandleAdStartTracking(BrenloAdInfo record, AdType type)
+    {
+        if (type == AdType.Banner)
+        {
+            // A banner's revenue is counted by its revenue handler.
+            TrackAdStart(record, type, ValidOrNull(record.Revenue));
+            return;
+        }
+        double? revenue = null;
+        try
+        {
+            var interstitial = type == AdType.Interstitial;
+            // A negative figure adds nothing to these sums, but it is still the start's revenue.
+            if (record.Revenue is { } amount
+                && AddToSum(interstitial ? Props.EST_LTV_INT : Props.EST_LTV_REW, 0, amount, Math.Max(0, amount), interstitial ? "an interstitial" : "a rewarded video"))
+            {
+                revenue = amount;
+                if (interstitial) TrackFacebookRevenue(amount);
+            }
+        }
+        catch (Exception e) { LogException(e); }
+        TrackAdStart(record, type, revenue);
+    }
+
+    // The attribution and analytic events of one ad start; revenue is the accepted figure, or none.
+    private static void TrackAdStart(BrenloAdInfo record, AdType type, double? revenue)
     {
         try
         {
@@ -186,18 +223,10 @@ public static partial class BrenloAppTracking
             }, string.Empty);
             var trackingEvent = new AppTrackingEvent(token);
             var data = new Dictionary<string, object>();
-            // A banner's revenue was counted by its revenue handler.
-            var revenue = type == AdType.Banner ? (IsPlausible(record.Revenue) ? record.Revenue : null) : UsableRevenue(record.Revenue, type == AdType.Interstitial ? "an interstitial" : "a rewarded video");
 
             if (type != AdType.Banner)
             {
                 var interstitial = type == AdType.Interstitial;
-                if (revenue is { } amount)
-                {
-                    var ltvKey = interstitial ? Props.EST_LTV_INT : Props.EST_LTV_REW;
-                    SetProperty(ltvKey, StoredCounter.ReadAmount(ltvKey, 0) + amount);
-                    if (interstitial) TrackFacebookRevenue(amount);
-                }
                 var countKey = interstitial ? Props.USER_INT_START_COUNT : Props.USER_REW_START_COUNT;
                 SetProperty(countKey, StoredCounter.ReadCount(countKey, 0) + 1);
                 var showKey = interstitial ? SessionKeys.INT_SHOW_COUNT : SessionKeys.REW_SHOW_COUNT;
@@ -224,7 +253,7 @@ public static partial class BrenloAppTracking
             trackingEvent.addCallbackParameter("adjust_ad_id", _adjustAdID);
             if (revenue is { } r) trackingEvent.addCallbackParameter("revenue", r.ToString("F6", CultureInfo.InvariantCulture));
             if (ValidOrNull(record.LifetimeRevenue) is { } lifetime) trackingEvent.addCallbackParameter("lifetimeRevenue", lifetime.ToString("F6", CultureInfo.InvariantCulture));
-            trackingEvent.addCallbackParameter("UserLTV", StoredCounter.ReadAmount(Props.EST_LTV_ALL, 0).ToString("F6", CultureInfo.CurrentCulture));
+            trackingEvent.addCallbackParameter("UserLTV", StoredCounter.ReadAmount(Props.EST_LTV_ALL, 0, LOWEST_BANNER_SUM).ToString("F6", CultureInfo.CurrentCulture));
 
             BrenloAdjust.TrackEvent(trackingEvent, AttributionProgress());
 

@@ -19,7 +19,8 @@ public static class BrenloRoasGoalTracking
     {
         var text = SDKConfig.GetConfigSafe<string?>(SDKConfig.SDKConfigKeys.STR_SPECIAL_FORMATTED_ROAS_GOAL_POINTS, null);
         if (string.IsNullOrWhiteSpace(text)) return;
-        var current = StoredCounter.ReadAmount(LTV_KEY, 0);
+        // The total takes the banner's corrections, so it may be below 0.
+        var current = StoredCounter.ReadAmount(LTV_KEY, 0, BrenloAppTracking.LOWEST_BANNER_SUM);
         var goals = new List<(float Threshold, string Token)>();
         foreach (var part in text.Split('&'))
         {

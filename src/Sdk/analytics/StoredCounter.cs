@@ -2,8 +2,8 @@ namespace com.brenlo.sdk;
 
 /// <summary>
 /// Reads whole-number counters and sums that tracking keeps in the user data. A value of the wrong
-/// type, a negative count or a sum that is not a finite number from 0 to <see cref="MaxAmount"/> is
-/// treated as absent, with one error line naming the key, so one damaged value cannot stop the tracking.
+/// type, a negative count or a sum that is not a finite number from its lowest value to
+/// <see cref="MaxAmount"/> is treated as absent, with one error line naming the key, so one damaged value cannot stop the tracking.
 /// </summary>
 internal static class StoredCounter
 {
@@ -42,8 +42,12 @@ internal static class StoredCounter
         return (int)value.Value;
     }
 
-    /// <summary>The stored amount, or <paramref name="absent"/> when there is none or it is unusable.</summary>
-    public static double ReadAmount(string key, double absent)
+    /// <summary>
+    /// The stored amount, or <paramref name="absent"/> when there is none or it is unusable.
+    /// <paramref name="lowest"/> is the least the sum can hold: 0 for sums that only ever grow; the
+    /// banner's sum takes the network's corrections and may go below 0.
+    /// </summary>
+    public static double ReadAmount(string key, double absent, double lowest = 0)
     {
         if (!UserData.HasKey(key)) return absent;
         var raw = UserData.Load<object?>(key, null);
@@ -63,10 +67,9 @@ internal static class StoredCounter
             BrenloSDK.LogError($"User data key '{key}' holds {Describe(raw)}, not a finite number; it is treated as absent.");
             return absent;
         }
-        // Tracking only ever adds revenue that no network could have paid negatively.
-        if (amount < 0)
+        if (amount < lowest)
         {
-            BrenloSDK.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "User data key '{0}' holds {1}, below 0; it is treated as absent.", key, amount));
+            BrenloSDK.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "User data key '{0}' holds {1}, below {2}; it is treated as absent.", key, amount, lowest));
             return absent;
         }
         if (amount > MaxAmount)

@@ -16,8 +16,8 @@ public static partial class Debugging
     private static bool _isAnalyticsOpen;
     private static AnalyticEventsViewer? _viewer;
 
-    [InGameConsoleBindMethod("Show Analytic Events", "ANALYTICS DEBUGGING")]
-    public static void ShowAnalyticEvents()
+    // The command that opens it is declared with the others in Debugging.cs.
+    private static void OpenAnalyticEvents()
     {
         if (_isAnalyticsOpen) return;
         _isAnalyticsOpen = true;
@@ -231,6 +231,12 @@ public static partial class Debugging
             var titleStyle = Scaled(_titleStyle, _titleScaled);
             var keyStyle = Scaled(_keyStyle, _keyScaled);
             var valueStyle = Scaled(_valueStyle, _valueScaled);
+            if (list.Count == 0)
+            {
+                _hintStyle.FontSize = titleStyle.FontSize;
+                _hintStyle.TextColor = valueStyle.TextColor;
+                Gui.Label(new GuiRect(0, 0, view.Width, MathF.Max(area.Height * 0.5f, rowLine * 4)), EmptyHint(), _hintStyle);
+            }
             for (var i = list.Count - 1; i >= 0 && y < bottom; i--)
             {
                 var e = list[i];
@@ -241,14 +247,39 @@ public static partial class Debugging
                     var rowY = y + titleLine;
                     foreach (var (key, value) in e.Rows)
                     {
-                        Gui.Label(new GuiRect(0, rowY, view.Width * 0.45f, rowLine), key, keyStyle);
-                        Gui.Label(new GuiRect(view.Width * 0.45f, rowY, view.Width * 0.55f, rowLine), value, valueStyle);
+                        var valueX = ValueColumn(key, keyStyle, view.Width);
+                        Gui.Label(new GuiRect(0, rowY, valueX, rowLine), key, keyStyle);
+                        Gui.Label(new GuiRect(valueX, rowY, MathF.Max(0, view.Width - valueX), rowLine), value, valueStyle);
                         rowY += rowLine;
                     }
                 }
                 y += height;
             }
             Gui.EndScrollView();
+        }
+
+        /// <summary>
+        /// Where a row's value starts: in a column at 45 % of the width, or just after its key when the
+        /// key (at the chosen text size) is wider than that, so the two never overlap.
+        /// </summary>
+        internal static float ValueColumn(string key, GuiStyle keyStyle, float width) =>
+            MathF.Max(width * 0.45f, Gui.CalcSize(key, keyStyle).X + keyStyle.FontSize * 0.5f);
+
+        // Opened before any event came, the list would be an empty dark screen.
+        private readonly GuiStyle _hintStyle = new() { WordWrap = true };
+        private string? _hint;
+        private string? _hintFilter;
+
+        internal string EmptyHint()
+        {
+            if (_hint is null || !string.Equals(_hintFilter, _filterText, StringComparison.Ordinal))
+            {
+                _hintFilter = _filterText;
+                _hint = _filterText.Length == 0
+                    ? "No analytic event yet. Every event sent from now on is listed here, newest first."
+                    : "No event whose name contains \"" + _filterText + "\" yet. Every event sent from now on is listed here, newest first.";
+            }
+            return _hint;
         }
 
         private readonly GuiStyle _titleScaled = new();

@@ -15,6 +15,8 @@ namespace com.brenlo.sdk;
 /// <summary>
 /// The SDK's diagnostic commands. It has no screen of its own: every command carries a console
 /// marker, so the console's commands page shows it, and the read-outs draw through named GUI drawers.
+/// Every marked member is declared in this file: the page lists groups in the order their members are
+/// declared, and across the files of a partial class that order is the compiler's, not ours.
 /// </summary>
 public static partial class Debugging
 {
@@ -103,8 +105,12 @@ public static partial class Debugging
     {
         if (pages.Count == 0) return;
         var buttons = new List<ButtonInfo>(2);
+        // With more than one page both places are kept on every page (an absent button leaves its place
+        // empty), so paging on with repeated presses never lands on the button that moved under the finger.
         if (index + 1 < pages.Count) buttons.Add(new ButtonInfo("Next", () => ShowConfigPage(pages, index + 1), closesPopup: true));
+        else if (pages.Count > 1) buttons.Add(default);
         if (index > 0) buttons.Add(new ButtonInfo("Prev", () => ShowConfigPage(pages, index - 1), closesPopup: true));
+        else if (pages.Count > 1) buttons.Add(default);
         InGamePopups.ShowPopup(
             string.Format(CultureInfo.InvariantCulture, "SDK Configuration[{0}/{1}]", index + 1, pages.Count), null,
             pages[index], LiteralBody,
@@ -196,6 +202,11 @@ public static partial class Debugging
         }
     }
 
+    // ---- analytic events -----------------------------------------------------------------------
+
+    [InGameConsoleBindMethod("Show Analytic Events", "ANALYTICS DEBUGGING")]
+    public static void ShowAnalyticEvents() => OpenAnalyticEvents();
+
     // ---- timing and performance ----------------------------------------------------------------
 
     [InGameConsoleBindMethod("Toggle TimeScale Display", "TIMING DEBUGGING")]
@@ -253,7 +264,7 @@ public static partial class Debugging
         _fpsFrames = 0;
     }
 
-    // The Part's pixel figures are for a 1920-pixel-tall phone screen; they scale with the screen.
+    // The read-outs' pixel sizes were chosen for a 1920-pixel-tall phone screen; they scale with the screen.
     internal static float Density => Screen.Height / 1920f;
 
     private static float ResFactorWidth => Screen.CurrentResolutionWidth / (float)Screen.Width;

@@ -1,3 +1,4 @@
+using Splashfield.DevTools.Console;
 using Splashfield.Platform;
 
 namespace com.brenlo.sdk;
@@ -27,6 +28,14 @@ public sealed class OnGUIDrawer
         _behaviourInstance = new Node("~OnGUIDrawer#" + identifier);
         Node.DontDestroyOnLoad(_behaviourInstance);
         _behaviourInstance.AddComponent<OnGUIDrawerBehaviour>().Drawer = this;
+        LayerConsole();
+    }
+
+    // Drawers are opened from the console's commands: while one is up, the console's layer is drawn
+    // under the GUI pass, so what the command opened is seen, and takes its presses, at once.
+    internal static void LayerConsole()
+    {
+        if (InGameConsoleViewManager.Canvas is { } console) console.BelowGui = _guiDrawers.Count > 0;
     }
 
     public string identifier { get; }
@@ -49,6 +58,7 @@ public sealed class OnGUIDrawer
         if (!IsRegistered) return;
         IsRegistered = false;
         _guiDrawers.Remove(identifier);
+        LayerConsole();
         OnGUIAction = null;
         if (_behaviourInstance is { IsDestroyed: false } host)
         {
@@ -64,6 +74,8 @@ public sealed class OnGUIDrawer
     // A drawer that throws would throw again every pass and flood the log: it goes, with one line.
     internal void Draw()
     {
+        // Also for a console built after the drawer opened.
+        LayerConsole();
         if (OnGUIAction is not { } action) return;
         try
         {

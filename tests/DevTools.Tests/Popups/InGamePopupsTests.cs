@@ -113,7 +113,7 @@ public sealed class InGamePopupsTests : IDisposable
     }
 
     [Fact]
-    public void The_Chinese_fallback_is_added_to_the_template_font_once()
+    public void The_Chinese_fallback_is_added_to_the_template_font_once_before_its_Hangul_fallback()
     {
         var template = InGamePopups.CurrentTemplate!;
         var font = template.Node.GetComponentsInChildren<Text>(includeInactive: true)[0].Font!;
@@ -125,6 +125,8 @@ public sealed class InGamePopupsTests : IDisposable
         InGamePopups.SetPopupTemplate(template, true);
         Assert.Equal(1, font.Fallbacks.Count(f => ReferenceEquals(f, chinese)));
         Assert.DoesNotContain(chinese, UiFont.Default.Fallbacks);
+        // Chinese first, so Han and kana keep its shapes; the shipped template's Hangul font after it.
+        Assert.Equal([chinese!, UiFont.KoreanFallback], font.Fallbacks);
 
         // Every text of the template has a font, the hidden example button's caption too.
         Assert.All(template.Node.GetComponentsInChildren<Text>(includeInactive: true), t => Assert.NotNull(t.Font));

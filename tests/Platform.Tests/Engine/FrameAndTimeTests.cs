@@ -77,6 +77,32 @@ public sealed class FrameAndTimeTests : IDisposable
     }
 
     [Fact]
+    public void The_backlog_of_the_start_or_of_time_away_is_not_reported_until_settling_takes_too_long()
+    {
+        var warnings = new List<string>();
+        Action<string, string, LogType> onLog = (message, _, type) => { if (type == LogType.Warning) lock (warnings) warnings.Add(message); };
+        Application.LogMessageReceivedThreaded += onLog;
+        try
+        {
+            _f.Host.Step(3, 0.3f); // the first frames: loading and first drawing
+            _f.Host.Step(10, 0.02f);
+            _f.Host.Background(30);
+            _f.Host.Step(2, 0.3f); // the first frames back
+            _f.Host.Step(10, 0.02f);
+            Assert.Empty(warnings);
+
+            // A machine that never keeps up is told once settling has lasted long enough.
+            _f.Host.Background(1);
+            var settling = (int)(Splashfield.Platform.Engine.SettlingSeconds / 0.3f);
+            _f.Host.Step(settling - 1, 0.3f);
+            Assert.Empty(warnings);
+            _f.Host.Step(3, 0.3f);
+            Assert.Single(warnings);
+        }
+        finally { Application.LogMessageReceivedThreaded -= onLog; }
+    }
+
+    [Fact]
     public void Time_scale_slows_game_time_but_not_unscaled_or_real_time()
     {
         Time.TimeScale = 0.5f;

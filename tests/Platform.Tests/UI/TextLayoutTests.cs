@@ -24,9 +24,9 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
-    public void Default_font_falls_back_to_the_cjk_font_once()
+    public void Default_font_falls_back_to_the_cjk_then_the_hangul_font_and_adds_a_fallback_once()
     {
-        Assert.Same(UiFont.ChineseFallback, Assert.Single(UiFont.Default.Fallbacks));
+        Assert.Equal([UiFont.ChineseFallback, UiFont.KoreanFallback], UiFont.Default.Fallbacks);
         var font = new UiFont("Template", "fonts/DejaVuSans.ttf");
         Assert.True(font.AddFallback(UiFont.ChineseFallback));
         Assert.False(font.AddFallback(UiFont.ChineseFallback));

@@ -108,10 +108,11 @@ public sealed class AppTrackingTests : IDisposable
 
     [Theory]
     [InlineData(double.NaN)]
-    [InlineData(-0.5)]
-    [InlineData(1e9)]
     [InlineData(double.PositiveInfinity)]
-    public void Revenue_that_no_network_pays_is_refused_with_one_line_and_the_start_still_counts(double revenue)
+    [InlineData(double.NegativeInfinity)]
+    [InlineData(1e9)]
+    [InlineData(-1e9)]
+    public void Revenue_that_would_corrupt_a_sum_is_refused_with_one_line_and_the_start_still_counts(double revenue)
     {
         UntilTrackerReady();
         BrenloSDK.SendSDKEvent("InternalAnalytic_OnAdIntStart", Ad(BrenloAdType.INTERSTITIAL, 0.01));
@@ -123,9 +124,51 @@ public sealed class AppTrackingTests : IDisposable
         Assert.Equal(0d, UserData.Load<double>("TL_estLTV_Banner", 0d));
         Assert.Equal(0.01, UserData.Load<double>("TL_estLTV_ALL"), 9);
         Assert.Equal(2, UserData.Load<int>("TL_count_INT"));
-        Assert.Equal(2, _run.Log.Errors.Count(e => e.Contains("Refused the revenue", StringComparison.Ordinal)));
-        Assert.DoesNotContain(CallbackParameters(_run.Sandbox.Attribution.Events.Last(e => e.Name == "int001")).Keys, k => k == "revenue");
+        // -1e9 on an interstitial adds nothing to a sum that never goes below 0, so only the banner refuses it.
+        var refusals = double.IsNegative(revenue) && double.IsFinite(revenue) ? 1 : 2;
+        Assert.Equal(refusals, _run.Log.Errors.Count(e => e.Contains("Refused the revenue", StringComparison.Ordinal)));
         Assert.DoesNotContain(CallbackParameters(_run.Sandbox.Attribution.Events.Last(e => e.Name == "ban001")).Keys, k => k == "revenue");
+        if (refusals == 2)
+            Assert.DoesNotContain(CallbackParameters(_run.Sandbox.Attribution.Events.Last(e => e.Name == "int001")).Keys, k => k == "revenue");
+    }
+
+    [Fact]
+    public void Negative_revenue_lowers_the_banner_sum_but_never_an_interstitial_or_rewarded_one()
+    {
+        UntilTrackerReady();
+        var roas = PublisherTestHost.Record("InternalAnalytic_OnROASUpdateEvent");
+        BrenloSDK.SendSDKEvent("InternalAnalytic_OnAdIntStart", Ad(BrenloAdType.INTERSTITIAL, 0.03));
+        BrenloSDK.SendSDKEvent("InternalAnalytic_OnAdRewStart", Ad(BrenloAdType.REWARDED, 0.02));
+        var banner = Ad(BrenloAdType.BANNER, 0.01);
+        BrenloSDK.SendSDKEvent("InternalAnalytic_OnAdBannerStart", banner);
+        BrenloSDK.SendSDKEvent("MediationBan_OnAdRevenuePaidEvent", banner);
+        Assert.Equal(0.06, UserData.Load<double>("TL_estLTV_ALL"), 9);
+        var lastSent = BrenloAppTracking.LastSentEstLTV;
+        _run.Clear();
+
+        BrenloSDK.SendSDKEvent("InternalAnalytic_OnAdIntStart", Ad(BrenloAdType.INTERSTITIAL, -0.02));
+        BrenloSDK.SendSDKEvent("InternalAnalytic_OnAdRewStart", Ad(BrenloAdType.REWARDED, -0.02));
+        Assert.Equal(0.03, UserData.Load<double>("TL_estLTV_INT"), 9);
+        Assert.Equal(0.02, UserData.Load<double>("TL_estLTV_RV"), 9);
+        // Still the start's revenue as the network reported it.
+        Assert.Equal("-0.020000", CallbackParameters(_run.Sandbox.Attribution.Events.Last(e => e.Name == "int001"))["revenue"]);
+
+        // A correction larger than what the banners paid so far takes their sum below 0.
+        var correction = Ad(BrenloAdType.BANNER, -0.025);
+        BrenloSDK.SendSDKEvent("InternalAnalytic_OnAdBannerStart", correction);
+        BrenloSDK.SendSDKEvent("MediationBan_OnAdRevenuePaidEvent", correction);
+        Assert.Equal(-0.015, UserData.Load<double>("TL_estLTV_Banner"), 9);
+        Assert.Equal(0.035, UserData.Load<double>("TL_estLTV_ALL"), 9);
+        Assert.Equal("-0.025000", CallbackParameters(_run.Sandbox.Attribution.Events.Last(e => e.Name == "ban001"))["revenue"]);
+        Assert.Empty(Conversions);
+        Assert.Equal(lastSent, BrenloAppTracking.LastSentEstLTV);
+        Assert.DoesNotContain(_run.Log.Errors, e => e.Contains("TL_estLTV", StringComparison.Ordinal) || e.Contains("Refused", StringComparison.Ordinal));
+        Assert.Equal(6, roas.Count(r => r.Data is not null));
+
+        // The lowered sums are read back as they are, and the next revenue adds to them.
+        BrenloSDK.SendSDKEvent("MediationBan_OnAdRevenuePaidEvent", Ad(BrenloAdType.BANNER, 0.005));
+        Assert.Equal(-0.01, UserData.Load<double>("TL_estLTV_Banner"), 9);
+        Assert.Equal(0.04, UserData.Load<double>("TL_estLTV_ALL"), 9);
     }
 
     [Fact]

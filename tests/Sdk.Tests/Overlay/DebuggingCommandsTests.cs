@@ -20,7 +20,8 @@ public sealed class DebuggingCommandsTests : IDisposable
         var settings = new SandboxSettings();
         settings.Attribution.GoogleAdId = SandboxSettings.DeveloperAdvertisingId;
         _run = PublisherTestHost.Start(settings: settings,
-            beforeBoot: () => InGameConsoleCommandsPanel.TypesToScan = [typeof(Debugging), typeof(InGameConsoleConfig)],
+            // The console's assembly loads before the SDK's, as in the game.
+            beforeBoot: () => InGameConsoleCommandsPanel.TypesToScan = [typeof(InGameConsoleConfig), typeof(Debugging)],
             modules: [.. PublisherTestHost.Publisher, typeof(BrenloIronSource), typeof(Debugging)]);
         InGameConsole.InGameConsoleInit();
         StepUntil(() => InGameConsoleViewManager.IsBuilt && InGameConsoleCommandsPanel.IsBuilt);
@@ -73,6 +74,54 @@ public sealed class DebuggingCommandsTests : IDisposable
             Assert.Single(Cards(), c => IsCardOf(c, label));
         // The auto-call version refreshes itself when the page is shown.
         Assert.Contains(Texts(Card("Version")), t => t.Contains(Debugging.AppVersion, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Groups_come_in_the_order_their_first_members_are_declared_whatever_file_declares_them()
+    {
+        var headings = Content.Transform.Children.Select(c => c.Node).Where(n => n.Name != "~commandPanelVContainer")
+            .Select(n => n.GetComponent<Text>()?.Value).Where(v => v is not null).ToList();
+        // Methods first, then properties, then auto-call properties: "RESOLUTION" comes with "Incr Res",
+        // and the viewer's command, though its code has a file of its own, comes where it is declared.
+        Assert.Equal(["In Game Console", "RESOLUTION", "SDK CONFIG", "MEDIATION DEBUGGING", "ANALYTICS DEBUGGING",
+            "TIMING DEBUGGING", "PERFORMANCE DEBUGGING", "USER DATA", "App Info"], headings);
+        var labels = Cards().Select(c => Caption(c).Split(" <", 2)[0]).ToList();
+        Assert.Equal(["Show Analytic Events", "Firebase Log Level", "Crashlytics-FakeCrash"],
+            labels.SkipWhile(l => l != "Show Analytic Events").Take(3));
+    }
+
+    [Fact]
+    public void What_a_command_opens_shows_over_the_console_and_takes_presses_at_once()
+    {
+        var console = InGameConsoleViewManager.Canvas!;
+        Assert.True(console.IsAboveGui);
+
+        // The configuration pop-up: its layer is above the console's, and a tap on its Next button,
+        // where the commands page lies underneath, turns the page.
+        Press("Show Config Values");
+        var popup = SceneManager.PersistentScene.Roots.Select(n => n.GetComponent<InGamePopup>()).Single(p => p is { IsClosed: false })!;
+        var layers = Canvas.Layers.ToList();
+        Assert.True(layers.IndexOf(popup.Node.GetComponent<Canvas>()!) > layers.IndexOf(console));
+        Assert.True(InGameConsoleViewManager.Host.CommandsPanel!.Node.ActiveInHierarchy);
+        var next = popup.Buttons.Single(b => b.Node.GetComponentInChildren<Text>()!.Value == "Next");
+        _run.Host.Tap(next.RectTransform.ScreenRect.Center);
+        _run.Host.Step();
+        Assert.True(popup.IsClosed);
+        var second = SceneManager.PersistentScene.Roots.Select(n => n.GetComponent<InGamePopup>()).Single(p => p is { IsClosed: false })!;
+        Assert.StartsWith("SDK Configuration[2/", second.TitleText!.Value, StringComparison.Ordinal);
+        second.Close();
+        _run.Host.Step();
+
+        // The GUI pass's drawers (the event viewer, the read-outs) are drawn over the console while they
+        // are up, and the console comes back on top when the last one goes.
+        Press("Show Analytic Events");
+        Assert.False(console.IsAboveGui);
+        Press("Toggle FPS Counter");
+        Debugging.Viewer!.Close();
+        _run.Host.Step();
+        Assert.False(console.IsAboveGui);
+        Press("Toggle FPS Counter");
+        Assert.True(console.IsAboveGui);
     }
 
     [Fact]

@@ -43,16 +43,33 @@ public sealed class DebuggingTests : IDisposable
         Assert.Equal($"SDK Configuration[1/{pages.Count}]", first.TitleText!.Value);
         Assert.Equal(new[] { "Next", "Close" }, Captions(first));
         Assert.False(first.ContentText!.RichText);
+        var places = new Dictionary<string, HashSet<(float X, float Y, float W, float H)>>();
+        void NotePlaces()
+        {
+            foreach (var button in TopPopup().Buttons)
+            {
+                var caption = button.Node.GetComponentInChildren<Text>()!.Value;
+                if (!places.TryGetValue(caption, out var seen)) places[caption] = seen = [];
+                var r = button.RectTransform.ScreenRect;
+                seen.Add((MathF.Round(r.X, 1), MathF.Round(r.Y, 1), MathF.Round(r.Width, 1), MathF.Round(r.Height, 1)));
+            }
+        }
+        NotePlaces();
 
         // Next closes this page and opens the following one; walk to the last page.
         for (var page = 2; page <= pages.Count; page++)
         {
-            TopPopup().Buttons[0].Press();
+            var next = TopPopup().Buttons.Single(b => b.Node.GetComponentInChildren<Text>()!.Value == "Next");
+            next.Press();
             Host.Step();
             Assert.Equal($"SDK Configuration[{page}/{pages.Count}]", TopPopup().TitleText!.Value);
+            NotePlaces();
         }
         var last = TopPopup();
         Assert.Equal(new[] { "Prev", "Close" }, Captions(last));
+        // Each button keeps its place on every page: on the last page Prev is not where Next was.
+        Assert.All(places, p => Assert.Single(p.Value));
+        Assert.NotEqual(places["Next"].Single(), places["Prev"].Single());
         Assert.Single(AllPopups());
         last.Buttons[0].Press();
         Host.Step();
@@ -124,6 +141,35 @@ public sealed class DebuggingTests : IDisposable
         Assert.True(viewer.Blocker is null);
         SendAnalytic("AfterClose");
         Assert.Equal(5, viewer.Shown.Count());
+    }
+
+    [Fact]
+    public void The_empty_event_viewer_says_it_lists_events_from_now_on()
+    {
+        Debugging.ShowAnalyticEvents();
+        var viewer = Debugging.Viewer!;
+        Host.Step(2);
+        Assert.Empty(viewer.Shown);
+        Assert.Contains("from now on", viewer.EmptyHint(), StringComparison.Ordinal);
+        viewer.SetFilter("Level");
+        Assert.Contains("\"Level\"", viewer.EmptyHint(), StringComparison.Ordinal);
+        SendAnalytic("Level");
+        viewer.SetFilter("");
+        Assert.Single(viewer.Shown);
+    }
+
+    [Theory]
+    [InlineData("level :", 24)]
+    [InlineData("m_duration_AssemblyToSplash :", 24)]
+    [InlineData("m_duration_AssemblyToSplash :", 90)]
+    public void A_parameter_value_starts_after_its_key_at_any_text_size(string key, int fontSize)
+    {
+        var style = new Splashfield.Platform.Gui.GuiStyle { FontSize = fontSize, Bold = true };
+        const float Width = 400;
+        var valueX = Debugging.AnalyticEventsViewer.ValueColumn(key, style, Width);
+        Assert.True(valueX >= Splashfield.Platform.Gui.Gui.CalcSize(key, style).X, $"the value at {valueX} overlaps the key");
+        // Short keys keep their values in one column.
+        if (Splashfield.Platform.Gui.Gui.CalcSize(key, style).X < Width * 0.4f) Assert.Equal(Width * 0.45f, valueX);
     }
 
     [Fact]
