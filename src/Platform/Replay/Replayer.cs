@@ -136,6 +136,10 @@ public sealed class Replayer
                     Screen.SetSize(BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(at)), BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(at + 2)));
                     at += 4;
                     break;
+                case RecordingFormat.StartupPhase:
+                    // Taken before start-up (StartupTimings.Replay), not delivered.
+                    at += 9;
+                    break;
                 case RecordingFormat.Checksum:
                     at += 4 + 8 * _recording.Header.Probe.Count + 4;
                     break;
