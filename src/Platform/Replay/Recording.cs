@@ -94,7 +94,7 @@ public sealed class Recording
         var buildAt = at;
         var build = Str();
         if (build.Length == 0 || build.Any(char.IsControl))
-            throw new RecordingException($"{origin} cannot be replayed: its build version \"{RecordingFormat.Show(build)}\" (byte offset {buildAt}) is not a version.");
+            throw new RecordingException($"{origin} cannot be replayed: its build version \"{RecordingFormat.Show(build)}\" (byte offset {buildAt + 2}) is not a version.");
         Need(2);
         var settingCount = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(at));
         at += 2;
@@ -105,8 +105,8 @@ public sealed class Recording
             var keyAt = at;
             var k = Str();
             if (settings.Any(p => p.Key == k))
-                throw new RecordingException($"{origin} cannot be replayed: its setting '{RecordingFormat.Show(k)}' comes twice (byte offset {keyAt}).");
-            settingOffsets.Add(at);
+                throw new RecordingException($"{origin} cannot be replayed: its setting '{RecordingFormat.Show(k)}' comes twice (byte offset {keyAt + 2}).");
+            settingOffsets.Add(at + 2);
             settings.Add(new(k, Str()));
         }
         Need(2);
@@ -119,9 +119,9 @@ public sealed class Recording
             var name = Str();
             // Names come from someone else's file and become files in the replay's folder.
             if (!RecordingFormat.IsPlainFileName(name))
-                throw new RecordingException($"{origin} cannot be replayed: its saved file \"{RecordingFormat.Show(name)}\" (byte offset {nameAt}) is not a plain file name.");
+                throw new RecordingException($"{origin} cannot be replayed: its saved file \"{RecordingFormat.Show(name)}\" (byte offset {nameAt + 2}) is not a plain file name.");
             if (files.Any(f => f.Key == name))
-                throw new RecordingException($"{origin} cannot be replayed: it carries the saved file '{name}' twice (byte offset {nameAt}).");
+                throw new RecordingException($"{origin} cannot be replayed: it carries the saved file '{name}' twice (byte offset {nameAt + 2}).");
             Need(4);
             var n = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(at));
             at += 4;
