@@ -78,7 +78,7 @@ internal static class HeadlessRunner
         engine.NotifyQuit();
         Splashfield.Platform.Sandbox.SandboxServices.Current?.AnrDetector.Dispose();
         Console.Out.WriteLine(outcome.Message);
-        if (ReplayFolder.Interrupted) return Program.ExitInterrupted;
+        if (ReplayFolder.Interrupted) return ReplayFolder.InterruptExitCode;
         return outcome.InStep ? 0 : Program.ExitDiverged;
     }
 

@@ -12,8 +12,6 @@ public static class Program
     public const int ExitFailure = 3;
     /// <summary>A replay left its recording.</summary>
     public const int ExitDiverged = 4;
-    /// <summary>Ctrl+C ended a replay before its end.</summary>
-    public const int ExitInterrupted = 130;
 
     public const string NoDisplayMessage =
         "No display found: run under xvfb-run (xvfb-run -a dotnet run --project src/Platform.Desktop) or pass --headless.";

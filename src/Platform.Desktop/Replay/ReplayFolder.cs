@@ -17,6 +17,7 @@ internal sealed class ReplayFolder : IDisposable
     private static readonly TimeSpan GraceAfterSignal = TimeSpan.FromSeconds(3);
 
     private static volatile bool _interrupted;
+    private static int _interruptExitCode;
     private readonly PosixSignalRegistration? _onInterrupt, _onTerminate;
     private readonly ManualResetEventSlim _ended = new();
     private int _signals;
@@ -44,7 +45,14 @@ internal sealed class ReplayFolder : IDisposable
     /// <summary>A signal asked the replay to end.</summary>
     public static bool Interrupted => _interrupted;
 
-    internal static void ResetState() => _interrupted = false;
+    /// <summary>The exit code of a process the signal ended: 128 and the signal's number.</summary>
+    public static int InterruptExitCode => _interruptExitCode;
+
+    internal static void ResetState()
+    {
+        _interrupted = false;
+        _interruptExitCode = 0;
+    }
 
     /// <summary>
     /// The folder asked for if it is new or empty (kept afterwards), else a new temporary one; never
@@ -94,8 +102,9 @@ internal sealed class ReplayFolder : IDisposable
             return;
         }
         context.Cancel = true;
-        _interrupted = true;
         var code = 128 + (context.Signal == PosixSignal.SIGINT ? 2 : 15);
+        _interruptExitCode = code;
+        _interrupted = true;
         new Thread(() =>
         {
             if (_ended.Wait(GraceAfterSignal)) return;
