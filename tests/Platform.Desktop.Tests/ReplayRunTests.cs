@@ -202,6 +202,8 @@ public sealed partial class ReplayRunTests : IDisposable
         Assert.True(first.ExitCode == 0, first.StdErr);
         var realIds = InstallIds(In("data"));
         Assert.Equal(4, realIds.Count);
+        // What the stand-ins receive is compared with the replay's, run for run.
+        foreach (var log in Directory.GetFiles(In("data"), "*.jsonl")) File.Delete(log);
         File.WriteAllText(In("data/sandbox.json"), """{ "remoteConfig": { "source": "remote.json", "delaySeconds": 0.5 } }""");
         File.WriteAllText(In("data/remote.json"), """{ "InterstitialShowGap": "31" }""");
         // What else lies in the folder: a user's note, the copies of damaged files, a write cut short.
