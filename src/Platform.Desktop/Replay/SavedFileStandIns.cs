@@ -29,23 +29,49 @@ internal static partial class SavedFileStandIns
     public static List<KeyValuePair<string, byte[]>> Replace(List<KeyValuePair<string, byte[]>> files)
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
-        var result = new List<KeyValuePair<string, byte[]>>(files.Count);
-        // The install ids first: the user data repeats the attribution id.
+        var replaced = new Dictionary<string, byte[]?>(StringComparer.Ordinal);
+        // The install ids first: the settings may name the same advertising id, the user data repeats the attribution id.
         foreach (var (name, bytes) in files)
-            if (name == SandboxAttribution.InstallFileName) result.Add(new(name, InstallIds(bytes, map)));
+            if (name == SandboxAttribution.InstallFileName) replaced[name] = InstallIds(bytes, map);
+        foreach (var (name, bytes) in files)
+            if (name == SandboxSettings.FileName) replaced[name] = Settings(bytes, map);
+        foreach (var (name, bytes) in files)
+            if (name == com.brenlo.sdk.UserData.FileName) replaced[name] = UserData(bytes, map);
+        var result = new List<KeyValuePair<string, byte[]>>(files.Count);
         foreach (var (name, bytes) in files)
         {
-            if (name == SandboxAttribution.InstallFileName) continue;
-            if (name != com.brenlo.sdk.UserData.FileName)
-            {
-                result.Add(new(name, bytes));
-                continue;
-            }
-            if (UserData(bytes, map) is { } replaced) result.Add(new(name, replaced));
+            if (!replaced.TryGetValue(name, out var carried)) result.Add(new(name, bytes));
+            else if (carried is not null) result.Add(new(name, carried));
             else Debug.LogWarning($"The recording leaves out {name}: it cannot be read as text, so the identifiers in it cannot be replaced.");
         }
         return result;
     }
+
+    // An advertising id the run depends on only through its kind gets the stand-in.
+    private static bool Replaceable(string? advertisingId) =>
+        advertisingId is { Length: > 0 } id && id != ZeroAdvertisingId && !OnConsoleAllowList(id);
+
+    // sandbox.json may name the advertising id the stand-in service reports.
+    private static byte[] Settings(byte[] bytes, Dictionary<string, string> map)
+    {
+        try
+        {
+            var root = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject;
+            var attribution = Member(root, "attribution") as JsonObject;
+            if (Member(attribution, "googleAdId") is JsonValue value && value.TryGetValue<string>(out var google) && Replaceable(google))
+            {
+                map.TryAdd(google, AdvertisingId);
+                var text = Encoding.UTF8.GetString(bytes);
+                return Encoding.UTF8.GetBytes(text.Replace("\"" + google + "\"", "\"" + map[google] + "\"", StringComparison.Ordinal));
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { }
+        // Settings that do not parse are refused by the run alone, the same way in the replay.
+        return bytes;
+    }
+
+    private static JsonNode? Member(JsonObject? o, string name) =>
+        o?.FirstOrDefault(p => string.Equals(p.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
 
     private sealed class InstallIdsFile
     {
@@ -65,8 +91,9 @@ internal static partial class SavedFileStandIns
             map[adid] = AttributionId;
             ids.Adid = AttributionId;
         }
-        if (ids.GoogleAdId is { Length: > 0 } google && google != ZeroAdvertisingId && !OnConsoleAllowList(google))
+        if (Replaceable(ids.GoogleAdId))
         {
+            var google = ids.GoogleAdId!;
             map[google] = AdvertisingId;
             ids.GoogleAdId = AdvertisingId;
         }
