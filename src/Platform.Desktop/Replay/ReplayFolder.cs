@@ -21,7 +21,7 @@ internal sealed class ReplayFolder : IDisposable
     private readonly PosixSignalRegistration? _onInterrupt, _onTerminate;
     private readonly ManualResetEventSlim _ended = new();
     private int _signals;
-    private int _removed;
+    private bool _removed;
 
     private ReplayFolder(string path, bool temporary)
     {
@@ -108,6 +108,7 @@ internal sealed class ReplayFolder : IDisposable
         new Thread(() =>
         {
             if (_ended.Wait(GraceAfterSignal)) return;
+            Console.Out.WriteLine("The replay was interrupted before its end.");
             Remove();
             Environment.Exit(code);
         }) { IsBackground = true, Name = "Replay folder after a signal" }.Start();
@@ -119,17 +120,28 @@ internal sealed class ReplayFolder : IDisposable
 
     private void Remove()
     {
-        if (!Temporary || Interlocked.Exchange(ref _removed, 1) != 0) return;
-        TryDelete(Path);
+        if (!Temporary) return;
+        // The signal's thread, the exit and the program's end may all try; one at a time, and again after a failure.
+        lock (_ended)
+        {
+            if (_removed) return;
+            _removed = TryDelete(Path, report: false) || TryDelete(Path, report: true);
+        }
     }
 
-    private static void TryDelete(string folder)
+    private static bool TryDelete(string folder, bool report = true)
     {
-        try { Directory.Delete(folder, recursive: true); }
-        catch (DirectoryNotFoundException) { }
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+            return true;
+        }
+        catch (DirectoryNotFoundException) { return true; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"The replay's folder {folder} could not be removed: {e.Message}");
+            // A file the game was still writing can make the first try fail.
+            if (report) Console.Error.WriteLine($"The replay's folder {folder} could not be removed: {e.Message}");
+            return false;
         }
     }
 
