@@ -32,7 +32,7 @@ public sealed class Replayer
             var mine = probe.Fields;
             var theirs = recording.Header.Probe;
             if (mine.Count != theirs.Count || !mine.SequenceEqual(theirs))
-                throw new RecordingException($"The recording checks {string.Join(", ", theirs.Select(f => f.Name))}; this build checks {string.Join(", ", mine.Select(f => f.Name))}.");
+                throw new RecordingException($"The recording checks {string.Join(", ", theirs.Select(f => RecordingFormat.Show(f.Name)))}; this build checks {string.Join(", ", mine.Select(f => f.Name))}.");
         }
     }
 
