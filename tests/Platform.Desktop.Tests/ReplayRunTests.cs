@@ -335,9 +335,11 @@ public sealed partial class ReplayRunTests : IDisposable
         var cancel = TestContext.Current.CancellationToken;
         var stderr = process.StandardError.ReadToEndAsync(cancel);
         // The folder is named before the first frame; the replay takes far longer than a moment.
-        var first = await process.StandardOutput.ReadLineAsync(cancel) ?? "";
-        var folder = Regex.Match(first, "in the data folder (.+)\\.").Groups[1].Value;
-        Assert.True(Directory.Exists(folder), first);
+        var folder = "";
+        string? line;
+        while (folder.Length == 0 && (line = await process.StandardOutput.ReadLineAsync(cancel)) is not null)
+            folder = Regex.Match(line, "in the data folder (.+)\\.").Groups[1].Value;
+        Assert.True(Directory.Exists(folder), $"no replay folder named: '{folder}'");
         using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync(cancel);
         var rest = process.StandardOutput.ReadToEndAsync(cancel);
         using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel))
