@@ -236,6 +236,18 @@ public sealed partial class ReplayRunTests : IDisposable
         AssertSameOutcome(In("data"), In("replay"));
     }
 
+    [Fact]
+    public async Task A_pipe_or_a_device_in_place_of_a_start_file_is_left_out_of_the_recording_instead_of_blocking_it()
+    {
+        Directory.CreateDirectory(In("odd"));
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [In("odd/" + Splashfield.Platform.Sandbox.SandboxRemoteConfig.CacheFileName)])) mkfifo.WaitForExit();
+        File.CreateSymbolicLink(In("odd/" + Splashfield.Platform.Sandbox.SandboxAttribution.InstallFileName), "/dev/zero");
+        File.WriteAllText(In("odd/preferences.json"), "{}");
+        var read = Task.Run(() => Splashfield.Desktop.Replay.HostRecording.SavedFiles(In("odd")), TestContext.Current.CancellationToken);
+        var files = await read.WaitAsync(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken);
+        Assert.Equal(["preferences.json"], files.Select(f => f.Key));
+    }
+
     private static bool Contains(byte[] haystack, byte[] needle) => haystack.AsSpan().IndexOf(needle) >= 0;
 
     // ---- recordings made to crash the replayer -------------------------------------------------

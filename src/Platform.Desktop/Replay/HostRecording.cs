@@ -107,7 +107,7 @@ internal static class HostRecording
         Platform.Sandbox.SandboxRemoteConfig.CacheFileName,
     ];
 
-    private static List<KeyValuePair<string, byte[]>> SavedFiles(string dataPath)
+    internal static List<KeyValuePair<string, byte[]>> SavedFiles(string dataPath)
     {
         var files = new List<KeyValuePair<string, byte[]>>();
         if (!Directory.Exists(dataPath)) return files;
@@ -119,13 +119,7 @@ internal static class HostRecording
             if (!File.Exists(path)) continue;
             try
             {
-                var info = new FileInfo(path);
-                if (info.Length > MaxSavedFileBytes)
-                {
-                    Debug.LogWarning($"The recording leaves out {name}: at {info.Length} bytes it is larger than the {MaxSavedFileBytes >> 20} MB a saved file may be.");
-                    continue;
-                }
-                files.Add(new(name, File.ReadAllBytes(path)));
+                if (ReadStartFile(path, name) is { } bytes) files.Add(new(name, bytes));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -133,6 +127,40 @@ internal static class HostRecording
             }
         }
         return SavedFileStandIns.Replace(files);
+    }
+
+    // A FIFO or a device in place of a saved file would block the start or never end: only a regular
+    // file is carried, up to the size limit. Opened for reading and writing first, which does not
+    // wait for a FIFO's writer as a plain read would; nothing is written.
+    private static byte[]? ReadStartFile(string path, string name)
+    {
+        FileStream stream;
+        try { stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        }
+        using (stream)
+        {
+            if (!stream.CanSeek)
+            {
+                Debug.LogWarning($"The recording leaves out {name}: it is not a regular file.");
+                return null;
+            }
+            var buffer = new MemoryStream();
+            var chunk = new byte[1 << 16];
+            int n;
+            while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                buffer.Write(chunk, 0, n);
+                if (buffer.Length > MaxSavedFileBytes)
+                {
+                    Debug.LogWarning($"The recording leaves out {name}: it is larger than the {MaxSavedFileBytes >> 20} MB a saved file may be.");
+                    return null;
+                }
+            }
+            return buffer.ToArray();
+        }
     }
 
     // The file of remote settings sandbox.json names, when it lies directly in the data folder: the
@@ -150,9 +178,9 @@ internal static class HostRecording
             var source = remote?.FirstOrDefault(p => string.Equals(p.Key, "source", StringComparison.OrdinalIgnoreCase)).Value;
             if (source is not JsonValue value || !value.TryGetValue<string>(out var text) || string.IsNullOrWhiteSpace(text)) return null;
             if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https") return null;
-            if (Path.IsPathRooted(text) || text != Path.GetFileName(text) || text is "." or ".." || !IsPlainName(text))
+            if (Path.IsPathRooted(text) || !RecordingFormat.IsPlainFileName(text))
             {
-                Debug.LogWarning($"The recording leaves out the remote settings file sandbox.json names: only a file directly in the data folder is carried.");
+                Debug.LogWarning("The recording leaves out the remote settings file sandbox.json names: only a file directly in the data folder is carried.");
                 return null;
             }
             return text;
@@ -162,11 +190,6 @@ internal static class HostRecording
             return null;
         }
     }
-
-    /// <summary>A file name a recording may carry: no folder, no control character.</summary>
-    internal static bool IsPlainName(string name) =>
-        name.Length is > 0 and <= 255 && name is not ("." or "..") && name == Path.GetFileName(name)
-        && !name.Contains('/') && !name.Contains('\\') && !name.Any(char.IsControl);
 
     // ---- replaying ------------------------------------------------------------------------------
 
