@@ -78,6 +78,7 @@ internal static class HeadlessRunner
         engine.NotifyQuit();
         Splashfield.Platform.Sandbox.SandboxServices.Current?.AnrDetector.Dispose();
         Console.Out.WriteLine(outcome.Message);
+        if (ReplayFolder.Interrupted) return ReplayFolder.InterruptExitCode;
         return outcome.InStep ? 0 : Program.ExitDiverged;
     }
 
@@ -89,6 +90,8 @@ internal static class HeadlessRunner
             engine.Frame();
             if (replayer.AfterFrame() is { } diverged) return diverged;
             if (Application.QuitRequested && replayer.QuitEarly() is { } early) return early;
+            if (ReplayFolder.Interrupted)
+                return new ReplayOutcome(false, replayer.Frame, $"The replay was interrupted at frame {replayer.Frame} of {replayer.FrameCount}; nothing after it was compared.");
         }
         return replayer.Finish(engine);
     }

@@ -28,11 +28,13 @@ public sealed class HostOptions
           --screenshots DIR    save start.png (start screen), play.png (play under way),
                                complete.png (finished picture), interstitial.png and rewarded.png
                                (the sandbox network's ads) in DIR, once each (needs a window)
-          --record FILE        write a recording of this run to FILE as it goes (seeds, the saved data
-                               it started from, every frame's time and input, a state check a second)
+          --record FILE        write a recording of this run to FILE as it goes (seeds, the saved files
+                               the game read at start with stand-ins for the install's ids, every
+                               frame's time and input, a state check a second); no login or machine name
           --replay FILE        play a recording back, headless with --headless, else in the window, in a
-                               fresh data folder (--data-dir names a new or empty one), and say whether
-                               it stayed in step; exit code 4 when it did not
+                               fresh data folder (--data-dir names a new or empty one; a temporary one
+                               is removed afterwards), and say whether it stayed in step; exit code 4
+                               when it did not
           --help               show this text
         """;
 

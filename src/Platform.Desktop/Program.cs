@@ -18,6 +18,13 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        ReplayFolder? replayFolder = null;
+        try { return Run(args, ref replayFolder); }
+        finally { replayFolder?.Dispose(); }
+    }
+
+    private static int Run(string[] args, ref ReplayFolder? replayFolder)
+    {
         HostOptions options;
         try
         {
@@ -34,7 +41,6 @@ public static class Program
             return ExitOk;
         }
         Recording? recording = null;
-        string? replayFolder = null;
         if (options.ReplayPath is { } replayPath)
         {
             try
@@ -44,14 +50,14 @@ public static class Program
                 options = options.WithRecorded(h.Get(HostRecording.SceneKey), h.Get(HostRecording.AutoplayKey) == "1",
                     int.TryParse(h.Get(HostRecording.LevelsKey), out var recordedLevels) && recordedLevels > 0 ? recordedLevels : null,
                     h.Get(HostRecording.ConsoleKey) == "1");
-                replayFolder = HostRecording.PrepareDataFolder(recording, options.DataDir);
+                replayFolder = ReplayFolder.Prepare(recording, options.DataDir);
             }
-            catch (Exception e) when (e is RecordingException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is RecordingException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 Console.Error.WriteLine(e.Message);
                 return ExitFailure;
             }
-            Console.Out.WriteLine($"Replaying {replayPath} ({recording.Frames.Count} frames) in the data folder {replayFolder}.");
+            Console.Out.WriteLine($"Replaying {replayPath} ({recording.Frames.Count} frames) in the data folder {replayFolder.Path}.");
             if (recording.Header.Get(RecordingFormat.MarkFrameKey) is { } mark)
                 Console.Out.WriteLine($"The stretch the recording was kept for begins at frame {mark}.");
             HostRecording.BeginFrom(recording);
@@ -69,7 +75,7 @@ public static class Program
             options.PlayStarted = static () => Splashfield.Game.State.GameManager.Instance?.GameState == Splashfield.Game.State.GameState.Game;
         try
         {
-            if (replayFolder is not null) Application.SetDataPath(replayFolder);
+            if (replayFolder is not null) Application.SetDataPath(replayFolder.Path);
             else if (options.DataDir is not null) Application.SetDataPath(options.DataDir);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)

@@ -21,6 +21,7 @@ public sealed class SandboxAdQuality(SandboxLog log) : IAdQualityService
         }
         Initialized = true;
         UserId = config.UserId;
+        SandboxIdentifiers.Add(config.UserId);
         LogLevel = config.LogLevel;
         log.Append("ad_quality", "initialize", new JsonObject
         {

@@ -26,6 +26,8 @@ public sealed class SandboxAttribution : IAttributionService
         _installPath = Path.Combine(dataPath, InstallFileName);
         Log = new SandboxLog(Path.Combine(dataPath, FileName));
         (Adid, GoogleAdId) = LoadOrMakeInstallIds();
+        SandboxIdentifiers.Add(Adid);
+        SandboxIdentifiers.Add(GoogleAdId);
     }
 
     public SandboxLog Log { get; }

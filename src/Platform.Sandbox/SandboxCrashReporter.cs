@@ -15,7 +15,11 @@ public sealed class SandboxCrashReporter : ICrashReporter
     public string? UserId { get; private set; }
 
     public void Initialize() => Initialized = true;
-    public void SetUserId(string? userId) => UserId = userId;
+    public void SetUserId(string? userId)
+    {
+        UserId = userId;
+        SandboxIdentifiers.Add(userId);
+    }
     public void Log(string message) => Entries.Append("log", message ?? string.Empty);
 
     public void RecordException(Exception exception)

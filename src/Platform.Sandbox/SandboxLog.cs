@@ -41,8 +41,8 @@ public sealed class SandboxLog
     }
 
     /// <summary>
-    /// A digest of every entry so far in order (kind, name and data, not the time stamps): two runs
-    /// that sent the same things in the same order have the same digest.
+    /// A digest of every entry so far in order (kind, name and data, not the time stamps nor the
+    /// install's identifiers): two runs that sent the same things in the same order have the same digest.
     /// </summary>
     public ulong SequenceDigest
     {
@@ -81,7 +81,7 @@ public sealed class SandboxLog
         };
         foreach (var (key, value) in record.Data) line[key] = value?.DeepClone();
         var text = line.ToJsonString(LineOptions) + "\n";
-        var dataText = record.Data.ToJsonString(LineOptions);
+        var dataText = SandboxIdentifiers.Mask(record.Data.ToJsonString(LineOptions));
         lock (_lock)
         {
             _count++;

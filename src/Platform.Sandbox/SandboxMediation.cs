@@ -130,6 +130,7 @@ public sealed class SandboxMediation : IMediationService
     public void SetUserId(string userId)
     {
         UserId = userId;
+        SandboxIdentifiers.Add(userId);
         Log.Append("user_id", "user_id", new JsonObject { ["length"] = userId?.Length ?? 0 });
     }
 

@@ -52,6 +52,7 @@ public static class Startup
     /// </summary>
     public static void RunPhase(IReadOnlyList<(StartupPhase Phase, MethodInfo Method)> entries, StartupPhase phase, int? seed)
     {
+        StartupTimings.Mark(phase);
         foreach (var method in Order(entries, phase, seed))
         {
             try

@@ -25,6 +25,32 @@ public sealed class SandboxAnalyticsTests
         Assert.Empty(bed.Errors);
     }
 
+    // Two installs: the attribution service made each its own ids, the game gave each its own user id.
+    private static ulong DigestOfOneInstall(string dataPath, string installIds, string userId, string level)
+    {
+        SandboxIdentifiers.ResetState();
+        File.WriteAllText(Path.Combine(dataPath, SandboxAttribution.InstallFileName), installIds);
+        var attribution = new SandboxAttribution(new SandboxSettings.AttributionSettings(), dataPath);
+        new SandboxMediation(new SandboxSettings.MediationSettings(), dataPath).SetUserId(userId);
+        var analytics = new SandboxAnalytics(Path.Combine(dataPath, "analytics-" + userId));
+        analytics.SetUserProperty("TL_UID", attribution.Adid);
+        analytics.LogEvent("AD_START", [new AnalyticsParameter("adjust_ad_id", attribution.Adid), new AnalyticsParameter("is_user_id", userId), new AnalyticsParameter("level", level)]);
+        return analytics.Log.SequenceDigest;
+    }
+
+    [Fact]
+    public void The_digest_of_what_was_sent_leaves_out_the_install_identifiers_and_nothing_else()
+    {
+        using var bed = new SandboxTestBed();
+        var one = DigestOfOneInstall(bed.DataPath, """{"Adid":"be496bac6c89400f96391718e01d2506","GoogleAdId":"06dce0d2-1b0a-4aef-ac86-4c7aabd79463"}""", new string('u', 64), "3");
+        var other = DigestOfOneInstall(bed.DataPath, """{"Adid":"5ca1ab1e00004000800000000000a771","GoogleAdId":"5ca1ab1e-0000-4000-8000-00000000ad1d"}""", new string('R', 64), "3");
+        var otherLevel = DigestOfOneInstall(bed.DataPath, """{"Adid":"5ca1ab1e00004000800000000000a771","GoogleAdId":"5ca1ab1e-0000-4000-8000-00000000ad1d"}""", new string('R', 64), "4");
+        Assert.Equal(one, other);
+        Assert.NotEqual(other, otherLevel);
+        // The file keeps the real values.
+        Assert.Contains("be496bac6c89400f96391718e01d2506", File.ReadAllText(Path.Combine(bed.DataPath, "analytics-" + new string('u', 64), SandboxAnalytics.FileName)));
+    }
+
     [Fact]
     public void A_file_that_cannot_be_appended_to_is_reported_once_and_gets_every_line_once_it_can()
     {

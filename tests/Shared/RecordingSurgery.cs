@@ -48,6 +48,7 @@ internal static class RecordingSurgery
                 RecordingFormat.KeyPress => 2,
                 RecordingFormat.Modifiers or RecordingFormat.Focus or RecordingFormat.Pause => 1,
                 RecordingFormat.ScreenSize => 4,
+                RecordingFormat.StartupPhase => 9,
                 RecordingFormat.Checksum => 4 + 8 * fields + 4,
                 RecordingFormat.End => 9,
                 _ => throw new InvalidOperationException($"record 0x{tag:x2} at {at - 1}"),

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Splashfield.Platform;
 using Splashfield.Platform.Replay;
 
@@ -46,11 +48,24 @@ internal static class HostRecording
     /// <summary>Starts recording this run; call it once the engine and the screen exist, before start-up.</summary>
     public static RunRecorder Start(HostOptions options, double clockStart, string? path, bool keepInMemory)
     {
+        if (path is not null) PrepareRecordingPath(path);
         var header = Header(options, clockStart);
         var recorder = new RunRecorder(header, path, keepInMemory, new GameStateProbe(), clockStart);
         recorder.Start();
         Recorder = recorder;
         return recorder;
+    }
+
+    // --record names a file: a folder is refused by name, and a missing parent folder is made and said so.
+    private static void PrepareRecordingPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (Directory.Exists(full) || Path.EndsInDirectorySeparator(path))
+            throw new IOException($"'{path}' is a folder; --record names the file to write, such as {Path.Combine(path, "run" + RecordingFormat.FileExtension)}.");
+        var folder = Path.GetDirectoryName(full);
+        if (string.IsNullOrEmpty(folder) || Directory.Exists(folder)) return;
+        Directory.CreateDirectory(folder);
+        Console.Out.WriteLine($"Made the folder {folder} for the recording.");
     }
 
     private static RecordingHeader Header(HostOptions options, double clockStart)
@@ -64,8 +79,6 @@ internal static class HostRecording
             new(RecordingFormat.ClockStartKey, clockStart.ToString("R", inv)),
             new(RecordingFormat.ScreenKey, $"{Screen.Width}x{Screen.Height}"),
             new(RecordingFormat.DpiKey, Screen.Dpi.ToString("R", inv)),
-            new(RecordingFormat.UserKey, RunSeeds.UserName),
-            new(RecordingFormat.MachineKey, RunSeeds.MachineName),
             new(HeadlessKey, options.Headless ? "1" : "0"),
             new(AutoplayKey, options.AutoplayRequested ? "1" : "0"),
             new(LevelsKey, (options.Levels ?? 0).ToString(inv)),
@@ -81,17 +94,29 @@ internal static class HostRecording
         };
     }
 
-    // Everything the run reads back from the data folder (progress, user data, the stand-ins'
-    // settings and caches), not what it only writes (the services' JSON-line logs, recordings).
-    private static List<KeyValuePair<string, byte[]>> SavedFiles(string dataPath)
+    /// <summary>
+    /// The files the game reads from the data folder as it starts, by name (progress, user data, the
+    /// stand-ins' settings, install ids and cache); a recording carries these and nothing else of the folder.
+    /// </summary>
+    public static IReadOnlyList<string> StartFiles { get; } =
+    [
+        PreferenceStore.FileName,
+        com.brenlo.sdk.UserData.FileName,
+        Platform.Sandbox.SandboxSettings.FileName,
+        Platform.Sandbox.SandboxAttribution.InstallFileName,
+        Platform.Sandbox.SandboxRemoteConfig.CacheFileName,
+    ];
+
+    internal static List<KeyValuePair<string, byte[]>> SavedFiles(string dataPath)
     {
         var files = new List<KeyValuePair<string, byte[]>>();
         if (!Directory.Exists(dataPath)) return files;
-        foreach (var path in Directory.GetFiles(dataPath).Order(StringComparer.Ordinal))
+        var names = StartFiles.ToList();
+        if (RemoteSettingsFile(dataPath) is { } source && !names.Contains(source)) names.Add(source);
+        foreach (var name in names)
         {
-            var name = Path.GetFileName(path);
-            if (name.EndsWith(".jsonl", StringComparison.Ordinal) || name.EndsWith(".tmp", StringComparison.Ordinal)
-                || name.EndsWith(RecordingFormat.FileExtension, StringComparison.Ordinal)) continue;
+            var path = Path.Combine(dataPath, name);
+            if (!File.Exists(path)) continue;
             // A FIFO or device would keep the read waiting; the game's start sets it aside anyway.
             if (FileKind.NotRegular(path) is { } kind)
             {
@@ -100,20 +125,76 @@ internal static class HostRecording
             }
             try
             {
-                var info = new FileInfo(path);
-                if (info.Length > MaxSavedFileBytes)
-                {
-                    Debug.LogWarning($"The recording leaves out {name}: at {info.Length} bytes it is larger than the {MaxSavedFileBytes >> 20} MB a saved file may be.");
-                    continue;
-                }
-                files.Add(new(name, File.ReadAllBytes(path)));
+                if (ReadStartFile(path, name) is { } bytes) files.Add(new(name, bytes));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Debug.LogWarning($"The recording leaves out {name}: it could not be read ({e.Message}).");
             }
         }
-        return files;
+        return SavedFileStandIns.Replace(files);
+    }
+
+    // A FIFO or a device in place of a saved file would block the start or never end: only a regular
+    // file is carried, up to the size limit. Opened for reading and writing first, which does not
+    // wait for a FIFO's writer as a plain read would; nothing is written.
+    private static byte[]? ReadStartFile(string path, string name)
+    {
+        FileStream stream;
+        try { stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        }
+        using (stream)
+        {
+            if (!stream.CanSeek)
+            {
+                Debug.LogWarning($"The recording leaves out {name}: it is not a regular file.");
+                return null;
+            }
+            var buffer = new MemoryStream();
+            var chunk = new byte[1 << 16];
+            int n;
+            while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                buffer.Write(chunk, 0, n);
+                if (buffer.Length > MaxSavedFileBytes)
+                {
+                    Debug.LogWarning($"The recording leaves out {name}: it is larger than the {MaxSavedFileBytes >> 20} MB a saved file may be.");
+                    return null;
+                }
+            }
+            return buffer.ToArray();
+        }
+    }
+
+    // The file of remote settings sandbox.json names, when it lies directly in the data folder: the
+    // run reads it at its first fetch. Read quietly: the sandbox names any problem with its settings itself.
+    private static string? RemoteSettingsFile(string dataPath)
+    {
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(Path.Combine(dataPath, Platform.Sandbox.SandboxSettings.FileName)), documentOptions: new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            }) as JsonObject;
+            var remote = root?.FirstOrDefault(p => string.Equals(p.Key, "remoteConfig", StringComparison.OrdinalIgnoreCase)).Value as JsonObject;
+            var source = remote?.FirstOrDefault(p => string.Equals(p.Key, "source", StringComparison.OrdinalIgnoreCase)).Value;
+            if (source is not JsonValue value || !value.TryGetValue<string>(out var text) || string.IsNullOrWhiteSpace(text)) return null;
+            if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https") return null;
+            if (Path.IsPathRooted(text) || !RecordingFormat.IsPlainFileName(text))
+            {
+                Debug.LogWarning("The recording leaves out the remote settings file sandbox.json names: only a file directly in the data folder is carried.");
+                return null;
+            }
+            return text;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or ArgumentException)
+        {
+            return null;
+        }
     }
 
     // ---- replaying ------------------------------------------------------------------------------
@@ -121,68 +202,62 @@ internal static class HostRecording
     /// <summary>Reads a recording for this build; a problem raises <see cref="RecordingException"/> with the line to show.</summary>
     public static Recording Load(string path)
     {
+        if (Directory.Exists(path))
+            throw new RecordingException($"The recording '{path}' is a folder: --replay names a recording file ({RecordingFormat.FileExtension}).");
         Recording recording;
         try { recording = Recording.Parse(File.ReadAllBytes(path), $"The recording '{path}'", Application.Version); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new RecordingException($"The recording '{path}' could not be read: {e.Message}");
         }
-        var id = recording.Header.Get(BuildIdKey);
+        var h = recording.Header;
+        foreach (var key in new[] { RecordingFormat.SeedKey, RecordingFormat.StartUtcKey, RecordingFormat.ClockStartKey, RecordingFormat.ScreenKey })
+            if (h.Get(key) is null) throw new RecordingException($"The recording '{path}' lacks its '{key}' setting in the header.");
+        CheckHostSettings(h, $"The recording '{path}'");
+        var id = h.Get(BuildIdKey);
         if (id is not null && id != BuildId)
             Debug.LogWarning($"The recording was made by another build of version {Application.Version} ({id}, this is {BuildId}); where the code differs it may leave the recording.");
         var checks = new GameStateProbe().Fields;
-        if (!checks.SequenceEqual(recording.Header.Probe))
-            throw new RecordingException($"The recording '{path}' checks {string.Join(", ", recording.Header.Probe.Select(f => f.Name))}; this build checks {string.Join(", ", checks.Select(f => f.Name))}.");
-        foreach (var key in new[] { RecordingFormat.SeedKey, RecordingFormat.StartUtcKey, RecordingFormat.ClockStartKey, RecordingFormat.ScreenKey })
-            if (recording.Header.Get(key) is null) throw new RecordingException($"The recording '{path}' lacks its '{key}' setting in the header.");
+        if (!checks.SequenceEqual(h.Probe))
+            throw new RecordingException($"The recording '{path}' checks {string.Join(", ", h.Probe.Select(f => RecordingFormat.Show(f.Name)))}; this build checks {string.Join(", ", checks.Select(f => f.Name))}.");
         return recording;
     }
 
-    /// <summary>
-    /// The fresh folder a replay plays in, filled with the saved files the run started from: the one
-    /// asked for if it is new or empty, else a new temporary one. Never a folder with data in it.
-    /// </summary>
-    public static string PrepareDataFolder(Recording recording, string? requested)
+    // The host's own settings, each checked like the engine's: a recording is a file from someone else.
+    private static void CheckHostSettings(RecordingHeader h, string origin)
     {
-        string folder;
-        if (requested is not null)
-        {
-            folder = Path.GetFullPath(requested);
-            if (File.Exists(folder) || (Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder).Any()))
-                throw new RecordingException($"A replay starts from the recorded data in a fresh folder, and '{requested}' is not empty: name a new or empty folder, or leave out --data-dir.");
-        }
-        else folder = Path.Combine(Path.GetTempPath(), "splashfield-replay-" + Guid.NewGuid().ToString("N")[..12]);
-        Directory.CreateDirectory(folder);
-        foreach (var (name, bytes) in recording.Header.Files)
-        {
-            // Names come from the file; only plain names inside the folder are written.
-            if (name.Length == 0 || name != Path.GetFileName(name) || name is "." or "..")
-                throw new RecordingException($"The recording names a saved file '{name}' that is not a plain file name.");
-            File.WriteAllBytes(Path.Combine(folder, name), bytes);
-        }
-        return folder;
+        void Refuse(string key, string value, string what) =>
+            throw new RecordingException($"{origin} cannot be replayed: its setting '{key}' (byte offset {h.OffsetOf(key)}) is \"{RecordingFormat.Show(value)}\", {what}.");
+        foreach (var key in new[] { HeadlessKey, AutoplayKey, ConsoleKey })
+            if (h.Get(key) is { } flag && flag is not ("0" or "1")) Refuse(key, flag, "not 0 or 1");
+        if (h.Get(LevelsKey) is { } levels && !(int.TryParse(levels, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 0))
+            Refuse(LevelsKey, levels, "not a number of levels");
+        if (h.Get(SceneKey) is { } scene && (scene.Length is 0 or > 200 || scene.Any(char.IsControl)))
+            Refuse(SceneKey, scene, "not a scene name");
+        if (h.Get(BuildIdKey) is { } build && !(build.Length == 16 && build.All(char.IsAsciiHexDigitLower)))
+            Refuse(BuildIdKey, build, "not a build id");
     }
 
-    /// <summary>Repeats the run's seeds and wall-clock start.</summary>
+    /// <summary>Stand-ins for the login and machine names, which a recording does not carry.</summary>
+    public const string StandInUserName = "player";
+    public const string StandInMachineName = "device";
+
+    /// <summary>Repeats the run's seeds, wall-clock start and start-up timings (the header is checked by <see cref="Load"/>).</summary>
     public static void BeginFrom(Recording recording)
     {
         var h = recording.Header;
         var inv = CultureInfo.InvariantCulture;
         RunSeeds.Begin(int.Parse(h.Get(RecordingFormat.SeedKey)!, inv), new DateTime(long.Parse(h.Get(RecordingFormat.StartUtcKey)!, inv), DateTimeKind.Utc),
-            h.Get(RecordingFormat.UserKey), h.Get(RecordingFormat.MachineKey));
+            StandInUserName, StandInMachineName);
+        StartupTimings.Replay(recording.StartupTimings);
     }
 
-    public static double ClockStart(Recording recording) => double.Parse(recording.Header.Get(RecordingFormat.ClockStartKey)!, CultureInfo.InvariantCulture);
+    public static double ClockStart(Recording recording) =>
+        RecordingFormat.TryClockTime(recording.Header.Get(RecordingFormat.ClockStartKey)!, out var seconds) ? seconds : 0;
 
-    public static (int Width, int Height) ScreenSize(Recording recording)
-    {
-        var text = recording.Header.Get(RecordingFormat.ScreenKey)!;
-        var x = text.IndexOf('x');
-        if (x > 0 && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w > 0 && h > 0)
-            return (w, h);
-        throw new RecordingException($"The recording's screen size '{text}' is not WIDTHxHEIGHT.");
-    }
+    public static (int Width, int Height) ScreenSize(Recording recording) =>
+        RecordingFormat.ParseScreen(recording.Header.Get(RecordingFormat.ScreenKey)!)
+        ?? throw new RecordingException($"The recording's screen size '{RecordingFormat.Show(recording.Header.Get(RecordingFormat.ScreenKey)!)}' is not WIDTHxHEIGHT.");
 
     public static float Dpi(Recording recording) =>
         float.TryParse(recording.Header.Get(RecordingFormat.DpiKey), NumberStyles.Float, CultureInfo.InvariantCulture, out var dpi) ? dpi : 96f;

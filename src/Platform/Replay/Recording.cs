@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Text;
 
 namespace Splashfield.Platform.Replay;
@@ -33,6 +34,9 @@ public sealed class Recording
     public (int Start, int End) Trailing { get; private set; }
 
     public int ChecksumCount => ChecksumFrames.Count;
+
+    /// <summary>Seconds from the first start-up phase to each phase's start, as the run measured them (NaN: not recorded).</summary>
+    public double[] StartupTimings { get; } = [double.NaN, double.NaN, double.NaN, double.NaN, double.NaN];
 
     public static Recording Load(string path)
     {
@@ -87,19 +91,37 @@ public sealed class Recording
             at += n;
             return s;
         }
+        var buildAt = at;
         var build = Str();
+        if (build.Length == 0 || build.Any(char.IsControl))
+            throw new RecordingException($"{origin} cannot be replayed: its build version \"{RecordingFormat.Show(build)}\" (byte offset {buildAt + 2}) is not a version.");
         Need(2);
         var settingCount = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(at));
         at += 2;
         var settings = new List<KeyValuePair<string, string>>();
-        for (var i = 0; i < settingCount; i++) { var k = Str(); settings.Add(new(k, Str())); }
+        var settingOffsets = new List<int>();
+        for (var i = 0; i < settingCount; i++)
+        {
+            var keyAt = at;
+            var k = Str();
+            if (settings.Any(p => p.Key == k))
+                throw new RecordingException($"{origin} cannot be replayed: its setting '{RecordingFormat.Show(k)}' comes twice (byte offset {keyAt + 2}).");
+            settingOffsets.Add(at + 2);
+            settings.Add(new(k, Str()));
+        }
         Need(2);
         var fileCount = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(at));
         at += 2;
         var files = new List<KeyValuePair<string, byte[]>>();
         for (var i = 0; i < fileCount; i++)
         {
+            var nameAt = at;
             var name = Str();
+            // Names come from someone else's file and become files in the replay's folder.
+            if (!RecordingFormat.IsPlainFileName(name))
+                throw new RecordingException($"{origin} cannot be replayed: its saved file \"{RecordingFormat.Show(name)}\" (byte offset {nameAt + 2}) is not a plain file name.");
+            if (files.Any(f => f.Key == name))
+                throw new RecordingException($"{origin} cannot be replayed: it carries the saved file '{name}' twice (byte offset {nameAt + 2}).");
             Need(4);
             var n = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(at));
             at += 4;
@@ -117,7 +139,31 @@ public sealed class Recording
             Need(1);
             probe.Add(new ProbeField(name, (ProbeKind)bytes[at++]));
         }
-        return new RecordingHeader { BuildVersion = build, Settings = settings, Files = files, Probe = probe };
+        var header = new RecordingHeader { BuildVersion = build, Settings = settings, Files = files, Probe = probe, SettingOffsets = settingOffsets };
+        CheckSettings(header, origin);
+        return header;
+    }
+
+    // Every setting the engine's side reads, checked before anything is made from it.
+    private static void CheckSettings(RecordingHeader header, string origin)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        void Refuse(string key, string value, string what) =>
+            throw new RecordingException($"{origin} cannot be replayed: its setting '{key}' (byte offset {header.OffsetOf(key)}) is \"{RecordingFormat.Show(value)}\", {what}.");
+        if (header.Get(RecordingFormat.SeedKey) is { } seed && !int.TryParse(seed, NumberStyles.AllowLeadingSign, inv, out _))
+            Refuse(RecordingFormat.SeedKey, seed, "not a whole number");
+        if (header.Get(RecordingFormat.StartUtcKey) is { } start
+            && !(long.TryParse(start, NumberStyles.None, inv, out var ticks) && ticks <= RecordingFormat.MaxStartUtc.Ticks))
+            Refuse(RecordingFormat.StartUtcKey, start, $"not a time from year 1 to {RecordingFormat.MaxStartUtc.Year} in ticks");
+        if (header.Get(RecordingFormat.ClockStartKey) is { } clock && !RecordingFormat.TryClockTime(clock, out _))
+            Refuse(RecordingFormat.ClockStartKey, clock, $"not a clock time from 0 to {RecordingFormat.MaxClockSeconds:0} seconds");
+        if (header.Get(RecordingFormat.ScreenKey) is { } screen && RecordingFormat.ParseScreen(screen) is null)
+            Refuse(RecordingFormat.ScreenKey, screen, $"not a screen size WIDTHxHEIGHT of 1 to {RecordingFormat.MaxScreenSide} pixels a side");
+        if (header.Get(RecordingFormat.DpiKey) is { } dpi
+            && !(float.TryParse(dpi, NumberStyles.Float, inv, out var d) && float.IsFinite(d) && d > 0 && d <= RecordingFormat.MaxDpi))
+            Refuse(RecordingFormat.DpiKey, dpi, $"not a pixel density above 0 and up to {RecordingFormat.MaxDpi:0}");
+        if (header.Get(RecordingFormat.MarkFrameKey) is { } mark && !(int.TryParse(mark, NumberStyles.None, inv, out var m) && m >= 1))
+            Refuse(RecordingFormat.MarkFrameKey, mark, "not a frame number");
     }
 
     private void ReadBody(string origin)
@@ -126,7 +172,7 @@ public sealed class Recording
         var at = BodyStart;
         var blockStart = at;
         var eventsStart = at;
-        var lastNow = double.Parse(Header.Get(RecordingFormat.ClockStartKey) ?? "0", System.Globalization.CultureInfo.InvariantCulture);
+        RecordingFormat.TryClockTime(Header.Get(RecordingFormat.ClockStartKey) ?? "0", out var lastNow);
         var lastStep = double.NaN;
         var fields = Header.Probe.Count;
         var frame = 0;
@@ -150,6 +196,7 @@ public sealed class Recording
                 RecordingFormat.KeyPress => 2,
                 RecordingFormat.Modifiers or RecordingFormat.Focus or RecordingFormat.Pause => 1,
                 RecordingFormat.ScreenSize => 4,
+                RecordingFormat.StartupPhase => 9,
                 RecordingFormat.Checksum => 4 + 8 * fields + 4,
                 RecordingFormat.End => 9,
                 _ => throw new RecordingException($"{origin} is corrupted: an unknown record 0x{tag:x2} at byte offset {recordStart}, in frame {frame + 1}."),
@@ -159,10 +206,31 @@ public sealed class Recording
                 throw new RecordingException($"{origin} is truncated: the last record (byte offset {recordStart}, in frame {frame + 1}) is cut off at byte offset {bytes.Length}.");
             switch (tag)
             {
+                case RecordingFormat.Pointer or RecordingFormat.Scroll:
+                    var valueAt = tag == RecordingFormat.Pointer ? at + 2 : at;
+                    for (var v = valueAt; v < at + size; v += 4)
+                        if (!float.IsFinite(BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(v))))
+                            throw new RecordingException($"{origin} cannot be replayed: the {(tag == RecordingFormat.Pointer ? "touch" : "wheel")} record at byte offset {recordStart}, in frame {frame + 1}, holds a value that is not a number (byte offset {v}).");
+                    break;
+                case RecordingFormat.ScreenSize:
+                    var w = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(at));
+                    var h = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(at + 2));
+                    if (w < 1 || h < 1 || w > RecordingFormat.MaxScreenSide || h > RecordingFormat.MaxScreenSide)
+                        throw new RecordingException($"{origin} cannot be replayed: the screen size record at byte offset {recordStart}, in frame {frame + 1}, gives {w}x{h}, not 1 to {RecordingFormat.MaxScreenSide} pixels a side.");
+                    break;
+                case RecordingFormat.StartupPhase:
+                    var phase = bytes[at];
+                    var seconds = BinaryPrimitives.ReadDoubleLittleEndian(bytes.AsSpan(at + 1));
+                    if (phase >= StartupTimings.Length || !double.IsFinite(seconds) || seconds < 0 || seconds > RecordingFormat.MaxClockSeconds)
+                        throw new RecordingException($"{origin} cannot be replayed: the start-up timing record at byte offset {recordStart}, in frame {frame + 1}, gives phase {phase} at {seconds.ToString("R", CultureInfo.InvariantCulture)} s.");
+                    StartupTimings[phase] = seconds;
+                    break;
                 case RecordingFormat.FrameSameStep or RecordingFormat.FrameAt:
                     var now = tag == RecordingFormat.FrameAt ? BinaryPrimitives.ReadDoubleLittleEndian(bytes.AsSpan(at)) : lastNow + lastStep;
                     if (!double.IsFinite(now) || now < lastNow)
                         throw new RecordingException($"{origin} is corrupted: frame {frame + 1} at byte offset {recordStart} has a clock time that goes backwards.");
+                    if (now > RecordingFormat.MaxClockSeconds)
+                        throw new RecordingException($"{origin} cannot be replayed: frame {frame + 1} at byte offset {recordStart} has the clock time {now.ToString("R", CultureInfo.InvariantCulture)} s, beyond the {RecordingFormat.MaxClockSeconds:0} s a run may last.");
                     frame++;
                     Frames.Add(new RecordedFrame(now, eventsStart, recordStart, -1));
                     lastStep = now - lastNow;
@@ -188,6 +256,8 @@ public sealed class Recording
                     }
                     else
                     {
+                        if (bytes[at + 4] > (byte)RecordingFormat.EndKind.Saved)
+                            throw new RecordingException($"{origin} cannot be replayed: its end record at byte offset {recordStart} names an unknown ending {bytes[at + 4]} (byte offset {at + 4}).");
                         End = (RecordingFormat.EndKind)bytes[at + 4];
                         Trailing = (eventsStart, recordStart);
                         at += size;

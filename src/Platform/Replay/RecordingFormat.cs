@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Text;
 
 namespace Splashfield.Platform.Replay;
@@ -7,14 +8,14 @@ namespace Splashfield.Platform.Replay;
 /// The layout of a recording. A header (magic, format version, then a length-prefixed block with
 /// its CRC-32: build version, settings of the run, the saved files it started from, the names of
 /// the checked values), then records, each one tag byte and its fields, little-endian:
-/// input and focus events, which belong to the frame that follows them, one record per frame with
+/// input and focus events and the start-up phases' timings, which belong to the frame that follows them, one record per frame with
 /// the clock's time, and once a second a checksum record with the checked values and the CRC-32 of
 /// every byte since the previous CRC. An end record closes a run that finished.
 /// </summary>
 public static class RecordingFormat
 {
     public static ReadOnlySpan<byte> Magic => "SFRECORD"u8;
-    public const ushort Version = 1;
+    public const ushort Version = 2;
     public const string FileExtension = ".sfrec";
 
     // Records.
@@ -28,6 +29,8 @@ public static class RecordingFormat
     internal const byte Focus = 0x15;
     internal const byte Pause = 0x16;
     internal const byte ScreenSize = 0x17;
+    /// <summary>When a start-up phase began, in seconds from the first (measured, so written down).</summary>
+    internal const byte StartupPhase = 0x18;
     internal const byte Checksum = 0x20;
     internal const byte End = 0x7F;
 
@@ -46,10 +49,48 @@ public static class RecordingFormat
     public const string ClockStartKey = "clock.start";
     public const string ScreenKey = "screen";
     public const string DpiKey = "dpi";
-    public const string UserKey = "user";
-    public const string MachineKey = "machine";
     /// <summary>The first frame of the stretch a saved recording was kept for.</summary>
     public const string MarkFrameKey = "mark.frame";
+
+    // Bounds of what a replay accepts: a recording is a file from someone else.
+    /// <summary>Clock times of a run, in seconds (about three years).</summary>
+    public const double MaxClockSeconds = 1e8;
+    /// <summary>The latest start time: a run's clock added to it stays a date.</summary>
+    public static readonly DateTime MaxStartUtc = new(9000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    public const int MaxScreenSide = 16384;
+    public const float MaxDpi = 10000f;
+
+    /// <summary>A clock time of a recording's header: a number from 0 to <see cref="MaxClockSeconds"/>.</summary>
+    public static bool TryClockTime(string text, out double seconds) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && double.IsFinite(seconds) && seconds >= 0 && seconds <= MaxClockSeconds;
+
+    /// <summary>"WIDTHxHEIGHT" with each side from 1 to <see cref="MaxScreenSide"/>, or null.</summary>
+    public static (int Width, int Height)? ParseScreen(string text)
+    {
+        var x = text.IndexOf('x');
+        if (x > 0 && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 1 and <= MaxScreenSide && h is >= 1 and <= MaxScreenSide)
+            return (w, h);
+        return null;
+    }
+
+    /// <summary>A name a recording may carry a saved file under: a plain file name, no folder, no control character.</summary>
+    public static bool IsPlainFileName(string name) =>
+        name.Length > 0 && Encoding.UTF8.GetByteCount(name) <= 255 && name is not ("." or "..") && name.IndexOfAny(['/', '\\']) < 0 && !name.Any(char.IsControl);
+
+    /// <summary>A text from a recording, fit for one line of a message: control characters escaped, long ones cut.</summary>
+    public static string Show(string text)
+    {
+        var b = new StringBuilder();
+        foreach (var c in text.Length > 60 ? text[..60] : text)
+        {
+            if (char.IsControl(c)) b.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+            else b.Append(c);
+        }
+        if (text.Length > 60) b.Append('…');
+        return b.ToString();
+    }
 
     internal static byte[] WriteHeader(RecordingHeader header)
     {
@@ -90,6 +131,16 @@ public sealed class RecordingHeader
     /// <summary>The saved files of the data folder as they were at the start.</summary>
     public List<KeyValuePair<string, byte[]>> Files { get; init; } = new();
     public List<ProbeField> Probe { get; init; } = new();
+    /// <summary>Where each setting's value lies in the file it was read from (for messages); empty for a header made in memory.</summary>
+    public IReadOnlyList<int> SettingOffsets { get; init; } = [];
+
+    /// <summary>The byte offset of <paramref name="key"/>'s value in the file, or -1.</summary>
+    public int OffsetOf(string key)
+    {
+        for (var i = 0; i < Settings.Count && i < SettingOffsets.Count; i++)
+            if (Settings[i].Key == key) return SettingOffsets[i];
+        return -1;
+    }
 
     public string? Get(string key)
     {

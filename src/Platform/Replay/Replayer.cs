@@ -32,7 +32,7 @@ public sealed class Replayer
             var mine = probe.Fields;
             var theirs = recording.Header.Probe;
             if (mine.Count != theirs.Count || !mine.SequenceEqual(theirs))
-                throw new RecordingException($"The recording checks {string.Join(", ", theirs.Select(f => f.Name))}; this build checks {string.Join(", ", mine.Select(f => f.Name))}.");
+                throw new RecordingException($"The recording checks {string.Join(", ", theirs.Select(f => RecordingFormat.Show(f.Name)))}; this build checks {string.Join(", ", mine.Select(f => f.Name))}.");
         }
     }
 
@@ -135,6 +135,10 @@ public sealed class Replayer
                 case RecordingFormat.ScreenSize:
                     Screen.SetSize(BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(at)), BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(at + 2)));
                     at += 4;
+                    break;
+                case RecordingFormat.StartupPhase:
+                    // Taken before start-up (StartupTimings.Replay), not delivered.
+                    at += 9;
                     break;
                 case RecordingFormat.Checksum:
                     at += 4 + 8 * _recording.Header.Probe.Count + 4;

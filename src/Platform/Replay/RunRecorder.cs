@@ -164,6 +164,15 @@ public sealed class RunRecorder : IDisposable
         BinaryPrimitives.WriteUInt16LittleEndian(s[3..], (ushort)height);
     }
 
+    internal static void NoteStartupPhase(StartupPhase phase, double seconds)
+    {
+        if (_active is not { } r || !Outside) return;
+        var s = r.Reserve(10);
+        s[0] = RecordingFormat.StartupPhase;
+        s[1] = (byte)phase;
+        BinaryPrimitives.WriteDoubleLittleEndian(s[2..], seconds);
+    }
+
     // ---- frames -------------------------------------------------------------------------------
 
     /// <summary>Called by the engine as a frame begins, with the clock's time.</summary>

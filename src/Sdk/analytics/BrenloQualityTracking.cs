@@ -18,27 +18,32 @@ public static class BrenloQualityTracking
     private static readonly Action<int> _onFirstTouch = OnFirstTouch;
 
     [StartupEntry(StartupPhase.SubsystemRegistration)]
-    public static void OnSubSystemRegistration() => Stamp(Keys.SUBSYSTEM_REGISTRATION_DATE_TIME);
+    public static void OnSubSystemRegistration() => StampPhase(Keys.SUBSYSTEM_REGISTRATION_DATE_TIME, StartupPhase.SubsystemRegistration);
 
     [StartupEntry(StartupPhase.AfterAssembliesLoaded)]
     public static void OnAfterAssembliesLoaded()
     {
-        Stamp(Keys.ASSEMBLY_LOAD_DATE_TIME);
+        StampPhase(Keys.ASSEMBLY_LOAD_DATE_TIME, StartupPhase.AfterAssembliesLoaded);
         BrenloSDK.AddListener(BrenloEvent.RemoteConfig.FETCHING_STARTED, OnFetchingStarted);
         BrenloSDK.AddListener(BrenloEvent.RemoteConfig.FETCHING_COMPLETED, OnFetchingCompleted);
         BrenloSDK.AddListener(BrenloEvent.QualityTracking.APP_READY_TO_INTERACT, OnAppReadyToInteract);
     }
 
     [StartupEntry(StartupPhase.BeforeSplashScreen)]
-    public static void OnBeforeSplashScreen() => Stamp(Keys.BEFORE_SPLASH_SCREEN_DATE_TIME);
+    public static void OnBeforeSplashScreen() => StampPhase(Keys.BEFORE_SPLASH_SCREEN_DATE_TIME, StartupPhase.BeforeSplashScreen);
 
     [StartupEntry(StartupPhase.BeforeSceneLoad)]
-    public static void OnBeforeSceneLoad() => Stamp(Keys.BEFORE_SCENE_LOAD_DATE_TIME);
+    public static void OnBeforeSceneLoad() => StampPhase(Keys.BEFORE_SCENE_LOAD_DATE_TIME, StartupPhase.BeforeSceneLoad);
 
     [StartupEntry(StartupPhase.AfterSceneLoad)]
-    public static void OnAfterSceneLoad() => Stamp(Keys.AFTER_SCENE_LOAD_DATE_TIME);
+    public static void OnAfterSceneLoad() => StampPhase(Keys.AFTER_SCENE_LOAD_DATE_TIME, StartupPhase.AfterSceneLoad);
 
     private static void Stamp(string key) => GlobalData.Set(key, BrenloClock.UtcNow);
+
+    // The engine's clock stands still through start-up: a phase is stamped with the moment the
+    // platform measured it began (a hook called outside start-up stamps now).
+    private static void StampPhase(string key, StartupPhase phase) =>
+        GlobalData.Set(key, BrenloClock.Override is null && StartupTimings.RealtimeOf(phase) is { } at ? BrenloClock.AtRealtime(at) : BrenloClock.UtcNow);
 
     private static void OnFetchingStarted() => Stamp(Keys.RC_FETCHING_START_DATE_TIME);
 

@@ -15,20 +15,19 @@ internal static class BrenloClock
     /// <summary>Replaces the clock (tests of clocks that jump).</summary>
     internal static Func<DateTime>? Override { get; set; }
 
-    public static DateTime UtcNow
+    public static DateTime UtcNow => Override is { } clock ? clock() : AtRealtime(Time.RealtimeSinceStartupAsDouble);
+
+    /// <summary>The UTC time at the engine's real time <paramref name="realtime"/> (now, or a moment of start-up).</summary>
+    public static DateTime AtRealtime(double realtime)
     {
-        get
+        var now = Time.RealtimeSinceStartupAsDouble;
+        if (_anchorUtc is null || now < _anchorRealtime)
         {
-            if (Override is { } clock) return clock();
-            var realtime = Time.RealtimeSinceStartupAsDouble;
-            if (_anchorUtc is null || realtime < _anchorRealtime)
-            {
-                // First use, or a new engine restarted the real-time count.
-                _anchorUtc = Splashfield.Platform.Replay.RunSeeds.UtcNow;
-                _anchorRealtime = realtime;
-            }
-            return _anchorUtc.Value.AddSeconds(realtime - _anchorRealtime);
+            // First use, or a new engine restarted the real-time count.
+            _anchorUtc = Splashfield.Platform.Replay.RunSeeds.UtcNow;
+            _anchorRealtime = now;
         }
+        return _anchorUtc.Value.AddSeconds(realtime - _anchorRealtime);
     }
 
     /// <summary>Seconds from <paramref name="from"/> to <paramref name="to"/>, never below 0.</summary>

@@ -17,6 +17,7 @@ public sealed class RecordingTests : IDisposable
     public void Dispose()
     {
         RunRecorder.ResetState();
+        StartupTimings.ResetState();
         RunSeeds.ResetState();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
@@ -201,7 +202,7 @@ public sealed class RecordingTests : IDisposable
         { "truncated", "is truncated: the last record (byte offset" },
         { "body byte", "is corrupted between byte offsets" },
         { "header byte", "is corrupted: its header (byte offsets" },
-        { "version", "format version 9; this build reads version 1 (byte offset 8)" },
+        { "version", "format version 9; this build reads version 2 (byte offset 8)" },
         { "not a recording", "is not a recording" },
         { "after the end", "bytes follow its end record" },
         { "unknown record", "an unknown record 0x55 at byte offset" },
@@ -236,5 +237,173 @@ public sealed class RecordingTests : IDisposable
         var e = Assert.Throws<RecordingException>(() => Recording.Parse(bytes, "run.sfrec"));
         Assert.Contains(expected, e.Message);
         if (damage is "truncated" or "unknown record" or "body byte") Assert.Contains("frame", e.Message);
+    }
+
+    // ---- recordings made to be refused: every checksum is right, a value is not -----------------
+
+    private static byte[] WithHeader(Func<RecordingHeader, RecordingHeader> craft)
+    {
+        var good = new RecordingHeader
+        {
+            BuildVersion = "test",
+            Settings = [new(RecordingFormat.SeedKey, "7"), new(RecordingFormat.StartUtcKey, Start.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                new(RecordingFormat.ClockStartKey, "0"), new(RecordingFormat.ScreenKey, "540x960"), new(RecordingFormat.DpiKey, "96")],
+            Files = [new("preferences.json", "{}"u8.ToArray())],
+            Probe = new ChaserProbe().Fields.ToList(),
+        };
+        return RecordingFormat.WriteHeader(craft(good));
+    }
+
+    private static RecordingHeader Set(RecordingHeader h, string key, string value) => h.With(key, value);
+
+    public static TheoryData<string, string, string> CraftedHeaders => new()
+    {
+        // case, the crafted value (found again at the byte offset the message gives), what the message says
+        { "seed", "abc", "'seed'" },
+        { "seed", "99999999999", "not a whole number" },
+        { "start.utc", "-1", "not a time from year 1" },
+        { "start.utc", DateTime.MaxValue.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture), "not a time from year 1 to 9000" },
+        { "clock.start", "abc", "not a clock time" },
+        { "clock.start", "-0.5", "not a clock time" },
+        { "clock.start", "1e300", "not a clock time" },
+        { "clock.start", "NaN", "not a clock time" },
+        { "screen", "0x0", "not a screen size" },
+        { "screen", "540x99999", "not a screen size" },
+        { "screen", "wide", "not a screen size" },
+        { "dpi", "Infinity", "not a pixel density" },
+        { "mark.frame", "0", "not a frame number" },
+        { "file", "a\0b.json", "is not a plain file name" },
+        { "file", "../preferences.json", "is not a plain file name" },
+        { "file", "..", "is not a plain file name" },
+        { "file twice", "preferences.json", "carries the saved file 'preferences.json' twice" },
+        { "setting twice", "seed", "its setting 'seed' comes twice" },
+        { "build", "1.0\n2", "its build version" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CraftedHeaders))]
+    public void A_crafted_header_is_refused_with_the_byte_offset_of_the_bad_value(string field, string value, string expected)
+    {
+        var bytes = field switch
+        {
+            "file" => WithHeader(h => new RecordingHeader { BuildVersion = h.BuildVersion, Settings = h.Settings, Probe = h.Probe, Files = [new(value, [1])] }),
+            "file twice" => WithHeader(h => new RecordingHeader { BuildVersion = h.BuildVersion, Settings = h.Settings, Probe = h.Probe, Files = [.. h.Files, new(value, [2])] }),
+            "setting twice" => WithHeader(h => new RecordingHeader { BuildVersion = h.BuildVersion, Settings = [.. h.Settings, new(value, "8")], Probe = h.Probe, Files = h.Files }),
+            "build" => WithHeader(h => new RecordingHeader { BuildVersion = value, Settings = h.Settings, Probe = h.Probe, Files = h.Files }),
+            _ => WithHeader(h => Set(h, field, value)),
+        };
+        var e = Assert.Throws<RecordingException>(() => Recording.Parse(bytes, "crafted.sfrec"));
+        Assert.Contains(expected, e.Message);
+        var offset = int.Parse(System.Text.RegularExpressions.Regex.Match(e.Message, @"byte offset (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        var text = System.Text.Encoding.UTF8.GetString(bytes, offset, System.Text.Encoding.UTF8.GetByteCount(value));
+        Assert.Equal(value, text);
+        // Shown on one line, whatever the value holds.
+        Assert.DoesNotContain('\0', e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    public static TheoryData<string, string> CraftedRecords => new()
+    {
+        { "screen 0x0", "the screen size record at byte offset {0}, in frame 1, gives 0x0" },
+        { "touch at NaN", "the touch record at byte offset {0}, in frame 1, holds a value that is not a number" },
+        { "wheel by infinity", "the wheel record at byte offset {0}, in frame 1, holds a value that is not a number" },
+        { "start-up phase 9", "the start-up timing record at byte offset {0}, in frame 1, gives phase 9" },
+        { "start-up at -1 s", "the start-up timing record at byte offset {0}, in frame 1, gives phase 1 at -1 s" },
+        { "frame time 1e300", "frame 4 at byte offset" },
+        { "end kind 7", "names an unknown ending 7" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CraftedRecords))]
+    public void A_crafted_record_is_refused_with_where_it_lies(string craft, string expected)
+    {
+        var path = Path.Combine(_dir, "run.sfrec");
+        RecordRun(path);
+        var bytes = File.ReadAllBytes(path);
+        var recording = Recording.Parse(bytes, "run");
+        byte[] Insert(params byte[] record) => RecordingSurgery.Reseal([.. bytes[..recording.BodyStart], .. record, .. bytes[recording.BodyStart..]]);
+        byte[] Single(float v) { var b = new byte[4]; BinaryPrimitives.WriteSingleLittleEndian(b, v); return b; }
+        byte[] Double(double v) { var b = new byte[8]; BinaryPrimitives.WriteDoubleLittleEndian(b, v); return b; }
+        var crafted = craft switch
+        {
+            "screen 0x0" => Insert(RecordingFormat.ScreenSize, 0, 0, 0, 0),
+            "touch at NaN" => Insert([RecordingFormat.Pointer, 0, 1, .. Single(10), .. Single(float.NaN)]),
+            "wheel by infinity" => Insert([RecordingFormat.Scroll, .. Single(float.PositiveInfinity)]),
+            "start-up phase 9" => Insert([RecordingFormat.StartupPhase, 9, .. Double(0.1)]),
+            "start-up at -1 s" => Insert([RecordingFormat.StartupPhase, 1, .. Double(-1)]),
+            "frame time 1e300" => RecordingSurgery.ChangeFrameTime(bytes, 3, 1e300),
+            "end kind 7" => Reseal(bytes, recording.Trailing.End + 5, 7),
+            _ => throw new ArgumentException(craft),
+        };
+        var e = Assert.Throws<RecordingException>(() => Recording.Parse(crafted, "crafted.sfrec"));
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, expected, recording.BodyStart), e.Message);
+    }
+
+    private static byte[] Reseal(byte[] bytes, int at, byte value)
+    {
+        var copy = bytes.ToArray();
+        copy[at] = value;
+        return RecordingSurgery.Reseal(copy);
+    }
+
+    // ---- start-up timings ------------------------------------------------------------------------
+
+    private static int _slowPhaseMilliseconds;
+
+    // A start-up entry that takes a while: what the timings must show.
+    internal static void SlowEntry() => Thread.Sleep(_slowPhaseMilliseconds);
+
+    private static void RunStartup(int slowMilliseconds)
+    {
+        _slowPhaseMilliseconds = slowMilliseconds;
+        var slow = typeof(RecordingTests).GetMethod(nameof(SlowEntry), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        var entries = new List<(StartupPhase, System.Reflection.MethodInfo)> { (StartupPhase.AfterAssembliesLoaded, slow), (StartupPhase.BeforeSceneLoad, slow) };
+        foreach (var phase in Enum.GetValues<StartupPhase>()) Startup.RunPhase(entries, phase, seed: null);
+    }
+
+    [Fact]
+    public void Start_up_phases_are_timed_on_a_real_clock_and_a_replay_repeats_the_recorded_timings()
+    {
+        RunSeeds.Begin(7, Start);
+        var path = Path.Combine(_dir, "run.sfrec");
+        double[] measured;
+        using (var engine = new EngineFixture())
+        {
+            engine.Host.Advance(2);
+            var recorder = new RunRecorder(Header(), path, keepInMemory: false, new ChaserProbe(), engine.Host.Clock.Now);
+            recorder.Start();
+            RunStartup(30);
+            new Node("chaser").AddComponent<Chaser>();
+            engine.Host.Step(3);
+            measured = Enum.GetValues<StartupPhase>().Select(p => StartupTimings.SecondsFromStart(p)!.Value).ToArray();
+            // The engine's clock stood still through start-up; the phases are on its scale from there.
+            Assert.Equal(2.0 + measured[3], StartupTimings.RealtimeOf(StartupPhase.BeforeSceneLoad));
+            recorder.Finish();
+        }
+        Assert.Equal(0, measured[0]);
+        Assert.True(measured[2] - measured[1] >= 0.030, $"after assemblies loaded took {measured[2] - measured[1]} s");
+        Assert.True(measured[4] - measured[3] >= 0.030, $"before scene load took {measured[4] - measured[3]} s");
+        Assert.Equal(measured.OrderBy(m => m), measured);
+
+        var recording = Recording.Load(path);
+        Assert.Equal(measured, recording.StartupTimings);
+        StartupTimings.ResetState();
+        StartupTimings.Replay(recording.StartupTimings);
+        RunSeeds.Begin(7, Start);
+        using (var engine = new EngineFixture())
+        {
+            engine.Host.Advance(2);
+            // Quicker this time: the replay still sees what the recorded run measured.
+            RunStartup(0);
+            Assert.Equal(measured, Enum.GetValues<StartupPhase>().Select(p => StartupTimings.SecondsFromStart(p)!.Value));
+            new Node("chaser").AddComponent<Chaser>();
+            var replayer = new Replayer(recording, engine.Host.Clock, new ChaserProbe());
+            while (!replayer.Done)
+            {
+                replayer.BeforeFrame(engine.Host.Engine);
+                engine.Host.Engine.Frame();
+                Assert.Null(replayer.AfterFrame());
+            }
+        }
     }
 }

@@ -161,5 +161,10 @@ public sealed class SessionAndQualityTrackingTests : IDisposable
         var stamps = new[] { "SubsystemRegistration", "AssemblyLoad", "BeforeSplashScreenLoad", "BeforeSceneLoad", "AfterSceneLoad" }
             .Select(p => GlobalData.Get("BrenloQT_" + p + "DateTime").GetData<DateTime>()).ToList();
         Assert.Equal(stamps.OrderBy(s => s), stamps);
+        // The engine's clock stands still through start-up; the stamps are as far apart as the phases really took.
+        var measured = Enum.GetValues<Splashfield.Platform.StartupPhase>().Select(p => Splashfield.Platform.StartupTimings.SecondsFromStart(p)!.Value).ToList();
+        for (var i = 1; i < stamps.Count; i++)
+            Assert.Equal(measured[i] - measured[i - 1], (stamps[i] - stamps[i - 1]).TotalSeconds, 6);
+        Assert.True(stamps[^1] > stamps[0], "start-up took no time at all");
     }
 }
