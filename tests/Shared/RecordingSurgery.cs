@@ -56,7 +56,7 @@ internal static class RecordingSurgery
             if (tag is RecordingFormat.Checksum or RecordingFormat.End)
             {
                 var crcAt = at + size - 4;
-                BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(crcAt), Crc32.Append(0, bytes.AsSpan(block, crcAt - block)));
+                BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(crcAt), System.IO.Hashing.Crc32.HashToUInt32(bytes.AsSpan(block, crcAt - block)));
                 block = crcAt + 4;
             }
             at += size;

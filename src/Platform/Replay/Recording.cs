@@ -64,7 +64,7 @@ public sealed class Recording
             throw new RecordingException($"{origin} is truncated: its header of {headerLength} bytes from byte offset {headerStart} runs past the end of the file ({bytes.Length} bytes).");
         var block = bytes.AsSpan(headerStart, headerLength);
         var crc = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(headerStart + headerLength));
-        if (Crc32.Append(0, block) != crc)
+        if (System.IO.Hashing.Crc32.HashToUInt32(block) != crc)
             throw new RecordingException($"{origin} is corrupted: its header (byte offsets {headerStart} to {headerStart + headerLength - 1}) does not match its checksum.");
         var header = ReadHeader(bytes, headerStart, headerStart + headerLength, origin);
         if (expectedBuild is not null && header.BuildVersion != expectedBuild)
@@ -240,7 +240,7 @@ public sealed class Recording
                 case RecordingFormat.Checksum or RecordingFormat.End:
                     var crcAt = at + size - 4;
                     var expected = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(crcAt));
-                    if (Crc32.Append(0, bytes.AsSpan(blockStart, crcAt - blockStart)) != expected)
+                    if (System.IO.Hashing.Crc32.HashToUInt32(bytes.AsSpan(blockStart, crcAt - blockStart)) != expected)
                     {
                         var firstFrame = FrameAtOffset(blockStart);
                         throw new RecordingException($"{origin} is corrupted between byte offsets {blockStart} and {crcAt + 3} (frames {firstFrame} to {frame}): the bytes do not match their checksum.");

@@ -110,7 +110,7 @@ public static class RecordingFormat
         BinaryPrimitives.WriteUInt16LittleEndian(result.AsSpan(Magic.Length), Version);
         BinaryPrimitives.WriteInt32LittleEndian(result.AsSpan(Magic.Length + 2), block.Length);
         block.CopyTo(result, Magic.Length + 6);
-        BinaryPrimitives.WriteUInt32LittleEndian(result.AsSpan(result.Length - 4), Crc32.Append(0, block));
+        BinaryPrimitives.WriteUInt32LittleEndian(result.AsSpan(result.Length - 4), System.IO.Hashing.Crc32.HashToUInt32(block));
         return result;
     }
 

@@ -31,7 +31,8 @@ public sealed class RunRecorder : IDisposable
     private bool _memoryFull;
     private byte[] _pending = new byte[16 << 10];
     private int _length;
-    private uint _blockCrc;
+    // The CRC of the stretch written since the last check, carried over flushes.
+    private readonly System.IO.Hashing.Crc32 _blockCrc = new();
     private double _lastNow;
     private double _lastStep = double.NaN;
     private double _nextCheck;
@@ -223,17 +224,25 @@ public sealed class RunRecorder : IDisposable
     // Closes the stretch since the last CRC with the CRC of its bytes.
     private void SealBlock()
     {
-        var crc = Crc32.Append(_blockCrc, _pending.AsSpan(0, _length));
-        BinaryPrimitives.WriteUInt32LittleEndian(Reserve(4), crc);
+        _blockCrc.Append(_pending.AsSpan(0, _length));
+        BinaryPrimitives.WriteUInt32LittleEndian(Reserve(4), _blockCrc.GetCurrentHashAsUInt32());
         Out(_pending.AsSpan(0, _length));
         _length = 0;
-        _blockCrc = 0;
+        _blockCrc.Reset();
+    }
+
+    // The CRC the stretch would close with if these bytes came next, leaving the stretch as it is.
+    private uint EndCrc(ReadOnlySpan<byte> next)
+    {
+        var copy = _blockCrc.Clone();
+        copy.Append(next);
+        return copy.GetCurrentHashAsUInt32();
     }
 
     private void Flush()
     {
         if (_length == 0) return;
-        _blockCrc = Crc32.Append(_blockCrc, _pending.AsSpan(0, _length));
+        _blockCrc.Append(_pending.AsSpan(0, _length));
         Out(_pending.AsSpan(0, _length));
         _length = 0;
     }
@@ -321,7 +330,7 @@ public sealed class RunRecorder : IDisposable
         end[0] = RecordingFormat.End;
         BinaryPrimitives.WriteInt32LittleEndian(end.AsSpan(1), frames);
         end[5] = (byte)RecordingFormat.EndKind.Saved;
-        BinaryPrimitives.WriteUInt32LittleEndian(end.AsSpan(6), Crc32.Append(_blockCrc, end.AsSpan(0, 6)));
+        BinaryPrimitives.WriteUInt32LittleEndian(end.AsSpan(6), EndCrc(end.AsSpan(0, 6)));
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);

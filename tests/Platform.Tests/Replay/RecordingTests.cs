@@ -364,11 +364,11 @@ public sealed class RecordingTests : IDisposable
     [Fact]
     public void Start_up_phases_are_timed_on_a_real_clock_and_a_replay_repeats_the_recorded_timings()
     {
-        RunSeeds.Begin(7, Start);
         var path = Path.Combine(_dir, "run.sfrec");
         double[] measured;
         using (var engine = new EngineFixture())
         {
+            RunSeeds.Begin(7, Start); // after the fixture, whose reset would forget it
             engine.Host.Advance(2);
             var recorder = new RunRecorder(Header(), path, keepInMemory: false, new ChaserProbe(), engine.Host.Clock.Now);
             recorder.Start();
@@ -387,11 +387,10 @@ public sealed class RecordingTests : IDisposable
 
         var recording = Recording.Load(path);
         Assert.Equal(measured, recording.StartupTimings);
-        StartupTimings.ResetState();
-        StartupTimings.Replay(recording.StartupTimings);
-        RunSeeds.Begin(7, Start);
         using (var engine = new EngineFixture())
         {
+            StartupTimings.Replay(recording.StartupTimings);
+            RunSeeds.Begin(7, Start);
             engine.Host.Advance(2);
             // Quicker this time: the replay still sees what the recorded run measured.
             RunStartup(0);
