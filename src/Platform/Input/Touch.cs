@@ -11,7 +11,7 @@ public static class Touch
     private static readonly Dictionary<int, Finger> ById = new();
     private static readonly Dictionary<int, (bool Down, Vector2 Position, bool PressedThisFrame, bool ReleasedThisFrame)> Raw = new();
     private static readonly List<Finger> Active = new();
-    private static readonly List<Finger> Players = new();
+    private static readonly List<Finger> PlayerFingers = new();
     private static readonly List<int> Finished = new();
     private static readonly List<int> RawIds = new();
     private static readonly List<Key> PressedKeys = new();
@@ -22,7 +22,7 @@ public static class Touch
     /// The player's fingers down this frame, plus those released this frame (phase Ended). A finger
     /// that went down on a developer tool's layer is the developer's and is left out.
     /// </summary>
-    public static IReadOnlyList<Finger> Fingers => Players;
+    public static IReadOnlyList<Finger> Fingers => PlayerFingers;
 
     /// <summary>Every finger, the developer's included: what the UI event system and the GUI pass route.</summary>
     public static IReadOnlyList<Finger> AllFingers => Active;
@@ -66,7 +66,7 @@ public static class Touch
     public static void GetFingers(List<Finger> result, bool ignoreStartedOverGui = true, bool ignoreIsOverGui = false)
     {
         result.Clear();
-        foreach (var f in Players)
+        foreach (var f in PlayerFingers)
         {
             if (ignoreStartedOverGui && f.StartedOverGui) continue;
             if (ignoreIsOverGui && f.IsOverGui) continue;
@@ -161,9 +161,9 @@ public static class Touch
         }
         foreach (var id in Finished)
             if (Raw.TryGetValue(id, out var r) && !r.Down) Raw.Remove(id);
-        Players.Clear();
+        PlayerFingers.Clear();
         foreach (var f in Active)
-            if (!f.StartedOnDeveloperLayer) Players.Add(f);
+            if (!f.StartedOnDeveloperLayer) PlayerFingers.Add(f);
 
         ScrollDelta = _pendingScroll;
         _pendingScroll = 0;
@@ -181,7 +181,7 @@ public static class Touch
         ById.Clear();
         Raw.Clear();
         Active.Clear();
-        Players.Clear();
+        PlayerFingers.Clear();
         Finished.Clear();
         PressedKeys.Clear();
         PendingKeys.Clear();
