@@ -16,6 +16,9 @@ public sealed class BonusLevelManager
 {
     public const string BonusLevelProgressCounterKey = "BonusLevelProgressCounter";
 
+    /// <summary>A bonus level's tag in analytics is this letter and its level index.</summary>
+    public const string LevelTagPrefix = "B";
+
     private readonly BonusLevelPicker _picker;
 
     public BonusLevelManager(IEnumerable<LevelData> pack, float bonusLevelInterval, Random? random = null)
@@ -64,7 +67,7 @@ public sealed class BonusLevelManager
 
     public void BonusLevelComplete()
     {
-        var tag = "B" + ReturnLevelTag();
+        var tag = LevelTagPrefix + ReturnLevelTag();
         BrenloSDK.SendAnalyticEvent("GD_LevelComplete", new Dictionary<string, object>
         {
             ["LevelIndex"] = DataManager.GameLevel,

@@ -131,6 +131,9 @@ public sealed class Character : Behaviour
     {
         var level = CurrentLevel;
         if (!isGameStarted || level?.Activated != true || Body is null) return;
+        // Once a full-screen interface has taken over (the bonus run's end screen) play is over: the
+        // character coasts to a stop and takes or delivers nothing more.
+        if (GameManager.Instance?.GameState == GameState.UI) return;
         // Whatever flung the character off the field (a hard push through a wall between two
         // steps), it comes back to its start, as the outer walls send it back.
         if (!Field.PlayField.Holds(Body.Position)) SendBackToStart();

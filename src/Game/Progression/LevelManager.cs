@@ -55,6 +55,12 @@ public sealed class LevelManager : Behaviour, ILevelLoop
     internal bool isBonusLevelTimerActive;
     private readonly WaitSeconds _wait1 = new(1f);
     private LevelData? _current;
+    // Whether the level laid out is a bonus level: its completion is judged by what it was, not by
+    // whether the run is still on when it ends.
+    private bool _currentIsBonus;
+    // The level whose tracking runs (none between a level's end and the next start), and its kind.
+    private LevelData? _trackedLevel;
+    private bool _trackedIsBonus;
 
     public LevelManagerState State { get; private set; } = LevelManagerState.None;
     public int CollectedCount { get; set; }
@@ -152,12 +158,13 @@ public sealed class LevelManager : Behaviour, ILevelLoop
     {
         var data = LevelDataPack[orderIndex];
         _current = data;
+        _currentIsBonus = IsBonusLevelPlaying;
         Level?.Activate(data);
         var gameState = GameManager.Instance?.GameState ?? GameState.Pause;
         if ((!IsBonusLevelPlaying || gameState == GameState.Pause) && gameState != GameState.UI)
             GameScreens.Current.OpenStartScreen(IsBonusLevelPlaying);
         OnLevelStart?.Invoke(IsBonusLevelPlaying);
-        BrenloSDK.TrackLevelStart();
+        TrackLevelStart(data, _currentIsBonus);
         if (ObstacleMap.TryGetValue(data.Index, out var obstacle)) obstacle.SetActive(true);
         if (data.InvisibiltyDelay == 0f) yield return new WaitSeconds(0.3f);
         if (data.GroupsInitiallyActive)
@@ -182,11 +189,13 @@ public sealed class LevelManager : Behaviour, ILevelLoop
 
     public IEnumerator IncreaseLevelRoutine()
     {
-        var isBonus = IsBonusLevelPlaying;
+        // A bonus level that ends after its run is over (time ran out meanwhile) was settled by the
+        // run's end: it is no normal level to complete.
+        var isBonus = _currentIsBonus;
         if (isBonus && !isBonusLevelTimerActive) yield break;
         State = LevelManagerState.CompleteState;
         OnLevelCompleted?.Invoke(isBonus);
-        BrenloSDK.TrackLevelEnd();
+        TrackLevelEnd();
         var gameManager = GameManager.Instance;
         if (!isBonus && gameManager?.GameState == GameState.Game)
         {
@@ -212,6 +221,28 @@ public sealed class LevelManager : Behaviour, ILevelLoop
             bonusLevelManager.BonusBarUpdate();
             StartLevel(DataManager.CurrentLevelIndex);
         }
+    }
+
+    // One tracked start and at most one end per level: a retry lays the same level out again and its
+    // tracking goes on; any other start ends what still runs first.
+    private void TrackLevelStart(LevelData data, bool isBonus)
+    {
+        if (_trackedLevel is not null)
+        {
+            if (ReferenceEquals(_trackedLevel, data) && _trackedIsBonus == isBonus) return;
+            TrackLevelEnd();
+        }
+        InGameAnalyticsProvider.LevelTag = isBonus ? BonusLevelManager.LevelTagPrefix + bonusLevelManager.ReturnLevelTag() : string.Empty;
+        _trackedLevel = data;
+        _trackedIsBonus = isBonus;
+        BrenloSDK.TrackLevelStart();
+    }
+
+    private void TrackLevelEnd()
+    {
+        if (_trackedLevel is null) return;
+        _trackedLevel = null;
+        BrenloSDK.TrackLevelEnd();
     }
 
     private void HideCurrentObstacle()
@@ -277,7 +308,11 @@ public sealed class LevelManager : Behaviour, ILevelLoop
             if (elapsed >= bonusLevelManager.BonusLevelInterval) break;
             yield return null;
         }
-        yield return new WaitUntil(() => State == LevelManagerState.None);
+        // A level that is completing finishes first: from its last batch on (when the placer stops
+        // the retry) through its completion to the end of the next level's intro.
+        yield return new WaitUntil(() => State == LevelManagerState.None && canRestart);
+        // The level in play when time ran out ends with the run, still under its bonus tag.
+        TrackLevelEnd();
         bonusLevelManager.FinishBonusLevel();
         isBonusLevelTimerActive = false;
     }

@@ -1,5 +1,6 @@
 using Splashfield.Platform;
 using Splashfield.Platform.Physics;
+using Splashfield.Platform.Services;
 using Splashfield.Platform.Tweening;
 
 namespace Splashfield.Game.State;
@@ -34,6 +35,38 @@ public sealed class GameManager : Behaviour
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+    }
+
+    // Back from the background the remote settings may have changed on the server: ask for them
+    // again. What is fetched becomes active when the settings are next activated (the next launch).
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused) RefreshRemoteSettings();
+    }
+
+    private bool _refreshing;
+
+    /// <summary>Asks the remote-settings service for the server's values; one request at a time.</summary>
+    public void RefreshRemoteSettings()
+    {
+        if (_refreshing || Services.RemoteConfig is not { } remote) return;
+        Task fetch;
+        try
+        {
+            fetch = remote.FetchAsync(TimeSpan.Zero);
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"The remote settings could not be refreshed: {e.Message}");
+            return;
+        }
+        _refreshing = true;
+        fetch.ContinueOnMainThread(t =>
+        {
+            _refreshing = false;
+            // Off line the last values stay in use; the next refresh tries again.
+            if (t.IsFaulted) Debug.LogWarning($"The remote settings could not be refreshed: {t.Exception?.GetBaseException().Message}");
+        });
     }
 
     internal static void ResetState()

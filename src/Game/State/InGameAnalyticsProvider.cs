@@ -11,8 +11,13 @@ public static class InGameAnalyticsProvider
 {
     public static int GetCurrentLevelIndex() => DataManager.GameLevel + 1;
 
-    /// <summary>This game gives its levels no tag.</summary>
-    public static string GetCurrentLevelTag() => string.Empty;
+    /// <summary>Normal levels carry no tag; a bonus level carries its own, so it is not counted as the normal level.</summary>
+    public static string GetCurrentLevelTag() => LevelTag;
+
+    /// <summary>The tag of the level in play; the level loop sets it as each level starts.</summary>
+    internal static string LevelTag { get; set; } = string.Empty;
+
+    internal static void ResetState() => LevelTag = string.Empty;
 
     /// <summary>This game adds nothing of its own to the tracked parameters.</summary>
     public static Dictionary<string, object>? GetAdditionalAnalytics() => null;

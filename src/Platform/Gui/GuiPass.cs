@@ -138,7 +138,8 @@ internal static unsafe class GuiPass
     private static void FeedInput(ImGuiIOPtr io)
     {
         Finger? primary = null;
-        var fingers = Touch.Fingers;
+        // The developer's fingers too: the debug read-outs and the event viewer are drawn here.
+        var fingers = Touch.AllFingers;
         for (var i = 0; i < fingers.Count; i++)
             if (primary is null || fingers[i].Index < primary.Index) primary = fingers[i];
         // A press that began on a layer drawn above the GUI (the developer console) belongs to that layer.

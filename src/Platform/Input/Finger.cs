@@ -19,6 +19,8 @@ public sealed class Finger
     public bool StartedOverGui { get; internal set; }
     /// <summary>The finger is over a UI element that takes touches now.</summary>
     public bool IsOverGui { get; internal set; }
+    /// <summary>The press began on a developer tool's layer (see <see cref="UI.Canvas.IsDeveloperLayer"/>): the touch is not the player's.</summary>
+    public bool StartedOnDeveloperLayer { get; internal set; }
     public bool IsDown => Phase != TouchPhase.Ended;
     public bool Tap { get; internal set; }
 }

@@ -11,20 +11,30 @@ public static class Touch
     private static readonly Dictionary<int, Finger> ById = new();
     private static readonly Dictionary<int, (bool Down, Vector2 Position, bool PressedThisFrame, bool ReleasedThisFrame)> Raw = new();
     private static readonly List<Finger> Active = new();
+    private static readonly List<Finger> PlayerFingers = new();
     private static readonly List<int> Finished = new();
     private static readonly List<int> RawIds = new();
     private static readonly List<Key> PressedKeys = new();
     private static readonly List<Key> PendingKeys = new();
     private static readonly System.Text.StringBuilder PendingText = new();
 
-    /// <summary>Fingers down this frame, plus those released this frame (phase Ended).</summary>
-    public static IReadOnlyList<Finger> Fingers => Active;
+    /// <summary>
+    /// The player's fingers down this frame, plus those released this frame (phase Ended). A finger
+    /// that went down on a developer tool's layer is the developer's and is left out.
+    /// </summary>
+    public static IReadOnlyList<Finger> Fingers => PlayerFingers;
+
+    /// <summary>Every finger, the developer's included: what the UI event system and the GUI pass route.</summary>
+    public static IReadOnlyList<Finger> AllFingers => Active;
 
     /// <summary>Answers whether a screen point is over a UI element that takes touches; set by the UI event system.</summary>
     public static Func<Vector2, bool>? IsOverGui { get; set; }
 
     /// <summary>Answers whether a screen point is over an immediate-mode GUI control; set by the GUI pass.</summary>
     public static Func<Vector2, bool>? IsOverOverlay { get; set; }
+
+    /// <summary>Answers whether a screen point is over a developer tool's layer; set by the UI event system.</summary>
+    public static Func<Vector2, bool>? IsOverDeveloperLayer { get; set; }
 
     /// <summary>Where the pointer was last reported, pressed or not (the mouse wheel scrolls what lies under it).</summary>
     public static Vector2 PointerPosition { get; private set; }
@@ -56,7 +66,7 @@ public static class Touch
     public static void GetFingers(List<Finger> result, bool ignoreStartedOverGui = true, bool ignoreIsOverGui = false)
     {
         result.Clear();
-        foreach (var f in Active)
+        foreach (var f in PlayerFingers)
         {
             if (ignoreStartedOverGui && f.StartedOverGui) continue;
             if (ignoreIsOverGui && f.IsOverGui) continue;
@@ -121,6 +131,7 @@ public static class Touch
                 var overGui = (IsOverGui?.Invoke(raw.Position) ?? false) || (IsOverOverlay?.Invoke(raw.Position) ?? false);
                 finger.StartedOverGui = overGui;
                 finger.IsOverGui = overGui;
+                finger.StartedOnDeveloperLayer = IsOverDeveloperLayer?.Invoke(raw.Position) ?? false;
                 ById[id] = finger;
                 Active.Add(finger);
                 if (raw.ReleasedThisFrame && !raw.Down)
@@ -150,6 +161,9 @@ public static class Touch
         }
         foreach (var id in Finished)
             if (Raw.TryGetValue(id, out var r) && !r.Down) Raw.Remove(id);
+        PlayerFingers.Clear();
+        foreach (var f in Active)
+            if (!f.StartedOnDeveloperLayer) PlayerFingers.Add(f);
 
         ScrollDelta = _pendingScroll;
         _pendingScroll = 0;
@@ -167,6 +181,7 @@ public static class Touch
         ById.Clear();
         Raw.Clear();
         Active.Clear();
+        PlayerFingers.Clear();
         Finished.Clear();
         PressedKeys.Clear();
         PendingKeys.Clear();
@@ -177,6 +192,7 @@ public static class Touch
         TypedText = string.Empty;
         IsOverGui = null;
         IsOverOverlay = null;
+        IsOverDeveloperLayer = null;
         _control = _shift = false;
         Clipboard = new MemoryClipboard();
     }

@@ -70,6 +70,14 @@ public sealed class Canvas : Component
 
     internal int EffectiveSortOrder => IsLayer ? SortOrder : RootCanvas.SortOrder;
 
+    /// <summary>
+    /// Whether this layer belongs to the developer tools: the band at or above
+    /// <see cref="AboveGuiSortOrder"/>, whether drawn above the GUI (the console, the lists it opens)
+    /// or kept under it (the event viewer's touch blocker). A touch that begins on one is the
+    /// developer's, not the player's: it is left out of <see cref="Input.Touch.Fingers"/>.
+    /// </summary>
+    public bool IsDeveloperLayer => EffectiveSortOrder >= AboveGuiSortOrder;
+
     public float ScaleFactor
     {
         get

@@ -71,6 +71,7 @@ public sealed class EventSystem
         // Layout once more after game logic, so what is drawn this frame has its final sizes.
         engine.AddSystem(FramePhase.LateUpdate, FrameOrder.UiLayout, RebuildAllLayouts);
         Touch.IsOverGui = system.IsOverUi;
+        Touch.IsOverDeveloperLayer = system.IsOverDeveloperLayer;
     }
 
     /// <summary>Lays out every active canvas.</summary>
@@ -100,6 +101,13 @@ public sealed class EventSystem
     {
         RaycastAll(screenPoint, _hits);
         return _hits.Count > 0 && _hits[0].Canvas.IsAboveGui;
+    }
+
+    /// <summary>Whether the topmost touch target under the point is on a developer tool's layer.</summary>
+    public bool IsOverDeveloperLayer(Vector2 screenPoint)
+    {
+        RaycastAll(screenPoint, _hits);
+        return _hits.Count > 0 && _hits[0].Canvas.IsDeveloperLayer;
     }
 
     /// <summary>Whether a touch target lies under the point.</summary>
@@ -170,8 +178,9 @@ public sealed class EventSystem
         RebuildAllLayouts();
         if (CurrentSelected is { } sel && (sel.IsDestroyed || !sel.ActiveInHierarchy)) SetSelected(null);
 
-        // Indexed: a foreach over the list's interface would box an enumerator every frame.
-        var fingers = Touch.Fingers;
+        // Indexed: a foreach over the list's interface would box an enumerator every frame. The
+        // developer's fingers too: the console's layers are UI like any other.
+        var fingers = Touch.AllFingers;
         for (var i = 0; i < fingers.Count; i++)
         {
             var finger = fingers[i];

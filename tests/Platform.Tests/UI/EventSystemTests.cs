@@ -332,4 +332,43 @@ public sealed class AboveGuiLayerTests
         host.Tap(new Vector2(250, 50));
         Assert.Equal((0, 1), (gamePresses, consolePresses));
     }
+
+    [Fact]
+    public void A_press_that_begins_on_a_developer_layer_is_routed_but_is_not_the_players()
+    {
+        var host = UiTestHost.Create();
+        var game = UiTestHost.PixelCanvas("Game", sortOrder: 100);
+        var console = UiTestHost.PixelCanvas("Console", sortOrder: Canvas.AboveGuiSortOrder);
+        var blocker = UiTestHost.PixelCanvas("Blocker", sortOrder: Canvas.AboveGuiSortOrder);
+        blocker.BelowGui = true; // an overlay's touch blocker: under the GUI, still the developer's
+        var gameButton = Ui.CreateButton(game.Node, "gameButton", "g");
+        UiTestHost.Place(gameButton.RectTransform, 0, 0, 100, 100);
+        var consoleButton = Ui.CreateButton(console.Node, "consoleButton", "c");
+        UiTestHost.Place(consoleButton.RectTransform, 200, 0, 100, 100);
+        var blocked = Ui.CreateImage(blocker.Node, "blocked", Color.Clear);
+        UiTestHost.Place(blocked.RectTransform, 400, 0, 100, 100);
+        var consolePresses = 0;
+        consoleButton.OnClick.AddListener(() => consolePresses++);
+        host.Step();
+        Assert.True(console.IsDeveloperLayer);
+        Assert.True(blocker.IsDeveloperLayer);
+        Assert.False(game.IsDeveloperLayer);
+
+        // (where the press begins, whether it is the player's)
+        foreach (var (at, players) in new[] { (new Vector2(50, 50), true), (new Vector2(250, 50), false), (new Vector2(450, 50), false), (new Vector2(700, 700), true) })
+        {
+            host.TouchDown(at);
+            host.Step();
+            Assert.Single(Touch.AllFingers);
+            Assert.Equal(players ? 1 : 0, Touch.Fingers.Count);
+            // Where it moves later does not change whose it is.
+            host.TouchMove(players ? new Vector2(250, 50) : new Vector2(700, 700));
+            host.Step();
+            Assert.Equal(players ? 1 : 0, Touch.Fingers.Count);
+            host.TouchUp(at);
+            host.Step(2);
+        }
+        // The developer's press still reached the layer it began on (released back over its button).
+        Assert.Equal(1, consolePresses);
+    }
 }
