@@ -46,16 +46,19 @@ public static class Touch
     public static bool Control
     {
         get => _control;
-        set { _control = value; Replay.RunRecorder.NoteModifiers(_control, _shift); }
+        set { _control = value; Observer?.Modifiers(_control, _shift); }
     }
 
     public static bool Shift
     {
         get => _shift;
-        set { _shift = value; Replay.RunRecorder.NoteModifiers(_control, _shift); }
+        set { _shift = value; Observer?.Modifiers(_control, _shift); }
     }
 
     private static bool _control, _shift;
+
+    /// <summary>Told of every input the host delivers (the run recorder installs itself here while it records).</summary>
+    public static IInputObserver? Observer { get; set; }
 
     /// <summary>Reads and writes the system clipboard; the desktop host replaces the in-memory default.</summary>
     public static IClipboard Clipboard { get; set; } = new MemoryClipboard();
@@ -79,7 +82,7 @@ public static class Touch
     /// <summary>Reports a pointer's state as of now; the change shows in the next frame.</summary>
     public static void SetPointer(int id, bool down, Vector2 position)
     {
-        Replay.RunRecorder.NotePointer(id, down, position);
+        Observer?.Pointer(id, down, position);
         PointerPosition = position;
         Raw.TryGetValue(id, out var previous);
         var pressed = previous.PressedThisFrame || (down && !previous.Down);
@@ -89,19 +92,19 @@ public static class Touch
 
     public static void AddScroll(float delta)
     {
-        Replay.RunRecorder.NoteScroll(delta);
+        Observer?.Scroll(delta);
         _pendingScroll += delta;
     }
 
     public static void AddText(string text)
     {
-        Replay.RunRecorder.NoteText(text);
+        Observer?.Text(text);
         PendingText.Append(text);
     }
 
     public static void AddKey(Key key)
     {
-        Replay.RunRecorder.NoteKey(key);
+        Observer?.Key(key);
         PendingKeys.Add(key);
     }
 

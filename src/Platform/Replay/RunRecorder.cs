@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
+using Splashfield.Platform.Input;
 
 namespace Splashfield.Platform.Replay;
 
@@ -85,13 +86,29 @@ public sealed class RunRecorder : IDisposable
     /// <summary>The run so far is kept in memory and can be saved with <see cref="SaveRecent"/>.</summary>
     public bool KeepsInMemory => _chunks is not null && !_memoryFull;
 
-    /// <summary>Makes this the active recorder.</summary>
-    public void Start() => _active = this;
+    /// <summary>Makes this the active recorder: from now on it is told of every input.</summary>
+    public void Start()
+    {
+        _active = this;
+        Touch.Observer = InputNotes.Instance;
+    }
 
     internal static void ResetState()
     {
         _active?.Dispose();
         _active = null;
+        if (Touch.Observer == InputNotes.Instance) Touch.Observer = null;
+    }
+
+    // What the host delivers reaches the active recorder through the input's observer hook.
+    private sealed class InputNotes : IInputObserver
+    {
+        public static readonly InputNotes Instance = new();
+        public void Pointer(int id, bool down, Vector2 position) => NotePointer(id, down, position);
+        public void Scroll(float delta) => NoteScroll(delta);
+        public void Text(string text) => NoteText(text);
+        public void Key(Key key) => NoteKey(key);
+        public void Modifiers(bool control, bool shift) => NoteModifiers(control, shift);
     }
 
     // ---- what the host delivers -------------------------------------------------------------
@@ -347,7 +364,11 @@ public sealed class RunRecorder : IDisposable
 
     public void Dispose()
     {
-        if (_active == this) _active = null;
+        if (_active == this)
+        {
+            _active = null;
+            if (Touch.Observer == InputNotes.Instance) Touch.Observer = null;
+        }
         _finished = true;
         try { _file?.Dispose(); }
         catch (IOException e) { Debug.LogError($"The recording {FilePath} could not be closed: {e.Message}"); }
