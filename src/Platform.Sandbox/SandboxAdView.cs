@@ -48,10 +48,18 @@ public static class SandboxAdView
         _host = node.AddComponent<Host>();
     }
 
+    /// <summary>The key that closes a full-screen ad once its close button shows, as a phone's back button does.</summary>
+    public const Splashfield.Platform.Input.Key CloseKey = Splashfield.Platform.Input.Key.Escape;
+
     /// <summary>The node's behaviour: real time moves the ad on, and the GUI pass draws it.</summary>
     private sealed class Host : Behaviour
     {
-        protected override void Update() => _mediation?.Tick(Time.UnscaledDeltaTime);
+        protected override void Update()
+        {
+            _mediation?.Tick(Time.UnscaledDeltaTime);
+            // Only what a press on CLOSE (or SKIP) would do, and only while that button is shown.
+            if (_mediation?.Showing is { CanClose: true } && Splashfield.Platform.Input.Touch.WasPressed(CloseKey)) _mediation.Close();
+        }
 
         protected override void OnGUI() => Draw();
     }

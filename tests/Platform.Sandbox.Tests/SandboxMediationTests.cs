@@ -81,6 +81,33 @@ public sealed class SandboxMediationTests
         Assert.Contains(m.Log.Records, rec => rec.Kind == "clicked");
     }
 
+    [Theory]
+    // Escape is the phone's back button: it does nothing until the close button shows, then what a press on it does.
+    [InlineData(SandboxAdKind.Interstitial, 2.1f, "int closed")]
+    [InlineData(SandboxAdKind.Rewarded, 3.1f, "rew closed")]
+    public void Escape_closes_an_ad_only_once_its_close_button_shows(SandboxAdKind kind, float closable, string closed)
+    {
+        var (bed, m, r) = Start(Always());
+        using var _ = bed;
+        if (kind == SandboxAdKind.Interstitial) m.LoadInterstitial(); else m.LoadRewardedVideo();
+        bed.StepUntil(kind == SandboxAdKind.Interstitial ? m.IsInterstitialReady : m.IsRewardedVideoAvailable);
+        if (kind == SandboxAdKind.Interstitial) m.ShowInterstitial("level"); else m.ShowRewardedVideo("skin");
+        bed.Host.StepSeconds(0.5f);
+        Input.Touch.AddKey(SandboxAdView.CloseKey);
+        bed.Host.Step(2);
+        Assert.True(m.Showing is { CanClose: false }, string.Join(", ", r.Events));
+
+        bed.Host.StepSeconds(closable - 0.5f);
+        Assert.True(m.Showing!.CanClose);
+        Input.Touch.AddKey(SandboxAdView.CloseKey);
+        bed.Host.Step(2);
+        Assert.Null(m.Showing);
+        Assert.Equal(closed, r.Events[^1]);
+        Assert.Single(r.Events, closed);
+        Assert.Equal(1f, Time.TimeScale);
+        if (kind == SandboxAdKind.Rewarded) Assert.Contains("rewarded skin", r.Events);
+    }
+
     [Fact]
     public void A_rewarded_video_rewards_only_when_its_countdown_has_run_out()
     {
