@@ -407,7 +407,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                 _pointerWasDown = down;
             }
             var scroll = mouse.ScrollWheelValue;
-            if (scroll != _previousScroll) Touch.AddScroll((scroll - _previousScroll) / 120f);
+            if (scroll != _previousScroll)
+            {
+                // The wheel scrolls what lies under the pointer, which may hover far from where it last pressed.
+                if (!down && inside) Touch.SetPointer(1, false, new System.Numerics.Vector2(mouse.X, Screen.Height - mouse.Y));
+                Touch.AddScroll((scroll - _previousScroll) / 120f);
+            }
             _previousScroll = scroll;
 
             var keys = Keyboard.GetState();
