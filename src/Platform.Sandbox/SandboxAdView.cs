@@ -139,6 +139,8 @@ public static class SandboxAdView
             _captionFor = info;
             _bannerCaption = $"SANDBOX BANNER · {info?.AdNetwork ?? "unnamed network"}";
         }
+        // The caption grows with the strip, which is sized in points.
+        BannerStyle.FontSize = Math.Max(10, (int)MathF.Round(14f * Screen.Dpi / 96f));
         if (Gui.Gui.Button(new GuiRect(0, 0, rect.Width, rect.Height), _bannerCaption, BannerStyle)) mediation?.Click(banner: true);
     }
 
