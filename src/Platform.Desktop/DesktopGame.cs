@@ -482,7 +482,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (_target is not null)
         {
             // The frame covers the window darker behind, and fits it whole in front.
-            foreach (var (cover, veil) in new[] { (true, 0.45f), (false, 0f) })
+            foreach (var (cover, veil) in new[] { (true, 0.75f), (false, 0f) })
             {
                 var scale = cover ? Math.Max(w / (float)_target.Width, h / (float)_target.Height) : Math.Min(w / (float)_target.Width, h / (float)_target.Height);
                 int fw = (int)(_target.Width * scale), fh = (int)(_target.Height * scale);
