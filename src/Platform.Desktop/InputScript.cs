@@ -29,6 +29,8 @@ public sealed class InputScript
     private int _frame;
     private int _held;
     private int _awayUntil;
+    private int _heldHere;
+    private const int MaxWait = 3600;
 
     private InputScript(List<Step> steps)
     {
@@ -78,10 +80,17 @@ public sealed class InputScript
             // "!TEXT" waits for the text to go (the loading screen's, say).
             var gone = s.Path!.StartsWith('!');
             if ((FindShown(gone ? s.Path[1..] : s.Path, null, activeOnly: true) is not null) != gone) continue;
+            // A wait that never ends would hold the run for ever: after a while the script goes on, saying so.
+            if (++_heldHere > MaxWait)
+            {
+                Debug.LogError($"--input: \"{s.Path}\" was still {(gone ? "shown" : "not shown")} after {MaxWait} updates; the script goes on.");
+                break;
+            }
             _held++;
             return;
         }
         _frame++;
+        _heldHere = 0;
         foreach (var s in _steps)
             if (s.Frame == _frame && s.Action == "away") _awayUntil = Math.Max(_awayUntil, _frame + s.Frames);
     }
