@@ -28,6 +28,7 @@ public static class SandboxAdView
     private static string _bannerCaption = string.Empty;
     private static Engine? _engine;
     private static Host? _host;
+    private static int _closedByKeyFrame = -1;
     private static readonly Action<int> DrawAdAction = DrawAd;
     private static readonly Action<int> DrawBannerAction = DrawBanner;
     private static readonly Action<int> DrawTestSuiteAction = DrawTestSuite;
@@ -43,6 +44,8 @@ public static class SandboxAdView
         if (!Engine.HasCurrent) return;
         if (ReferenceEquals(_engine, Engine.Current) && _host is { IsDestroyed: false } && _host.Node is { IsDestroyed: false }) return;
         _engine = Engine.Current;
+        // The ad covers the app: the keys are its own, and the press that closes it is not the app's either.
+        Splashfield.Platform.Input.Touch.KeysTakenOver = static () => _mediation?.Showing is not null || _closedByKeyFrame == Time.FrameCount;
         var node = new Node("SandboxAdView");
         Node.DontDestroyOnLoad(node);
         _host = node.AddComponent<Host>();
@@ -58,7 +61,9 @@ public static class SandboxAdView
         {
             _mediation?.Tick(Time.UnscaledDeltaTime);
             // Only what a press on CLOSE (or SKIP) would do, and only while that button is shown.
-            if (_mediation?.Showing is { CanClose: true } && Splashfield.Platform.Input.Touch.WasPressed(CloseKey)) _mediation.Close();
+            if (_mediation?.Showing is not { CanClose: true } || !Splashfield.Platform.Input.Touch.WasPressedOver(CloseKey)) return;
+            _closedByKeyFrame = Time.FrameCount;
+            _mediation.Close();
         }
 
         protected override void OnGUI() => Draw();
@@ -254,5 +259,6 @@ public static class SandboxAdView
         _bannerCaption = string.Empty;
         _engine = null;
         _host = null;
+        _closedByKeyFrame = -1;
     }
 }

@@ -94,14 +94,21 @@ public sealed class SandboxMediationTests
         if (kind == SandboxAdKind.Interstitial) m.ShowInterstitial("level"); else m.ShowRewardedVideo("skin");
         bed.Host.StepSeconds(0.5f);
         Input.Touch.AddKey(SandboxAdView.CloseKey);
-        bed.Host.Step(2);
+        bed.Host.Step();
+        // Under the ad the app does not see the key (its own back key would act behind the ad).
+        Assert.False(Input.Touch.WasPressed(SandboxAdView.CloseKey));
+        bed.Host.Step();
         Assert.True(m.Showing is { CanClose: false }, string.Join(", ", r.Events));
 
         bed.Host.StepSeconds(closable - 0.5f);
         Assert.True(m.Showing!.CanClose);
         Input.Touch.AddKey(SandboxAdView.CloseKey);
-        bed.Host.Step(2);
+        bed.Host.Step();
         Assert.Null(m.Showing);
+        Assert.False(Input.Touch.WasPressed(SandboxAdView.CloseKey), "the press that closed the ad reached the app too");
+        Input.Touch.AddKey(SandboxAdView.CloseKey);
+        bed.Host.Step();
+        Assert.True(Input.Touch.WasPressed(SandboxAdView.CloseKey), "with the ad gone the app has its keys again");
         Assert.Equal(closed, r.Events[^1]);
         Assert.Single(r.Events, closed);
         Assert.Equal(1f, Time.TimeScale);
