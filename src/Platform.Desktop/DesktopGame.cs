@@ -1,3 +1,4 @@
+using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -81,12 +82,24 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private RunRecorder? _recorder;
     private bool _replayScreenSet;
 
+    // A termination signal or Ctrl+C in the terminal ends the run as closing the window does.
+    private int _signalled;
+    private System.Runtime.InteropServices.PosixSignalRegistration? _onInterrupt, _onTerminate;
+
+    // While the app is in the background the window shows its last frame dimmed under "Paused";
+    // it is composed at the window's own size, so a resize meanwhile redraws it whole.
+    private RenderTarget2D? _pausedFrame;
+    private bool _pausedDrawn;
+
     public DesktopGame(HostOptions options, Recording? recording = null)
     {
         _options = options;
         _recording = recording;
         if (options.Frames is { } frames) _frameLog = new FrameTimeLog(frames);
-        var (width, height) = options.Size ?? FitToDisplay(SdlNative.Available ? SdlNative.UsableDisplaySize() : null);
+        var usable = SdlNative.Available ? SdlNative.UsableDisplaySize() : null;
+        var (width, height) = options.Size is { } asked ? FitRequested(asked, usable) : FitToDisplay(usable);
+        if (options.Size is { } size && (width, height) != size)
+            Debug.LogWarning($"--size {size.Width}x{size.Height} does not fit the display ({usable!.Value.Width}x{usable.Value.Height} usable): the window opens at {width}x{height}, the same shape.");
         _requested = (width, height);
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -116,6 +129,19 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         var width = height * DefaultWidth / DefaultHeight;
         if (width > u.Width) (width, height) = (u.Width, u.Width * DefaultHeight / DefaultWidth);
         return (Math.Max(HostOptions.MinSize, width), Math.Max(HostOptions.MinSize, height));
+    }
+
+    /// <summary>
+    /// A size asked for with --size, or on a display too small for it the largest of the same shape that fits
+    /// with room for a title bar: a window taller than the display hides its bottom edge, banner and all.
+    /// </summary>
+    public static (int Width, int Height) FitRequested((int Width, int Height) asked, (int Width, int Height)? usable)
+    {
+        const int decorations = 64;
+        if (usable is not { } u) return asked;
+        var fit = Math.Min(1.0, Math.Min(u.Width / (double)asked.Width, (u.Height - decorations) / (double)asked.Height));
+        if (fit >= 1.0) return asked;
+        return (Math.Max(HostOptions.MinSize, (int)(asked.Width * fit)), Math.Max(HostOptions.MinSize, (int)(asked.Height * fit)));
     }
 
     /// <summary>The running window, for overlays that need it (text input events, the window handle); null headless.</summary>
@@ -162,6 +188,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Deactivated += (_, _) => SyncBackground();
         _engine.Render = DrawScene;
         Overlays.Add(_frameTime);
+        void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Interlocked.Exchange(ref _signalled, 1);
+        }
+        _onInterrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
+        _onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
         Started = true;
         if (_recording is not null)
         {
@@ -252,7 +285,20 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             return;
         }
         var pp = GraphicsDevice.PresentationParameters;
-        if (pp.BackBufferWidth > 0 && pp.BackBufferHeight > 0) Screen.SetSize(pp.BackBufferWidth, pp.BackBufferHeight);
+        if (pp.BackBufferWidth <= 0 || pp.BackBufferHeight <= 0) return;
+        Screen.SetSize(pp.BackBufferWidth, pp.BackBufferHeight);
+        Screen.SetDpi(DpiFor(pp.BackBufferWidth, pp.BackBufferHeight));
+    }
+
+    /// <summary>
+    /// A phone's density grows with its pixels; the window stands in for one: 96 at the default size, and as
+    /// much more or less as the layouts scale (by width when narrower than the default's shape, else by height),
+    /// so what is sized in density-independent points (the banner) scales with everything else.
+    /// </summary>
+    public static float DpiFor(int width, int height)
+    {
+        var narrower = width * (long)DefaultHeight < height * (long)DefaultWidth;
+        return 96f * (narrower ? width / (float)DefaultWidth : height / (float)DefaultHeight);
     }
 
     private void OnTextInput(object? sender, TextInputEventArgs e)
@@ -268,14 +314,32 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (_frames == 0 && SdlNative.Available) SdlNative.SetWindowShown(Window.Handle, false);
         else if (_frames == HiddenFrames && SdlNative.Available) SdlNative.SetWindowShown(Window.Handle, true);
         if (StartError is not null || ReplayOutcome is not null) return;
+        if (Volatile.Read(ref _signalled) != 0)
+        {
+            if (_replayer is not null) ReplayOutcome = _replayer.QuitEarly();
+            Exit();
+            return;
+        }
+        var script = _options.Input;
+        if (script is not null)
+        {
+            script.Advance();
+            foreach (var (w, h) in script.ResizesNow()) SdlNative.SetWindowSize(Window.Handle, w, h);
+        }
         SyncBackground();
         if (Application.IsPaused && _replayer is null)
         {
-            // Nothing runs in the background; keep the process idle.
-            SuppressDraw();
+            // Nothing runs in the background; keep the process idle, drawing only what changed on screen.
+            if (_pausedDrawn && !PausedRedrawDue()) SuppressDraw();
             Thread.Sleep(30);
             return;
         }
+        if (_pausedFrame is not null)
+        {
+            _pausedFrame.Dispose();
+            _pausedFrame = null;
+        }
+        _pausedDrawn = false;
 
         if (!_sizeSettled && ++_unsettledFrames > SettleFrames)
         {
@@ -294,7 +358,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         else _replayer.BeforeFrame(engine);
         // The window may be scaled: script positions are in window pixels.
         var window = Window.ClientBounds;
-        _options.Input?.Feed(_frames + 1, window.Width > 0 ? Screen.Width / (float)window.Width : 1, window.Height > 0 ? Screen.Height / (float)window.Height : 1);
+        script?.Feed(window.Width > 0 ? Screen.Width / (float)window.Width : 1, window.Height > 0 ? Screen.Height / (float)window.Height : 1);
         EnsureTarget();
         _sceneDrawnThisTick = false;
         var overlays = Overlays.All;
@@ -348,12 +412,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (_replayer is not null) return;
         // Hidden on purpose for the first frames is not in the background.
         if (_frames <= HiddenFrames) return;
-        WindowBackground.Apply(engine, WindowBackground.IsBackground(IsActive, SdlNative.IsWindowMinimized(Window.Handle)));
+        var away = _options.Input?.Away == true;
+        WindowBackground.Apply(engine, WindowBackground.IsBackground(IsActive && !away, SdlNative.IsWindowMinimized(Window.Handle)));
     }
 
     private void FeedInput()
     {
-        if (IsActive)
+        if (IsActive && _options.Input?.Away != true)
         {
             var mouse = Mouse.GetState(Window);
             var down = mouse.LeftButton == ButtonState.Pressed;
@@ -365,7 +430,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                 _pointerWasDown = down;
             }
             var scroll = mouse.ScrollWheelValue;
-            if (scroll != _previousScroll) Touch.AddScroll((scroll - _previousScroll) / 120f);
+            if (scroll != _previousScroll)
+            {
+                // The wheel scrolls what lies under the pointer, which may hover far from where it last pressed.
+                if (!down && inside) Touch.SetPointer(1, false, new System.Numerics.Vector2(mouse.X, Screen.Height - mouse.Y));
+                Touch.AddScroll((scroll - _previousScroll) / 120f);
+            }
             _previousScroll = scroll;
 
             var keys = Keyboard.GetState();
@@ -377,8 +447,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         else if (_pointerWasDown)
         {
-            // Focus went away mid-drag: lift the finger where it was.
-            var last = Touch.Fingers.Count > 0 ? Touch.Fingers[0].ScreenPosition : System.Numerics.Vector2.Zero;
+            // Focus went away mid-drag: lift the finger where it was (a developer's press too).
+            var last = Touch.AllFingers.Count > 0 ? Touch.AllFingers[0].ScreenPosition : System.Numerics.Vector2.Zero;
             Touch.SetPointer(0, false, last);
             _pointerWasDown = false;
         }
@@ -405,9 +475,92 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _frameLog?.Add(FrameTimeLog.Part.Scene, _sceneSeconds);
     }
 
+    // The frame limit counts the script's frames when there is a script (its waits do not count);
+    // else a counted autoplay run counts frames of play.
+    private bool FrameLimitReached => _options.Frames is { } limit && (_options.Input?.Frame ?? CountedFrames) >= limit;
+
+    private bool PausedRedrawDue()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        return _pausedFrame is null || _pausedFrame.Width != pp.BackBufferWidth || _pausedFrame.Height != pp.BackBufferHeight
+            || _options.Input?.ShotsNow().Any() == true || FrameLimitReached;
+    }
+
+    /// <summary>
+    /// The background picture: the last frame, its shape kept, dimmed, with "Paused" and how to go on, at the
+    /// window's present size; it is what a screenshot taken meanwhile shows.
+    /// </summary>
+    private void DrawPaused()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        if (_pausedFrame is null || _pausedFrame.Width != w || _pausedFrame.Height != h)
+        {
+            _pausedFrame?.Dispose();
+            _pausedFrame = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+        GraphicsDevice.SetRenderTarget(_pausedFrame);
+        GraphicsDevice.Clear(new Color(18, 20, 28));
+        var batch = _spriteBatch!;
+        batch.Begin(blendState: BlendState.AlphaBlend, samplerState: SamplerState.LinearClamp);
+        if (_target is not null)
+        {
+            // The frame covers the window darker behind, and fits it whole in front.
+            foreach (var (cover, veil) in new[] { (true, 0.75f), (false, 0f) })
+            {
+                var scale = cover ? Math.Max(w / (float)_target.Width, h / (float)_target.Height) : Math.Min(w / (float)_target.Width, h / (float)_target.Height);
+                int fw = (int)(_target.Width * scale), fh = (int)(_target.Height * scale);
+                batch.Draw(_target, new Rectangle((w - fw) / 2, (h - fh) / 2, fw, fh), Color.White);
+                if (veil > 0f) batch.Draw(WhitePixel(), new Rectangle(0, 0, w, h), Color.Black * veil);
+            }
+        }
+        batch.Draw(WhitePixel(), new Rectangle(0, 0, w, h), Color.Black * 0.55f);
+        var unit = Math.Min(w / (float)DefaultWidth, h / (float)DefaultHeight);
+        // A band behind the words keeps them clear of whatever the frame shows there.
+        batch.Draw(WhitePixel(), new Rectangle(0, (int)(h / 2f - 90f * unit), w, (int)(150f * unit)), new Color(12, 14, 22) * 0.85f);
+        if (DesktopFonts.Regular is { } fonts)
+        {
+            // Sizes in steps of 4 px: every size drawn keeps its glyphs baked.
+            var title = fonts.GetFont(MathF.Max(20f, MathF.Round(16f * unit) * 4f));
+            var hint = fonts.GetFont(MathF.Max(12f, MathF.Round(6f * unit) * 4f));
+            const string paused = "Paused", goOn = "Click the window to go on";
+            var ts = title.MeasureString(paused);
+            var hs = hint.MeasureString(goOn);
+            batch.DrawString(title, paused, new Vector2((w - ts.X) / 2f, h / 2f - 70f * unit), Color.White);
+            batch.DrawString(hint, goOn, new Vector2((w - hs.X) / 2f, h / 2f + 14f * unit), new Color(220, 222, 230));
+        }
+        batch.End();
+        _pausedDrawn = true;
+    }
+
+    private Texture2D? _whitePixel;
+
+    private Texture2D WhitePixel()
+    {
+        if (_whitePixel is not null) return _whitePixel;
+        _whitePixel = new Texture2D(GraphicsDevice, 1, 1);
+        _whitePixel.SetData([Color.White]);
+        return _whitePixel;
+    }
+
     protected override void Draw(GameTime gameTime)
     {
         if (_target is null) { base.Draw(gameTime); return; }
+        if (Application.IsPaused && _replayer is null && _frames > HiddenFrames)
+        {
+            DrawPaused();
+            SaveDueShots();
+            if (_options.Input is { } pausedScript)
+                foreach (var path in pausedScript.ShotsNow())
+                    if (SavePng(path, _pausedFrame) is { } error) ScreenshotError ??= error;
+            GraphicsDevice.SetRenderTarget(null);
+            _spriteBatch!.Begin(blendState: BlendState.Opaque, samplerState: SamplerState.PointClamp);
+            _spriteBatch.Draw(_pausedFrame!, Vector2.Zero, Color.White);
+            _spriteBatch.End();
+            base.Draw(gameTime);
+            if (FrameLimitReached) Exit();
+            return;
+        }
         var drawStarted = _clock.Now;
         GraphicsDevice.SetRenderTarget(_target);
         if (!_sceneDrawnThisTick) GraphicsDevice.Clear(Color.Black);
@@ -419,7 +572,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         SaveDueShots();
         if (_options.Input is { } script)
-            foreach (var path in script.ShotsAt(_frames))
+            foreach (var path in script.ShotsNow())
                 if (SavePng(path) is { } error) ScreenshotError ??= error;
         var overlaysDone = _clock.Now;
         _frameLog?.Add(FrameTimeLog.Part.Overlays, overlaysDone - drawStarted);
@@ -431,7 +584,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         base.Draw(gameTime);
         _frameLog?.Add(FrameTimeLog.Part.Present, _clock.Now - overlaysDone);
 
-        if (_options.Frames is { } limit && CountedFrames >= limit)
+        if (FrameLimitReached)
         {
             if (_timedFrames > 0)
                 Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -499,16 +652,17 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>Writes the frame in the render target as a PNG; the reason when it cannot.</summary>
-    private string? SavePng(string path)
+    private string? SavePng(string path, RenderTarget2D? from = null)
     {
-        if (_target is null) return $"Could not save the screenshot to '{path}': nothing drawn yet.";
+        var target = from ?? _target;
+        if (target is null) return $"Could not save the screenshot to '{path}': nothing drawn yet.";
         try
         {
             var full = Path.GetFullPath(path);
             var directory = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
             var temp = full + ".tmp";
-            using (var stream = File.Create(temp)) _target.SaveAsPng(stream, _target.Width, _target.Height);
+            using (var stream = File.Create(temp)) target.SaveAsPng(stream, target.Width, target.Height);
             File.Move(temp, full, overwrite: true);
             Debug.Log($"Screenshot saved to {full}");
             return null;
@@ -528,6 +682,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (_recorder?.FilePath is { } recorded) Console.Out.WriteLine($"Recorded {_recorder.Frames} frames to {recorded}.");
         // A stall still in progress is reported before the process ends.
         Splashfield.Platform.Sandbox.SandboxServices.Current?.AnrDetector.Dispose();
+        _onInterrupt?.Dispose();
+        _onTerminate?.Dispose();
         base.OnExiting(sender, args);
     }
 
@@ -535,6 +691,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         _scene?.Dispose();
         _target?.Dispose();
+        _pausedFrame?.Dispose();
+        _whitePixel?.Dispose();
         _spriteBatch?.Dispose();
         Overlays.Remove(_frameTime);
         if (_ui is not null)

@@ -18,13 +18,20 @@ public sealed class HostOptions
           --levels N           with --autoplay: quit after N completed levels
           --level N            start on level N of the pack (its place in play order, 0 = the
                                tutorial); the saved progress moves there
+          --bonus              begin with a bonus run (as after every fifth level), while a skin is
+                               still locked by its quest
+          --offer              offer a skin in the play field at the first level start (as at every
+                               fourth)
           --console            open the developer console on its logs page at start; this machine
                                reports the developer device's advertising id unless sandbox.json
                                names one (the top-left corner cycles logs, commands, hidden)
           --input SCRIPT       scripted touches and screenshots: steps "FRAME ACTION ARGS" split by
                                ';' with window pixels from the top left: tap X Y, drag X1 Y1 X2 Y2
-                               FRAMES, wheel X Y NOTCHES, press TEXT [@ NEAR], shot FILE
-                               (e.g. "60 tap 10 10; 80 press Call Getter @ Stop Tracking; 90 shot a.png")
+                               FRAMES, wheel X Y NOTCHES, press TEXT [@ NEAR], key NAME (escape,
+                               enter, tab, backspace, f1), away UPDATES (out of focus), resize W H,
+                               wait TEXT or wait !TEXT (hold until the text shows or goes; later
+                               frames count from there, and so does --frames), shot FILE
+                               (e.g. "1 wait !LOADING...; 60 tap 10 10; 80 press Call Getter @ Stop Tracking; 90 shot a.png")
           --screenshots DIR    save start.png (start screen), play.png (play under way),
                                complete.png (finished picture), interstitial.png and rewarded.png
                                (the sandbox network's ads) in DIR, once each (needs a window)
@@ -56,6 +63,10 @@ public sealed class HostOptions
     public bool Help { get; private init; }
     /// <summary>The developer console opens on its logs page at start (set from --console).</summary>
     public bool Console { get; private init; }
+    /// <summary>The first level start begins a bonus run (set from --bonus).</summary>
+    public bool BonusRun { get; private init; }
+    /// <summary>The first level start offers a skin (set from --offer).</summary>
+    public bool SkinOffer { get; private init; }
     /// <summary>Scripted input for the window (set from --input).</summary>
     public InputScript? Input { get; private init; }
     /// <summary>Where this run's recording goes (set from --record).</summary>
@@ -87,7 +98,7 @@ public sealed class HostOptions
     /// <summary>Parses the arguments; a bad one raises <see cref="FormatException"/> with a message for the user.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
-        bool headless = false, autoplay = false, help = false, console = false;
+        bool headless = false, autoplay = false, help = false, console = false, bonus = false, offer = false;
         int? frames = null, levels = null, startLevel = null;
         string? screenshot = null, dataDir = null, scene = null, screenshots = null, record = null, replay = null;
         (int, int)? size = null;
@@ -100,6 +111,8 @@ public sealed class HostOptions
                 case "--headless": headless = true; break;
                 case "--autoplay": autoplay = true; break;
                 case "--console": console = true; break;
+                case "--bonus": bonus = true; break;
+                case "--offer": offer = true; break;
                 case "--help" or "-h": help = true; break;
                 case "--frames":
                     var text = Value(args, ref i, arg);
@@ -140,14 +153,14 @@ public sealed class HostOptions
             // What shaped the recorded run comes from the recording itself.
             foreach (var (given, name) in new[] { (autoplay, "--autoplay"), (levels is not null, "--levels"), (scene is not null, "--scene"),
                          (console, "--console"), (input is not null, "--input"), (frames is not null, "--frames"), (size is not null, "--size"),
-                         (startLevel is not null, "--level") })
+                         (startLevel is not null, "--level"), (bonus, "--bonus"), (offer, "--offer") })
                 if (given) throw new FormatException($"--replay takes {name} from the recording; leave it out.");
         }
         return new HostOptions
         {
             Headless = headless, Frames = frames, ScreenshotPath = screenshot, DataDir = dataDir,
             Scene = scene, AutoplayRequested = autoplay, Help = help, Levels = levels, StartLevel = startLevel, ScreenshotDir = screenshots, Size = size,
-            Console = console, Input = input, RecordPath = record, ReplayPath = replay,
+            Console = console, Input = input, RecordPath = record, ReplayPath = replay, BonusRun = bonus, SkinOffer = offer,
         };
     }
 

@@ -67,6 +67,9 @@ public static class Program
             // Recorded runs (and every window run, which keeps its recording in memory) repeat from their seed.
             HostRecording.BeginRepeatable();
         }
+        // What the first level start shows, for a quick look; a replay takes it from its recording.
+        Splashfield.Game.State.GameSetting.StartWithBonusRun = recording is not null ? recording.Header.Get(HostRecording.BonusKey) == "1" : options.BonusRun;
+        Splashfield.Game.State.GameSetting.OfferSkinAtFirstStart = recording is not null ? recording.Header.Get(HostRecording.OfferKey) == "1" : options.SkinOffer;
         HostOptions.Autoplay = options.AutoplayRequested;
         Splashfield.Game.Autoplay.AutoplaySettings.Enabled = options.AutoplayRequested;
         Splashfield.Game.Autoplay.AutoplaySettings.QuitAfterLevels = options.Levels ?? 0;

@@ -19,6 +19,13 @@ internal static unsafe class SdlNative
     private static readonly delegate* unmanaged[Cdecl]<nint, void> ShowWindow = (delegate* unmanaged[Cdecl]<nint, void>)Export("SDL_ShowWindow");
     private static readonly delegate* unmanaged[Cdecl]<nint, void> HideWindow = (delegate* unmanaged[Cdecl]<nint, void>)Export("SDL_HideWindow");
     private static readonly delegate* unmanaged[Cdecl]<nint, void> RaiseWindow = (delegate* unmanaged[Cdecl]<nint, void>)Export("SDL_RaiseWindow");
+    private static readonly delegate* unmanaged[Cdecl]<nint, int, int, void> SetSize = (delegate* unmanaged[Cdecl]<nint, int, int, void>)Export("SDL_SetWindowSize");
+
+    /// <summary>Resizes the window as its user would; the toolkit reports the new size as for a drag of its edge.</summary>
+    public static void SetWindowSize(nint window, int width, int height)
+    {
+        if (window != 0 && SetSize != null) SetSize(window, width, height);
+    }
 
     public static void SetWindowShown(nint window, bool shown)
     {

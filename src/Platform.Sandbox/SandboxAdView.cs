@@ -28,6 +28,7 @@ public static class SandboxAdView
     private static string _bannerCaption = string.Empty;
     private static Engine? _engine;
     private static Host? _host;
+    private static int _closedByKeyFrame = -1;
     private static readonly Action<int> DrawAdAction = DrawAd;
     private static readonly Action<int> DrawBannerAction = DrawBanner;
     private static readonly Action<int> DrawTestSuiteAction = DrawTestSuite;
@@ -43,15 +44,27 @@ public static class SandboxAdView
         if (!Engine.HasCurrent) return;
         if (ReferenceEquals(_engine, Engine.Current) && _host is { IsDestroyed: false } && _host.Node is { IsDestroyed: false }) return;
         _engine = Engine.Current;
+        // The ad covers the app: the keys are its own, and the press that closes it is not the app's either.
+        Splashfield.Platform.Input.Touch.KeysTakenOver = static () => _mediation?.Showing is not null || _closedByKeyFrame == Time.FrameCount;
         var node = new Node("SandboxAdView");
         Node.DontDestroyOnLoad(node);
         _host = node.AddComponent<Host>();
     }
 
+    /// <summary>The key that closes a full-screen ad once its close button shows, as a phone's back button does.</summary>
+    public const Splashfield.Platform.Input.Key CloseKey = Splashfield.Platform.Input.Key.Escape;
+
     /// <summary>The node's behaviour: real time moves the ad on, and the GUI pass draws it.</summary>
     private sealed class Host : Behaviour
     {
-        protected override void Update() => _mediation?.Tick(Time.UnscaledDeltaTime);
+        protected override void Update()
+        {
+            _mediation?.Tick(Time.UnscaledDeltaTime);
+            // Only what a press on CLOSE (or SKIP) would do, and only while that button is shown.
+            if (_mediation?.Showing is not { CanClose: true } || !Splashfield.Platform.Input.Touch.WasPressedOver(CloseKey)) return;
+            _closedByKeyFrame = Time.FrameCount;
+            _mediation.Close();
+        }
 
         protected override void OnGUI() => Draw();
     }
@@ -131,6 +144,8 @@ public static class SandboxAdView
             _captionFor = info;
             _bannerCaption = $"SANDBOX BANNER · {info?.AdNetwork ?? "unnamed network"}";
         }
+        // The caption grows with the strip, which is sized in points.
+        BannerStyle.FontSize = Math.Max(10, (int)MathF.Round(14f * Screen.Dpi / 96f));
         if (Gui.Gui.Button(new GuiRect(0, 0, rect.Width, rect.Height), _bannerCaption, BannerStyle)) mediation?.Click(banner: true);
     }
 
@@ -244,5 +259,6 @@ public static class SandboxAdView
         _bannerCaption = string.Empty;
         _engine = null;
         _host = null;
+        _closedByKeyFrame = -1;
     }
 }

@@ -117,7 +117,8 @@ public sealed class CommandsPanelTests
         host.Tap(call);
         Assert.Equal(["Ann|3|1.5|True|Angry"], CommandFixture.Calls);
         Assert.Equal([true], CommandFixture.OnMainThread);
-        Assert.Null(Status(card));
+        // A command that says nothing is confirmed where it was pressed.
+        Assert.Equal(CommandCard.DoneText, Status(card));
     }
 
     [Fact]

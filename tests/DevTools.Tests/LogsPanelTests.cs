@@ -107,6 +107,46 @@ public sealed class LogsPanelTests
     }
 
     [Fact]
+    public void The_open_row_is_marked_wherever_it_scrolls_and_the_wheel_scrolls_the_details_under_the_pointer()
+    {
+        using var host = Open();
+        host.Log(3);
+        Debug.LogWarning("look here\n" + string.Join("\n", Enumerable.Range(0, 80).Select(i => $"detail line {i}")));
+        host.Log(60, "after ");
+        host.Step(2);
+        var panel = host.Logs;
+        var row = panel.VisibleLogs.Single(r => r.Log?.Message.StartsWith("look here", StringComparison.Ordinal) == true);
+        host.Tap(row.Behaviour.BackgroundImage);
+        host.Step();
+        Assert.Equal(InGameConsoleLogItem.SelectedColor, row.Behaviour.BackgroundImage.Color);
+        Assert.All(panel.VisibleLogs.Where(r => r != row), r => Assert.NotEqual(InGameConsoleLogItem.SelectedColor, r.Behaviour.BackgroundImage.Color));
+
+        // Scrolled away and back, the row that shows the entry (a recycled one, perhaps) is marked again.
+        var list = panel.LogItemsScrollRect;
+        list.VerticalOffset = list.ScrollRange.Y;
+        host.Step(2);
+        list.VerticalOffset = 0;
+        host.Step(2);
+        var again = panel.VisibleLogs.Single(r => r.Log?.Message.StartsWith("look here", StringComparison.Ordinal) == true);
+        Assert.Equal(InGameConsoleLogItem.SelectedColor, again.Behaviour.BackgroundImage.Color);
+        Assert.Single(panel.VisibleLogs, r => r.Behaviour.BackgroundImage.Color == InGameConsoleLogItem.SelectedColor);
+
+        // The wheel over the details half scrolls the details, and leaves the list where it is.
+        var details = panel.LogDetailScrollRect;
+        var over = details.RectTransform.ScreenRect.Center;
+        Assert.True(details.ScrollRange.Y > 0, "the details must be longer than their half for this test");
+        var listAt = list.VerticalOffset;
+        for (var i = 0; i < 3; i++)
+        {
+            host.Host.TouchUp(over);
+            Splashfield.Platform.Input.Touch.AddScroll(-1.5f);
+            host.Step();
+        }
+        Assert.True(details.VerticalOffset > 0, "the wheel did not scroll the details");
+        Assert.Equal(listAt, list.VerticalOffset, 3);
+    }
+
+    [Fact]
     public void New_entries_grow_the_list_below_without_moving_what_is_shown()
     {
         using var host = Open();

@@ -112,10 +112,24 @@ public sealed class CharacterMovementTests : IDisposable
         Assert.Equal(1, character.SentBackCount);
         _f.Host.Step(2);
         Assert.True(Vector3.Distance(character.StartPos, body.Position) < 1.5f, $"at {body.Position}");
-        var particles = puff.Particles.ToArray();
-        Assert.Contains(particles, p => p.Position.X > PlayField.HalfWidth - 2f);              // where it left
-        Assert.Contains(particles, p => Vector3.Distance(p.Position, character.StartPos) < 1f); // where it landed
+        Assert.Contains(puff.Particles.ToArray(), p => p.Position.X > PlayField.HalfWidth - 2f); // where it left
         Assert.True(Haptics.Recorder.TotalCount > pulses);
+        // The body is home at once; what the player sees hops there from the wall, nearer every frame.
+        var look = character.SkinContainer!;
+        var distances = new List<float>();
+        while (character.ReturningToStart && distances.Count < 100)
+        {
+            distances.Add(Vector3.Distance(look.Position with { Y = 0f }, body.Position with { Y = 0f }));
+            _f.Host.Step();
+        }
+        Assert.InRange(distances.Count, 10, 30);
+        Assert.True(distances[0] > 2f, $"the look starts {distances[0]} from home, not at the wall");
+        Assert.All(distances.Zip(distances.Skip(1)), d => Assert.True(d.Second <= d.First + 1e-3f, $"the look went {d.First} → {d.Second} from home"));
+        // It lands where the body is by then (a rolling skin may have rolled on a little), with a puff there.
+        var landed = body.Position;
+        _f.Host.Step();
+        Assert.True(Vector3.Distance(look.Position with { Y = 0f }, body.Position with { Y = 0f }) < 0.5f, $"the look ended at {look.Position}, the body at {body.Position}");
+        Assert.Contains(puff.Particles.ToArray(), p => Vector3.Distance(p.Position, landed) < 1f);
         Assert.False(character.Node.GetComponent<Collider>()!.IsTrigger);
     }
 }

@@ -54,6 +54,47 @@ public sealed class ConsoleWindowTests : IDisposable
                 if (commands.Pixel(x, y) != called.Pixel(x, y)) changed++;
         Assert.True(changed > 100, $"pressing the generated Call Getter changed {changed} pixels");
     }
+
+    [Fact]
+    public void The_open_row_is_marked_the_wheel_scrolls_the_details_and_a_pressed_command_answers_on_its_card()
+    {
+        var xvfb = HostProcess.RequireDisplay();
+        string Shot(string name) => Path.Combine(_dir, name + ".png");
+        var script = string.Join("; ",
+            "1 wait !LOADING...",
+            "10 press [InGameConsole] This device*",
+            $"20 shot {Shot("opened")}",
+            "22 wheel 270 700 -3",
+            $"30 shot {Shot("scrolled")}",
+            "35 tap 4 4",
+            $"70 shot {Shot("commands")}",
+            "75 press Call @ Save Last 60 s",
+            $"85 shot {Shot("saved")}");
+        var data = HostProcess.ConsentedDataDir(Path.Combine(_dir, "data"));
+        var result = HostProcess.Run(["--console", "--frames", "90", "--data-dir", data, "--input", script], xvfb, timeoutSeconds: 240);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
+        Assert.Contains(result.ErrLines, l => l.StartsWith("Saved the run as a recording to ", StringComparison.Ordinal));
+
+        var opened = Screenshot.Load(Shot("opened"));
+        var scrolled = Screenshot.Load(Shot("scrolled"));
+        var commands = Screenshot.Load(Shot("commands"));
+        var saved = Screenshot.Load(Shot("saved"));
+        // The open row's background: the marked colour across the list half.
+        static bool Marked((int R, int G, int B) p) => Math.Abs(p.R - 41) < 8 && Math.Abs(p.G - 77) < 8 && Math.Abs(p.B - 140) < 8;
+        Assert.True(opened.Count(0, 96, 540, 478, Marked) > 3000, "the open row is not marked");
+        // The wheel over the details half moved the details and left the list.
+        var detailsMoved = 0;
+        for (var y = 490; y < 860; y++)
+            for (var x = 0; x < 540; x++)
+                if (opened.Pixel(x, y) != scrolled.Pixel(x, y)) detailsMoved++;
+        Assert.True(detailsMoved > 2000, $"the wheel changed {detailsMoved} pixels of the details");
+        Assert.True(scrolled.Count(0, 96, 540, 478, Marked) > 3000, "the list moved under a wheel over the details");
+        // "Save Last 60 s" answers on its own card, at the top of the page, in the result colour.
+        static bool Answer((int R, int G, int B) p) => p.R > 190 && p.G > 235 && p.B > 190 && p.G - p.B > 20;
+        var before = commands.Count(0, 60, 540, 260, Answer);
+        var after = saved.Count(0, 60, 540, 260, Answer);
+        Assert.True(after > before + 300, $"no answer on the card ({before} → {after} answer pixels)");
+    }
 }
 
 public sealed class ConsoleAllowListTests

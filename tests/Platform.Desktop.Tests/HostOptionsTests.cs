@@ -24,6 +24,22 @@ public sealed class HostOptionsTests
         Assert.False(play.Console);
         var scripted = HostOptions.Parse(["--input", "10 tap 1 2; 12 drag 0 0 10 10 4;20 wheel 5 5 -3; 30 press Call Getter @ Stop Tracking; 40 shot a b.png"]);
         Assert.Equal(40, scripted.Input!.LastFrame);
+        Assert.True(HostOptions.Parse(["--bonus"]).BonusRun);
+        Assert.True(HostOptions.Parse(["--offer"]).SkinOffer);
+        Assert.False(play.BonusRun || play.SkinOffer);
+        Assert.Equal(50, HostOptions.Parse(["--input", "1 wait !LOADING...; 5 key escape; 10 away 20; 12 resize 800 600; 50 shot a.png"]).Input!.LastFrame);
+    }
+
+    [Theory]
+    // A requested size keeps its shape, shrunk to the usable display less a title bar where it does not fit.
+    [InlineData(1080, 1920, 1280, 1024, 540, 960)]
+    [InlineData(800, 600, 1280, 1024, 800, 600)]
+    [InlineData(2000, 1000, 1280, 1024, 1280, 640)]
+    [InlineData(1080, 1920, 0, 0, 1080, 1920)]
+    public void A_requested_size_that_does_not_fit_the_display_shrinks_keeping_its_shape(int w, int h, int dw, int dh, int ew, int eh)
+    {
+        (int, int)? display = dw > 0 ? (dw, dh) : null;
+        Assert.Equal((ew, eh), DesktopGame.FitRequested((w, h), display));
     }
 
     [Theory]
@@ -47,7 +63,11 @@ public sealed class HostOptionsTests
     [InlineData(new[] { "--input", "5 tap 1" }, "--input step '5 tap 1' needs 2 arguments.")]
     [InlineData(new[] { "--input", "5 tap 1 y" }, "--input step '5 tap 1 y': argument 3 must be a number.")]
     [InlineData(new[] { "--input", "5 drag 0 0 1 1 0" }, "--input step '5 drag 0 0 1 1 0': a drag lasts 1 frame or more.")]
-    [InlineData(new[] { "--input", "5 jump" }, "--input step '5 jump': unknown action 'jump' (tap, drag, wheel, press, shot).")]
+    [InlineData(new[] { "--input", "5 jump" }, "--input step '5 jump': unknown action 'jump' (tap, drag, wheel, press, key, wait, away, resize, shot).")]
+    [InlineData(new[] { "--input", "5 key space" }, "--input step '5 key space': unknown key 'space' (escape, enter, tab, backspace, f1).")]
+    [InlineData(new[] { "--input", "5 away 0" }, "--input step '5 away 0': away lasts 1 update or more.")]
+    [InlineData(new[] { "--input", "5 resize 10 600" }, "--input step '5 resize 10 600': each side is 64 to 8192 pixels.")]
+    [InlineData(new[] { "--replay", "a.sfrec", "--bonus" }, "--replay takes --bonus from the recording; leave it out.")]
     [InlineData(new[] { "--headless", "--input", "5 tap 1 1" }, "--input drives the window; leave out --headless.")]
     [InlineData(new[] { "stray" }, "Unknown option 'stray'. Try --help.")]
     [InlineData(new[] { "--record" }, "--record needs a value.")]

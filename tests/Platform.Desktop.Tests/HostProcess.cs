@@ -31,7 +31,23 @@ internal static class HostProcess
         return false;
     }
 
-    public static Result Run(IEnumerable<string> args, bool useXvfb = false, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 120)
+    public static Result Run(IEnumerable<string> args, bool useXvfb = false, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 120,
+        string? xvfbScreen = null)
+    {
+        using var process = Process.Start(StartInfo(args, useXvfb, environment, xvfbScreen))!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"The host did not finish within {timeoutSeconds} s. stderr so far: {(stderr.IsCompleted ? stderr.Result : "")}");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>How the host is started: under xvfb-run (on a virtual screen of <paramref name="xvfbScreen"/>, WxH, when given) or directly.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, bool useXvfb, Action<IDictionary<string, string?>>? environment = null, string? xvfbScreen = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo(useXvfb ? "xvfb-run" : dotnet)
@@ -44,22 +60,17 @@ internal static class HostProcess
         if (useXvfb)
         {
             start.ArgumentList.Add("-a");
+            if (xvfbScreen is not null)
+            {
+                start.ArgumentList.Add("-s");
+                start.ArgumentList.Add($"-screen 0 {xvfbScreen}x24");
+            }
             start.ArgumentList.Add(dotnet);
         }
         start.ArgumentList.Add(HostDll);
         foreach (var a in args) start.ArgumentList.Add(a);
         environment?.Invoke(start.Environment);
-
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"The host did not finish within {timeoutSeconds} s. stderr so far: {(stderr.IsCompleted ? stderr.Result : "")}");
-        }
-        process.WaitForExit();
-        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+        return start;
     }
 
     /// <summary>

@@ -81,6 +81,40 @@ public sealed class SandboxMediationTests
         Assert.Contains(m.Log.Records, rec => rec.Kind == "clicked");
     }
 
+    [Theory]
+    // Escape is the phone's back button: it does nothing until the close button shows, then what a press on it does.
+    [InlineData(SandboxAdKind.Interstitial, 2.1f, "int closed")]
+    [InlineData(SandboxAdKind.Rewarded, 3.1f, "rew closed")]
+    public void Escape_closes_an_ad_only_once_its_close_button_shows(SandboxAdKind kind, float closable, string closed)
+    {
+        var (bed, m, r) = Start(Always());
+        using var _ = bed;
+        if (kind == SandboxAdKind.Interstitial) m.LoadInterstitial(); else m.LoadRewardedVideo();
+        bed.StepUntil(kind == SandboxAdKind.Interstitial ? m.IsInterstitialReady : m.IsRewardedVideoAvailable);
+        if (kind == SandboxAdKind.Interstitial) m.ShowInterstitial("level"); else m.ShowRewardedVideo("skin");
+        bed.Host.StepSeconds(0.5f);
+        Input.Touch.AddKey(SandboxAdView.CloseKey);
+        bed.Host.Step();
+        // Under the ad the app does not see the key (its own back key would act behind the ad).
+        Assert.False(Input.Touch.WasPressed(SandboxAdView.CloseKey));
+        bed.Host.Step();
+        Assert.True(m.Showing is { CanClose: false }, string.Join(", ", r.Events));
+
+        bed.Host.StepSeconds(closable - 0.5f);
+        Assert.True(m.Showing!.CanClose);
+        Input.Touch.AddKey(SandboxAdView.CloseKey);
+        bed.Host.Step();
+        Assert.Null(m.Showing);
+        Assert.False(Input.Touch.WasPressed(SandboxAdView.CloseKey), "the press that closed the ad reached the app too");
+        Input.Touch.AddKey(SandboxAdView.CloseKey);
+        bed.Host.Step();
+        Assert.True(Input.Touch.WasPressed(SandboxAdView.CloseKey), "with the ad gone the app has its keys again");
+        Assert.Equal(closed, r.Events[^1]);
+        Assert.Single(r.Events, closed);
+        Assert.Equal(1f, Time.TimeScale);
+        if (kind == SandboxAdKind.Rewarded) Assert.Contains("rewarded skin", r.Events);
+    }
+
     [Fact]
     public void A_rewarded_video_rewards_only_when_its_countdown_has_run_out()
     {

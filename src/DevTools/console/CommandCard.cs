@@ -43,8 +43,10 @@ internal sealed class CommandCard
         var parameters = method.GetParameters();
         var producers = new Func<object?>[parameters.Length];
         for (var i = 0; i < parameters.Length; i++) producers[i] = HandleParameterField(parameters[i], grid.Node);
+        // Without parameters the grid would only be empty space in the card.
+        if (parameters.Length == 0) grid.Node.SetActive(false);
         var row = CreateHorizontalContainerLayoutGroup(_card.Node, _rowHeight, TextAnchor.MiddleCenter);
-        var call = CreateButton(row.Node, "Call", _callButtonColor, Color.White);
+        var call = CreateButton(row.Node, "Call", _callButtonColor);
         call.OnClick.AddListener(() =>
         {
             var args = new object?[producers.Length];
@@ -53,9 +55,26 @@ internal sealed class CommandCard
                     for (var i = 0; i < producers.Length; i++) args[i] = producers[i]();
                     return null;
                 }, out _)) return;
-            if (!Try(() => method.Invoke(null, args), out var result)) return;
-            if (method.ReturnType == typeof(void)) ClearStatus();
-            else ShowResult("returned: " + FormatValue(result));
+            // What the command logged while it ran is its answer; the last line is shown where it was pressed.
+            var thread = Environment.CurrentManagedThreadId;
+            (string Message, bool Failed)? said = null;
+            void Listen(string message, string _, LogType type)
+            {
+                if (Environment.CurrentManagedThreadId == thread) said = (message, type is LogType.Error or LogType.Exception or LogType.Assert);
+            }
+            Application.LogMessageReceivedThreaded += Listen;
+            object? result;
+            try
+            {
+                if (!Try(() => method.Invoke(null, args), out result)) return;
+            }
+            finally
+            {
+                Application.LogMessageReceivedThreaded -= Listen;
+            }
+            if (method.ReturnType != typeof(void)) ShowResult("returned: " + FormatValue(result));
+            else if (said is { Failed: true } failed) SetStatus(ConsoleText.Row(failed.Message), ErrorColor);
+            else ShowResult(said?.Message ?? DoneText);
         });
     }
 
@@ -99,7 +118,7 @@ internal sealed class CommandCard
                 default:
                     _caption.Value += PropertySuffix;
                     value.Value = NotCalledYet;
-                    var get = CreateButton(row.Node, "Call Getter", _callButtonColor, Color.White);
+                    var get = CreateButton(row.Node, "Call Getter", _callButtonColor);
                     get.OnClick.AddListener(() =>
                     {
                         if (Try(() => getter.Invoke(null, null), out var result))
@@ -114,7 +133,7 @@ internal sealed class CommandCard
         if (setter is not null && mode == CommandData.ManualUpdate)
         {
             var row = CreateHorizontalContainerLayoutGroup(_card.Node, _rowHeight, TextAnchor.MiddleLeft);
-            var set = CreateButton(row.Node, "Call Setter", _callButtonColor, Color.White);
+            var set = CreateButton(row.Node, "Call Setter", _callButtonColor);
             var producer = HandleParameterField(setter.GetParameters()[0], row.Node);
             set.OnClick.AddListener(() =>
             {
@@ -131,19 +150,19 @@ internal sealed class CommandCard
         var type = field.FieldType;
         if (type == typeof(bool))
         {
-            var fetch = CreateButton(row.Node, "Fetch", _fetchButtonColor, Color.White);
+            var fetch = CreateButton(row.Node, "Fetch", _fetchButtonColor);
             var toggle = CreateToggle(row.Node, field.GetValue(null) is true);
-            var set = CreateButton(row.Node, "Set", _setButtonColor, Color.White);
+            var set = CreateButton(row.Node, "Set", _setButtonColor);
             fetch.OnClick.AddListener(() => { if (Try(() => field.GetValue(null), out var v)) { toggle.SetIsOnWithoutNotify(v is true); ClearStatus(); } });
             set.OnClick.AddListener(() => { if (Try(() => { field.SetValue(null, toggle.IsOn); return null; }, out _)) ClearStatus(); });
         }
         else if (IsInteger(type) || IsDecimal(type) || type == typeof(string))
         {
-            var fetch = CreateButton(row.Node, "Fetch", _fetchButtonColor, Color.White);
+            var fetch = CreateButton(row.Node, "Fetch", _fetchButtonColor);
             var validation = IsInteger(type) ? ContentType.IntegerNumber : IsDecimal(type) ? ContentType.DecimalNumber : ContentType.Standard;
             var input = CreateInputField(row.Node, validation: validation);
             input.SetValueWithoutNotify(Text(field.GetValue(null)));
-            var set = CreateButton(row.Node, "Set", _setButtonColor, Color.White);
+            var set = CreateButton(row.Node, "Set", _setButtonColor);
             fetch.OnClick.AddListener(() => { if (Try(() => field.GetValue(null), out var v)) { input.SetValueWithoutNotify(Text(v)); ClearStatus(); } });
             set.OnClick.AddListener(() =>
             {
@@ -153,12 +172,12 @@ internal sealed class CommandCard
         }
         else if (type.IsEnum)
         {
-            var fetch = CreateButton(row.Node, "Fetch", _fetchButtonColor, Color.White);
+            var fetch = CreateButton(row.Node, "Fetch", _fetchButtonColor);
             var names = EnumNames(type);
             var dropdown = CreateDropdown(row.Node, names);
             void Select(object? v) => dropdown.SetValueWithoutNotify(Math.Max(0, names.IndexOf(v?.ToString() ?? string.Empty)));
             Select(field.GetValue(null));
-            var set = CreateButton(row.Node, "Set", _setButtonColor, Color.White);
+            var set = CreateButton(row.Node, "Set", _setButtonColor);
             fetch.OnClick.AddListener(() => { if (Try(() => field.GetValue(null), out var v)) { Select(v); ClearStatus(); } });
             set.OnClick.AddListener(() =>
             {
@@ -196,6 +215,9 @@ internal sealed class CommandCard
 
     private void ShowResult(string text) => SetStatus(ConsoleText.Row(text), ResultColor);
 
+    /// <summary>What a command that returns nothing and says nothing shows once it has run.</summary>
+    public const string DoneText = "Done.";
+
     private void ClearStatus()
     {
         if (_status is not null) _status.Node.SetActive(false);
@@ -208,6 +230,8 @@ internal sealed class CommandCard
             _status = CreateText(_card.Node, color, richText: false, TextAnchor.MiddleCenter);
             _status.Node.Name = "~status";
             _status.FontSize = 40;
+            // A long answer (a file's path) wraps within the card rather than running off it.
+            _status.HorizontalOverflow = HorizontalWrapMode.Wrap;
         }
         _status.Node.SetActive(true);
         _status.Color = color;

@@ -28,12 +28,16 @@ public sealed class InGameConsoleCommandsPanel : Behaviour
     public static readonly Color _containerOddBGColor = new(0.4f, 0.2f, 0.7f, 1);
     public static readonly Color _containerEvenBGColor = new(0.4f, 0.4f, 0.7f, 1);
     public static readonly Color _fetchButtonColor = new(1, 0.4f, 0.4f, 1);
-    public static readonly Color _setButtonColor = new(0, 0, 1, 1);
+    // Lighter than pure blue, which could not be read on the dark buttons.
+    public static readonly Color _setButtonColor = new(0.45f, 0.62f, 1, 1);
     public static readonly Color _callButtonColor = new(1, 0.5f, 1, 1);
     public static readonly Color _boolToggleTextColor = new(0, 1, 1, 1);
     public static readonly Color _boolToggleBGColor = new(0.5f, 0.5f, 0.5f, 1);
     public static readonly Color ErrorColor = new(1, 0.55f, 0.55f, 1);
     public static readonly Color ResultColor = new(0.85f, 1, 0.85f, 1);
+    /// <summary>Buttons are dark chips on the light cards, so their coloured captions stand out and read as buttons.</summary>
+    public static readonly Color ButtonBackgroundColor = new(0.11f, 0.11f, 0.16f, 1);
+    public const float ButtonMinWidth = 220;
 
     private static InGameConsoleCommandsPanel? _instance;
     private static readonly List<string> _groupOrder = new();
@@ -312,12 +316,14 @@ public sealed class InGameConsoleCommandsPanel : Behaviour
 
     public static Button CreateButton(Node parent, string text, Color? textColor = null, Color? backgroundColor = null)
     {
-        var image = Ui.CreateImage(parent, "~commandPanelButton", backgroundColor ?? Color.White);
+        var image = Ui.CreateImage(parent, "~commandPanelButton", backgroundColor ?? ButtonBackgroundColor);
         image.RectTransform.LocalScale = Vector2.One;
         var button = image.Node.AddComponent<Button>();
         button.TargetGraphic = image;
-        FitToContent(image.Node);
-        var caption = CreateStretchText(image.Node, textColor ?? Color.Black, richText: false);
+        FitToContent(image.Node, horizontalPadding: 36);
+        image.Node.AddComponent<LayoutElement>().MinWidth = ButtonMinWidth;
+        var caption = CreateStretchText(image.Node, textColor ?? Color.White, richText: false);
+        caption.FontStyle = FontStyle.Bold;
         caption.Value = text;
         return button;
     }
@@ -361,11 +367,11 @@ public sealed class InGameConsoleCommandsPanel : Behaviour
         return dropdown;
     }
 
-    // A control as wide as its caption plus 15 units each side.
-    private static void FitToContent(Node node)
+    // A control as wide as its caption plus some room each side (15 units unless given).
+    private static void FitToContent(Node node, int horizontalPadding = 15)
     {
         var layout = node.AddComponent<HorizontalLayoutGroup>();
-        layout.Padding = new RectOffset(15, 15, 15, 15);
+        layout.Padding = new RectOffset(horizontalPadding, horizontalPadding, 15, 15);
         layout.ChildAlignment = TextAnchor.MiddleCenter;
         layout.ChildControlWidth = true;
         layout.ChildControlHeight = true;
@@ -379,8 +385,8 @@ public sealed class InGameConsoleCommandsPanel : Behaviour
         var node = Ui.CreateImage(parent, "~commandPanelHContainer", backgroundColor ?? Color.Clear).Node;
         node.GetComponent<Image>()!.RaycastTarget = false;
         var layout = node.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = 25;
-        layout.Padding = new RectOffset(25, 25, 15, 15);
+        layout.Spacing = 20;
+        layout.Padding = new RectOffset(25, 25, 10, 10);
         layout.ChildAlignment = childAlignment;
         layout.ChildControlWidth = true;
         layout.ChildControlHeight = true;
@@ -396,8 +402,9 @@ public sealed class InGameConsoleCommandsPanel : Behaviour
         var node = Ui.CreateImage(parent, "~commandPanelVContainer", backgroundColor ?? Color.Clear).Node;
         node.GetComponent<Image>()!.RaycastTarget = false;
         var layout = node.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 25;
-        layout.Padding = new RectOffset(25, 25, 15, 15);
+        // Compact: a card is its caption and its controls, with little air between.
+        layout.Spacing = 6;
+        layout.Padding = new RectOffset(25, 25, 12, 8);
         layout.ChildAlignment = childAlignment;
         layout.ChildControlWidth = true;
         layout.ChildControlHeight = true;

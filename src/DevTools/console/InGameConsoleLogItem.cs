@@ -10,6 +10,11 @@ public sealed class InGameConsoleLogItem
     public const string NodeName = "~LogItem";
     public static readonly Color _bgColorOdd = new(0, 0, 0, 1);
     public static readonly Color _bgColorEven = new(0.1f, 0.1f, 0.1f, 1);
+    /// <summary>The background of the row whose entry the details half shows.</summary>
+    public static readonly Color SelectedColor = new(0.16f, 0.3f, 0.55f, 1);
+
+    /// <summary>The entry the details half shows; its row, whichever row shows it, is marked.</summary>
+    internal static LogEntry? Selected { get; set; }
 
     /// <summary>A row was pressed; raised on the main thread with the entry it shows.</summary>
     public static event Action<LogEntry>? LogItemClicked;
@@ -46,7 +51,14 @@ public sealed class InGameConsoleLogItem
         var rt = Behaviour.RectTransform;
         rt.AnchoredPosition = new Vector2(0, -InGameConsoleLogsPanel.LOG_ITEM_HEIGHT * logIndex);
         rt.SizeDelta = new Vector2(0, InGameConsoleLogsPanel.LOG_ITEM_HEIGHT);
-        Behaviour.BackgroundImage.Color = logIndex % 2 == 0 ? _bgColorEven : _bgColorOdd;
+        RefreshBackground();
+    }
+
+    /// <summary>The row's background: marked when it shows the open entry, else alternating by index.</summary>
+    internal void RefreshBackground()
+    {
+        var selected = Selected is not null && ReferenceEquals(Behaviour._log, Selected);
+        Behaviour.BackgroundImage.Color = selected ? SelectedColor : CurrentLogIndex % 2 == 0 ? _bgColorEven : _bgColorOdd;
     }
 
     public void SetLog(LogEntry log, Color color)
@@ -54,6 +66,7 @@ public sealed class InGameConsoleLogItem
         // The same entry at the same place needs no new text (and no new layout).
         if (ReferenceEquals(Behaviour._log, log)) return;
         Behaviour._log = log;
+        RefreshBackground();
         var text = Behaviour.LogText;
         text.Color = color;
         text.FontStyle = log.Severity is LogSeverity.Exception or LogSeverity.Assert ? FontStyle.Bold : FontStyle.Normal;
@@ -79,5 +92,9 @@ public sealed class InGameConsoleLogItem
         }
     }
 
-    internal static void ResetState() => LogItemClicked = null;
+    internal static void ResetState()
+    {
+        LogItemClicked = null;
+        Selected = null;
+    }
 }

@@ -212,6 +212,8 @@ public sealed class InGameConsoleLogsPanel : Behaviour
     /// <summary>Shows the pressed entry's message in bold and its stack trace small below it, in its severity colour.</summary>
     public void ShowDetails(LogEntry entry)
     {
+        InGameConsoleLogItem.Selected = entry;
+        foreach (var row in _visibleLogs) row.RefreshBackground();
         _detailsText.Value = string.Empty;
         _detailsText.Color = ColorOf(entry.Severity);
         _detailsText.Value = "<b>" + ConsoleText.Detail(entry.Message) + "</b>\n" + "<size=32>" + ConsoleText.Detail(entry.StackTrace) + "</size>";

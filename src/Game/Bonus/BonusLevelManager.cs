@@ -27,6 +27,8 @@ public sealed class BonusLevelManager
         BonusLevelData = levels.Where(l => l.CanBonusLevel).ToArray();
         BonusLevelInterval = bonusLevelInterval;
         _picker = new BonusLevelPicker(levels, random);
+        // Asked for by the host, the run starts at once, as after the fifth level (while a quest skin is locked).
+        IsBonusLevelPlaying = GameSetting.StartWithBonusRun && BonusLevelData.Length > 0 && (Skins is null || Skins.GetQuestData(-1, false) is not null);
     }
 
     public bool IsBonusLevelPlaying { get; set; }

@@ -112,7 +112,46 @@ public sealed class Character : Behaviour
     /// <summary>Where carried balls hang: a rolling skin's load holder, else the character itself.</summary>
     public Transform CarryParent => currentSkin?.CanRotate == true && Load is not null ? Load : Transform;
 
-    protected override void LateUpdate() => FollowWithLoad();
+    protected override void LateUpdate()
+    {
+        FollowWithLoad();
+        Glide();
+    }
+
+    /// <summary>How long the character's look takes to hop back from the wall to its start.</summary>
+    public const float ReturnGlideSeconds = 0.4f;
+    private const float ReturnHopHeight = 1.2f;
+    private Vector3 _glideOffset, _lookLocal;
+    private float _glideLeft;
+
+    /// <summary>True while the look is still on its way back to the start (the body is there already).</summary>
+    public bool ReturningToStart => _glideLeft > 0f;
+
+    // The body is at its start at once, as the physics needs; what the player sees hops there from the
+    // wall, so the return reads as a move rather than a cut, and lands with a puff.
+    private void Glide()
+    {
+        if (_glideLeft <= 0f || SkinContainer is not { } look) return;
+        _glideLeft -= Time.DeltaTime;
+        if (_glideLeft <= 0f)
+        {
+            EndGlide();
+            Puff(Transform.Position);
+            return;
+        }
+        var left = _glideLeft / ReturnGlideSeconds;
+        // Eased out: fast from the wall, settling at the start, over a low arc.
+        var offset = _glideOffset * (left * left) + Vector3.UnitY * (ReturnHopHeight * MathF.Sin(MathF.PI * left));
+        look.Position = Transform.TransformPoint(_lookLocal) + offset;
+        if (Load is not null) Load.Position = Transform.Position + offset;
+    }
+
+    private void EndGlide()
+    {
+        _glideLeft = 0f;
+        if (SkinContainer is { } look) look.LocalPosition = _lookLocal;
+        FollowWithLoad();
+    }
 
     private void FollowWithLoad()
     {
@@ -235,8 +274,9 @@ public sealed class Character : Behaviour
     public Vector3 HomePosition => startScale.Y > 0f ? startPos with { Y = startPos.Y * Transform.LocalScale.Y / startScale.Y } : startPos;
 
     /// <summary>
-    /// Sends the character back to its start, at rest. A puff where it leaves and where it lands and
-    /// a haptic pulse make the jump read as the wall's doing rather than a glitch.
+    /// Sends the character back to its start, at rest. A puff where it leaves, a haptic pulse, its look
+    /// hopping back over <see cref="ReturnGlideSeconds"/> and a puff where it lands make the jump read as
+    /// the wall's doing rather than a glitch.
     /// </summary>
     public void SendBackToStart()
     {
@@ -247,10 +287,18 @@ public sealed class Character : Behaviour
             Body.Velocity = Vector3.Zero;
             Body.AngularVelocity = Vector3.Zero;
         }
+        var from = Body.Position;
+        if (_glideLeft > 0f) EndGlide();
         var home = HomePosition;
         Body.MovePosition(home);
-        Puff(home);
         SentBackCount++;
+        if (SkinContainer is { } look)
+        {
+            _lookLocal = look.LocalPosition;
+            _glideOffset = from - home;
+            _glideLeft = ReturnGlideSeconds;
+        }
+        else Puff(home);
         VibrationManager.Vibrate(HapticType.MediumImpact);
         FollowWithLoad();
     }
@@ -331,6 +379,7 @@ public sealed class Character : Behaviour
 
     private void HandleLevelStart(bool isBonusLevel)
     {
+        if (_glideLeft > 0f) EndGlide();
         SetSkinData(isBonusLevel);
         isGameStarted = false;
         var controller = Controller;

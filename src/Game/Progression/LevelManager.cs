@@ -51,7 +51,7 @@ public sealed class LevelManager : Behaviour, ILevelLoop
     public bool canRestart = true;
     public readonly Dictionary<int, Node> ObstacleMap = [];
     internal BonusLevelManager bonusLevelManager = null!;
-    internal int completedGameCount4Offer = 1;
+    internal int completedGameCount4Offer = GameSetting.OfferSkinAtFirstStart ? GameSetting.OfferInterval : 1;
     internal bool isBonusLevelTimerActive;
     private readonly WaitSeconds _wait1 = new(1f);
     private LevelData? _current;

@@ -34,8 +34,9 @@ public static class StartScreenLayout
         handAnim.AddState("Sweep", sweep);
         UiAnimations.Attach(hand.Node, handAnim);
         var hint = Shape(content.Node, "HintPill", Pill, Shade);
-        Place(hint.RectTransform, Bottom, new Vector2(0, 240), new Vector2(580, 88));
-        Caption(hint.Node, "DRAG TO PAINT!", 44, Color.White, 30);
+        // Halfway between the skin button and the character's feet, so it covers neither at any window shape.
+        Place(hint.RectTransform, Bottom, new Vector2(0, 214), new Vector2(560, 76));
+        Caption(hint.Node, "DRAG TO PAINT!", 40, Color.White, 30);
 
         var skinGroup = Ui.CreateRect("SkinButtonGroup", content.Node);
         Place(skinGroup, Bottom, new Vector2(0, 64), new Vector2(330, 130));

@@ -17,6 +17,8 @@ internal static class HostRecording
     public const string AutoplayKey = "autoplay";
     public const string LevelsKey = "levels";
     public const string ConsoleKey = "console";
+    public const string BonusKey = "bonus";
+    public const string OfferKey = "offer";
     public const string BuildIdKey = "build.id";
 
     /// <summary>Saved files larger than this are not carried in a recording.</summary>
@@ -83,6 +85,8 @@ internal static class HostRecording
             new(AutoplayKey, options.AutoplayRequested ? "1" : "0"),
             new(LevelsKey, (options.Levels ?? 0).ToString(inv)),
             new(ConsoleKey, options.Console ? "1" : "0"),
+            new(BonusKey, Splashfield.Game.State.GameSetting.StartWithBonusRun ? "1" : "0"),
+            new(OfferKey, Splashfield.Game.State.GameSetting.OfferSkinAtFirstStart ? "1" : "0"),
         };
         if (options.Scene is { } scene) settings.Add(new(SceneKey, scene));
         return new RecordingHeader

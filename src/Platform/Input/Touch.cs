@@ -63,7 +63,16 @@ public static class Touch
     /// <summary>Reads and writes the system clipboard; the desktop host replaces the in-memory default.</summary>
     public static IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
-    public static bool WasPressed(Key key) => PressedKeys.Contains(key);
+    public static bool WasPressed(Key key) => PressedKeys.Contains(key) && KeysTakenOver?.Invoke() != true;
+
+    /// <summary>
+    /// True while something drawn over the whole app (a full-screen ad) has the keys, as it has the
+    /// touches: <see cref="WasPressed"/> then answers false for everything under it.
+    /// </summary>
+    public static Func<bool>? KeysTakenOver { get; set; }
+
+    /// <summary>Whether the key was pressed this frame, whoever has the keys: for what takes them over.</summary>
+    public static bool WasPressedOver(Key key) => PressedKeys.Contains(key);
 
     /// <summary>Fingers that are neither over the UI now nor started over it, the rule drag controls need.</summary>
     public static void GetFingers(List<Finger> result, bool ignoreStartedOverGui = true, bool ignoreIsOverGui = false)
@@ -196,6 +205,7 @@ public static class Touch
         IsOverGui = null;
         IsOverOverlay = null;
         IsOverDeveloperLayer = null;
+        KeysTakenOver = null;
         _control = _shift = false;
         Clipboard = new MemoryClipboard();
     }

@@ -15,6 +15,12 @@ public static class BrenloConsent
     public const string BUTTON_CONTINUE = "Continue";
     public const string BUTTON_PRIVACY_POLICY = "Privacy Policy";
 
+    // When no browser could be opened the player is told where the policy is, and the question comes back after.
+    public const string NO_BROWSER_TITLE = "No browser could be opened";
+    public const string NO_BROWSER_MESSAGE = "Read the Privacy Policy in a browser at this address:\n{0}";
+    public const string BUTTON_BACK = "Back";
+    public const string BUTTON_COPY_ADDRESS = "Copy Address";
+
     private static bool _isPopupOpen;
     private static readonly object _mutex = new();
 
@@ -61,8 +67,19 @@ public static class BrenloConsent
         {
             BrenloSDK.SendAnalyticEvent(BrenloEvent.Consent.PRIVACY_POLICY_OPENED);
             BrenloSDK.SendSDKEvent(BrenloEvent.Consent.PRIVACY_POLICY_OPENED);
-            Application.OpenUrl(SDKConfig.GetConfigSafe(SDKConfig.SDKConfigKeys.STR_IRON_SRC_URL_PRIVACY_POLICY, string.Empty));
-            CheckConsentAndDo(callback, forceShow: true);
+            var address = SDKConfig.GetConfigSafe(SDKConfig.SDKConfigKeys.STR_IRON_SRC_URL_PRIVACY_POLICY, string.Empty);
+            // With a browser the question is back at once, waiting for the player's return from the page.
+            if (Application.OpenUrl(address) || Services.Alert is not { } alert)
+            {
+                CheckConsentAndDo(callback, forceShow: true);
+                return;
+            }
+            alert.Show(NO_BROWSER_TITLE, string.Format(System.Globalization.CultureInfo.InvariantCulture, NO_BROWSER_MESSAGE, address),
+                BUTTON_BACK, BUTTON_COPY_ADDRESS, answer =>
+                {
+                    if (answer == 1) Splashfield.Platform.Input.Touch.Clipboard.SetText(address);
+                    CheckConsentAndDo(callback, forceShow: true);
+                });
             return;
         }
         BrenloSDK.SendAnalyticEvent(BrenloEvent.Consent.ACCEPTED);

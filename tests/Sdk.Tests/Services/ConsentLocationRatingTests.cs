@@ -61,6 +61,33 @@ public sealed class ConsentLocationRatingTests : IDisposable
         Assert.Empty(SandboxModalHost.Open);
     }
 
+    [Theory]
+    [InlineData("Back", false)]
+    [InlineData("Copy Address", true)]
+    public void Without_a_browser_the_player_is_told_where_the_policy_is_and_the_prompt_comes_back(string answer, bool copied)
+    {
+        var run = Run();
+        Application.UrlOpener = _ => false;
+        Splashfield.Platform.Input.Touch.Clipboard = new Splashfield.Platform.Input.MemoryClipboard();
+        var events = PublisherTestHost.Record("CONSENT_SHOWN", "CONSENT_PP_OPEN", "CONSENT_ACCEPTED");
+        var ran = 0;
+        BrenloSDK.DoConsentRequiringAction(() => ran++);
+
+        Prompt().Press("Privacy Policy");
+        var address = SDKConfig.GetConfig<string>(SDKConfig.SDKConfigKeys.STR_IRON_SRC_URL_PRIVACY_POLICY);
+        var notice = SandboxModalHost.Front!;
+        Assert.Equal("No browser could be opened", notice.Title);
+        Assert.Equal($"Read the Privacy Policy in a browser at this address:\n{address}", notice.Message);
+        Assert.Single(SandboxModalHost.Open);
+        notice.Press(answer);
+        Assert.Equal(copied ? address : string.Empty, Splashfield.Platform.Input.Touch.Clipboard.GetText());
+        Prompt().Press("Continue");
+        Assert.Equal(1, ran);
+        Assert.Equal(new[] { "CONSENT_SHOWN", "CONSENT_PP_OPEN", "CONSENT_SHOWN", "CONSENT_ACCEPTED" }, events.Select(e => e.Name));
+        run.Host.Step(2);
+        Assert.Empty(SandboxModalHost.Open);
+    }
+
     [Fact]
     public void The_privacy_policy_opens_and_the_prompt_comes_back_until_continue()
     {
