@@ -316,7 +316,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (StartError is not null || ReplayOutcome is not null) return;
         if (Volatile.Read(ref _signalled) != 0)
         {
-            if (_replayer is not null) ReplayOutcome = _replayer.QuitEarly();
+            // A replay stopped by a signal says so: it did not leave its recording.
+            if (_replayer is not null)
+                ReplayOutcome = new ReplayOutcome(false, _replayer.Frame, $"The replay was interrupted at frame {_replayer.Frame} of {_replayer.FrameCount}; nothing after it was compared.");
             Exit();
             return;
         }

@@ -180,6 +180,7 @@ public static class Program
             if (game.ReplayOutcome is { } outcome)
             {
                 Console.Out.WriteLine(outcome.Message);
+                if (ReplayFolder.Interrupted) return ReplayFolder.InterruptExitCode;
                 if (!outcome.InStep) return ExitDiverged;
             }
         }
