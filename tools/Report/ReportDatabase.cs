@@ -1,0 +1,144 @@
+using System.Globalization;
+using DuckDB.NET.Data;
+
+namespace Splashfield.Report;
+
+/// <summary>
+/// The data folders' JSON lines in an embedded DuckDB: one scan reads every file, the lines that are
+/// not records are set aside with their file and line, and every figure of the report is a query
+/// over the table of records (<see cref="ReportQueries"/>).
+/// </summary>
+internal sealed class ReportDatabase : IDisposable
+{
+    /// <summary>A line longer than this is refused as a record (and named); the scan itself keeps going.</summary>
+    public const int MaxLineBytes = 8 << 20;
+
+    private readonly DuckDBConnection _connection;
+
+    public ReportDatabase()
+    {
+        _connection = new DuckDBConnection("DataSource=:memory:");
+        _connection.Open();
+    }
+
+    public void Dispose() => _connection.Dispose();
+
+    /// <summary>What every stand-in writes, by the line's kind; anything else is an unknown event.</summary>
+    public static readonly IReadOnlyDictionary<string, string[]> KnownKinds = new Dictionary<string, string[]>
+    {
+        ["analytics"] = ["event", "user_property", "collection"],
+        ["gameanalytics"] = ["initialize", "design", "ad"],
+        ["attribution"] = ["start", "attribution", "event", "ad_revenue"],
+        ["mediation"] = ["init", "initialized", "user_id", "metadata", "consent", "application_pause", "test_suite", "load", "loaded",
+            "load_failed", "show_failed", "opened", "rewarded", "closed", "clicked", "banner", "impression", "ad_quality"],
+        ["anr"] = ["stall"],
+        ["crashes"] = ["exception", "log"],
+    };
+
+    /// <summary>A text as an SQL string literal: quotes doubled, so a file name can never end the literal.</summary>
+    public static string Literal(string text) => "'" + text.Replace("'", "''", StringComparison.Ordinal) + "'";
+
+    public void Execute(string sql)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    public List<object?[]> Rows(string sql)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        using var reader = command.ExecuteReader();
+        var rows = new List<object?[]>();
+        while (reader.Read())
+        {
+            var row = new object?[reader.FieldCount];
+            for (var i = 0; i < row.Length; i++) row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
+            rows.Add(row);
+        }
+        return rows;
+    }
+
+    public object? Scalar(string sql)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        var value = command.ExecuteScalar();
+        return value is DBNull ? null : value;
+    }
+
+    /// <summary>
+    /// Reads every file of <paramref name="folders"/> into the tables <c>files</c>, <c>bad_lines</c>,
+    /// <c>ev</c> (the records, with their session) and <c>sessions</c>.
+    /// </summary>
+    public void Load(IReadOnlyList<DataFolder> folders, Progress progress)
+    {
+        Execute("CREATE TABLE folders (folder INTEGER, path VARCHAR, label VARCHAR, recordings VARCHAR[])");
+        Execute("CREATE TABLE files (file_id INTEGER, folder INTEGER, stream VARCHAR, path VARCHAR, rotation INTEGER, bytes BIGINT)");
+        Execute("CREATE TABLE known_kinds (stream VARCHAR, kind VARCHAR)");
+        var labels = FolderLabels(folders);
+        foreach (var folder in folders)
+        {
+            var recordings = "[" + string.Join(", ", folder.Recordings.Select(Literal)) + "]::VARCHAR[]";
+            Execute($"INSERT INTO folders VALUES ({folder.Index}, {Literal(folder.Path)}, {Literal(labels[folder.Index])}, {recordings})");
+        }
+        var all = folders.SelectMany(f => f.Files).ToList();
+        for (var i = 0; i < all.Count; i++)
+        {
+            var f = all[i];
+            Execute($"INSERT INTO files VALUES ({i}, {f.FolderIndex}, {Literal(f.Stream)}, {Literal(f.Path)}, {f.Rotation}, {new FileInfo(f.Path).Length})");
+        }
+        foreach (var (stream, kinds) in KnownKinds)
+            foreach (var kind in kinds)
+                Execute($"INSERT INTO known_kinds VALUES ({Literal(stream)}, {Literal(kind)})");
+
+        var bytes = all.Sum(f => new FileInfo(f.Path).Length);
+        progress.Step($"reading {all.Count} files ({Progress.Bytes(bytes)}) from {folders.Count} data folder{(folders.Count == 1 ? "" : "s")}");
+        // One scan, files in the order above: the row number then counts each file's lines in order (the
+        // scan keeps the order of its input). Each line is one text column: a JSON line is checked below,
+        // not by the scanner, so a broken line is a finding, not a failure.
+        var list = "[" + string.Join(", ", all.Select(f => Literal(f.Path))) + "]";
+        progress.While(() => Execute($"""
+            CREATE TABLE raw AS
+            SELECT filename AS path, row_number() OVER () AS n, line
+            FROM read_csv({list}, columns = {"{"}'line': 'VARCHAR'{"}"}, delim = E'\x1f', quote = '', escape = '', header = false,
+                          auto_detect = false, filename = true, max_line_size = {MaxLineBytes}, ignore_errors = true,
+                          store_rejects = true, rejects_table = 'rejects', rejects_scan = 'reject_scans')
+            """));
+        progress.Step("checking lines");
+        Execute(ReportQueries.Classify);
+        Execute("DROP TABLE raw");
+        progress.Step("finding sessions");
+        Execute(ReportQueries.Sessions);
+    }
+
+    // Short names for the folders: the folder's own name, with its parent's when two share one.
+    private static Dictionary<int, string> FolderLabels(IReadOnlyList<DataFolder> folders)
+    {
+        var names = folders.ToDictionary(f => f.Index, f => Path.GetFileName(f.Path.TrimEnd(Path.DirectorySeparatorChar)));
+        var clashes = names.Values.GroupBy(n => n).Where(g => g.Count() > 1).Select(g => g.Key).ToHashSet();
+        foreach (var f in folders)
+            if (clashes.Contains(names[f.Index]))
+                names[f.Index] = Path.GetFileName(Path.GetDirectoryName(f.Path.TrimEnd(Path.DirectorySeparatorChar)) ?? "") + "/" + names[f.Index];
+        return names;
+    }
+
+    public static string Text(object? value) => value switch
+    {
+        null => "",
+        double d => d.ToString("0.###", CultureInfo.InvariantCulture),
+        float f => f.ToString("0.###", CultureInfo.InvariantCulture),
+        decimal m => m.ToString("0.###", CultureInfo.InvariantCulture),
+        IFormattable x => x.ToString(null, CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? "",
+    };
+
+    public static double Number(object? value) => value switch
+    {
+        null => double.NaN,
+        System.Numerics.BigInteger b => (double)b,
+        IConvertible c => c.ToDouble(CultureInfo.InvariantCulture),
+        _ => double.NaN,
+    };
+}

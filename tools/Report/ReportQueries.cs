@@ -1,0 +1,355 @@
+namespace Splashfield.Report;
+
+/// <summary>
+/// Every figure of the report as SQL. They read the table <c>ev</c> (one row per record: folder, stream,
+/// kind, name, clock time <c>rt</c>, the whole line as JSON <c>j</c>) and the tables made from it here,
+/// so the same queries run over Parquet or any other store of the same lines.
+/// </summary>
+internal static class ReportQueries
+{
+    /// <summary>Splits the scanned lines into records (<c>ev</c>, with their run) and findings (<c>bad_lines</c>).</summary>
+    public const string Classify = """
+        -- Lines the scanner refused (too long, not UTF-8) are missing from raw: each one moves the rows after it one line down.
+        CREATE TABLE rej AS
+        SELECT file_id, line_no, error_type, excerpt,
+               line_no - (row_number() OVER (PARTITION BY file_id ORDER BY line_no) - 1) AS threshold
+        FROM (SELECT fl.file_id, e.line AS line_no, min(e.error_type) AS error_type, left(min(e.csv_line), 120) AS excerpt
+              FROM rejects e
+              JOIN reject_scans s ON s.scan_id = e.scan_id AND s.file_id = e.file_id
+              JOIN files fl ON fl.path = s.file_path
+              GROUP BY fl.file_id, e.line);
+
+        CREATE TABLE parsed AS
+        WITH numbered AS (
+            SELECT f.file_id, f.folder, f.stream, r.n, r.n - min(r.n) OVER (PARTITION BY f.file_id) + 1 AS row_in_file, r.line
+            FROM raw r JOIN files f ON f.path = r.path),
+        placed AS (
+            SELECT n.*, n.row_in_file + coalesce((SELECT count(*) FROM rej WHERE rej.file_id = n.file_id AND rej.threshold <= n.row_in_file), 0) AS line_no,
+                   CASE WHEN n.line IS NULL OR trim(n.line) = '' THEN 'blank'
+                        WHEN NOT json_valid(n.line) THEN 'bad'
+                        WHEN json_type(n.line) <> 'OBJECT' THEN 'notobject'
+                        ELSE 'ok' END AS state
+            FROM numbered n)
+        SELECT file_id, folder, stream, n, line_no, state,
+               CASE WHEN state = 'ok' THEN json_extract_string(line, ['$.kind', '$.name', '$.realtime', '$.time']) END AS f,
+               CASE WHEN state IN ('bad', 'notobject') THEN left(line, 120) END AS excerpt,
+               CASE WHEN state = 'ok' THEN line END AS j
+        FROM placed WHERE state <> 'blank';
+
+        CREATE TABLE bad_lines AS
+        SELECT file_id, line_no,
+               CASE state WHEN 'bad' THEN 'not JSON: a damaged or cut line' ELSE 'JSON, but not an object' END AS reason, excerpt
+        FROM parsed WHERE state IN ('bad', 'notobject')
+        UNION ALL
+        SELECT file_id, line_no, 'a record without kind, name or clock time', left(j, 120)
+        FROM parsed WHERE state = 'ok' AND (f[1] IS NULL OR f[2] IS NULL OR TRY_CAST(f[3] AS DOUBLE) IS NULL)
+        UNION ALL
+        SELECT p.file_id, p.line_no, 'unknown event: kind "' || left(p.f[1], 40) || '"', left(p.j, 120)
+        FROM parsed p
+        WHERE p.state = 'ok' AND p.f[1] IS NOT NULL AND p.f[2] IS NOT NULL AND TRY_CAST(p.f[3] AS DOUBLE) IS NOT NULL
+          AND NOT EXISTS (SELECT 1 FROM known_kinds k WHERE k.stream = p.stream AND k.kind = p.f[1])
+        UNION ALL
+        SELECT file_id, line_no,
+               CASE error_type WHEN 'LINE SIZE OVER MAXIMUM' THEN 'a line longer than 8 MiB'
+                               WHEN 'INVALID ENCODING' THEN 'not UTF-8 text'
+                               ELSE 'unreadable: ' || lower(error_type) END, excerpt
+        FROM rej;
+
+        -- A run is one start of the game in a folder: the clock time starts again from zero.
+        CREATE TABLE ev AS
+        WITH good AS (
+            SELECT p.folder, p.stream, p.n, p.file_id, p.line_no, p.f[1] AS kind, p.f[2] AS name, CAST(p.f[3] AS DOUBLE) AS rt, p.f[4] AS time, p.j
+            FROM parsed p JOIN known_kinds k ON k.stream = p.stream AND k.kind = p.f[1]
+            WHERE p.state = 'ok' AND p.f[2] IS NOT NULL AND TRY_CAST(p.f[3] AS DOUBLE) IS NOT NULL),
+        marked AS (
+            SELECT *, CASE WHEN rt + 0.25 < lag(rt) OVER (PARTITION BY folder ORDER BY time NULLS LAST, n) THEN 1 ELSE 0 END AS restart
+            FROM good)
+        SELECT * EXCLUDE (restart), sum(restart) OVER (PARTITION BY folder ORDER BY time NULLS LAST, n ROWS UNBOUNDED PRECEDING)::INTEGER AS run
+        FROM marked;
+        DROP TABLE parsed;
+        """;
+
+    public const string Sessions = """
+        CREATE TABLE sessions AS
+        WITH s AS (
+            SELECT folder, run, min(time) AS started, max(rt) - min(rt) AS seconds, count(*) AS records,
+                   TRY_CAST(json_extract_string(min_by(j, n) FILTER (WHERE stream = 'analytics' AND kind = 'event'), '$.params.session_num') AS INTEGER) AS session_num
+            FROM ev GROUP BY folder, run)
+        SELECT s.*, row_number() OVER (ORDER BY s.folder, s.run) AS sid,
+               fo.label || CASE WHEN count(*) OVER (PARTITION BY s.folder) > 1 THEN ' · run ' || (s.run + 1) ELSE '' END AS label
+        FROM s JOIN folders fo USING (folder);
+
+        CREATE VIEW evs AS SELECT e.*, s.sid FROM ev e JOIN sessions s USING (folder, run);
+        """;
+
+    /// <summary>
+    /// Level attempts: each "SDK_LevelStart" until the next one. A bonus attempt is known by its
+    /// "GD_LevelComplete" or by the end-of-run screen ("UI_Button_NoThanks", "UI_Button_Rewarded_NextLevel")
+    /// that follows a time-up, which belongs to the last start at least 0.05 s before it (the next level
+    /// may start in the same frame as the press); the attempt after a rewarded replay is the same bonus level, and
+    /// an attempt left unfinished right after a completed bonus level is that run's time-up (its level unknown: "B?").
+    /// </summary>
+    public const string Attempts = """
+        CREATE TABLE lvl AS
+        SELECT sid, n, name, rt,
+               TRY_CAST(json_extract_string(j, '$.params.LevelIndex') AS INTEGER) AS level,
+               json_extract_string(j, '$.params.LevelTag') AS tag,
+               TRY_CAST(json_extract_string(j, '$.params.m_LevelDurationInSeconds') AS DOUBLE) AS duration
+        FROM evs
+        WHERE stream = 'analytics' AND kind = 'event'
+          AND name IN ('SDK_LevelStart', 'SDK_LevelComplete', 'GD_LevelComplete', 'UI_Button_NoThanks', 'UI_Button_Rewarded_NextLevel');
+
+        CREATE TABLE attempts AS
+        WITH s AS (
+            SELECT sid, n, rt, level, row_number() OVER (PARTITION BY sid ORDER BY n) AS k, lead(n) OVER (PARTITION BY sid ORDER BY n) AS next_n
+            FROM lvl WHERE name = 'SDK_LevelStart'),
+        c AS (
+            SELECT s.sid, s.k, bool_or(l.name = 'SDK_LevelComplete') AS completed,
+                   min(l.duration) FILTER (WHERE l.name = 'SDK_LevelComplete') AS duration,
+                   min(l.rt) FILTER (WHERE l.name = 'SDK_LevelComplete') AS completed_at,
+                   max(l.tag) FILTER (WHERE l.name = 'GD_LevelComplete') AS bonus_tag
+            FROM s JOIN lvl l ON l.sid = s.sid AND l.n > s.n AND (s.next_n IS NULL OR l.n < s.next_n)
+            WHERE l.name IN ('SDK_LevelComplete', 'GD_LevelComplete')
+            GROUP BY s.sid, s.k),
+        presses AS (
+            SELECT x.sid, x.name, x.tag, (SELECT max(s.k) FROM s WHERE s.sid = x.sid AND s.n < x.n AND s.rt < x.rt - 0.05) AS k
+            FROM lvl x WHERE x.name IN ('UI_Button_NoThanks', 'UI_Button_Rewarded_NextLevel')),
+        p AS (SELECT sid, k, max(tag) AS tag, bool_or(name = 'UI_Button_Rewarded_NextLevel') AS replayed FROM presses WHERE k IS NOT NULL GROUP BY sid, k),
+        joined AS (
+            SELECT s.sid, s.k, s.level, s.rt, s.next_n IS NULL AS last, coalesce(c.completed, false) AS completed, c.duration, c.completed_at,
+                   coalesce(c.bonus_tag, p.tag) AS own_tag, coalesce(p.replayed, false) AS replayed
+            FROM s LEFT JOIN c ON c.sid = s.sid AND c.k = s.k LEFT JOIN p ON p.sid = s.sid AND p.k = s.k),
+        tagged AS (
+            SELECT *, coalesce(own_tag,
+                               CASE WHEN lag(replayed) OVER w THEN lag(own_tag) OVER w END,
+                               -- a bonus run goes on until its time runs out, and the press after a replay's time-up sends nothing
+                               CASE WHEN NOT completed AND NOT last AND lag(completed) OVER w AND lag(own_tag) OVER w LIKE 'B%' THEN 'B?' END) AS tag
+            FROM joined WINDOW w AS (PARTITION BY sid ORDER BY k))
+        SELECT sid, k, level, rt, completed, duration, completed_at,
+               CASE WHEN tag LIKE 'B%' THEN tag END AS bonus_tag,
+               CASE WHEN completed THEN 'completed'
+                    WHEN tag LIKE 'B%' THEN 'time-up'
+                    WHEN last THEN 'left'
+                    ELSE 'retry' END AS outcome
+        FROM tagged;
+        """;
+
+    public const string FunnelNormal = """
+        SELECT level, count(*) AS starts, count(*) FILTER (WHERE completed) AS completions,
+               count(*) FILTER (WHERE outcome = 'retry') AS retries, count(*) FILTER (WHERE outcome = 'left') AS left_during,
+               median(duration) FILTER (WHERE completed) AS median_seconds
+        FROM attempts WHERE bonus_tag IS NULL AND level IS NOT NULL
+        GROUP BY level ORDER BY level
+        """;
+
+    public const string FunnelBonus = """
+        SELECT bonus_tag, count(*) AS starts, count(*) FILTER (WHERE completed) AS completions,
+               count(*) FILTER (WHERE outcome = 'time-up') AS time_ups,
+               median(duration) FILTER (WHERE completed) AS median_seconds
+        FROM attempts WHERE bonus_tag IS NOT NULL
+        GROUP BY bonus_tag ORDER BY TRY_CAST(substr(bonus_tag, 2) AS INTEGER) NULLS LAST, bonus_tag
+        """;
+
+    /// <summary>Per session and in all (the row whose sid is null): the summary figures.</summary>
+    public const string Summary = """
+        WITH per AS (
+            SELECT s.sid, s.label, s.seconds,
+                (SELECT count(*) FROM attempts a WHERE a.sid = s.sid AND a.completed AND a.bonus_tag IS NULL) AS normal_done,
+                (SELECT count(*) FROM attempts a WHERE a.sid = s.sid AND a.completed AND a.bonus_tag IS NOT NULL) AS bonus_done,
+                (SELECT count(*) FROM evs e WHERE e.sid = s.sid AND e.stream = 'mediation' AND e.kind = 'impression' AND e.name = 'Interstitial') AS interstitials,
+                (SELECT count(*) FROM evs e WHERE e.sid = s.sid AND e.stream = 'mediation' AND e.kind = 'impression' AND e.name = 'Rewarded') AS rewarded,
+                (SELECT count(*) FROM evs e WHERE e.sid = s.sid AND e.stream = 'mediation' AND e.kind = 'impression' AND e.name = 'Banner') AS banners,
+                (SELECT coalesce(sum(TRY_CAST(json_extract_string(e.j, '$.revenue') AS DOUBLE)), 0) FROM evs e
+                    WHERE e.sid = s.sid AND e.stream = 'mediation' AND e.kind = 'impression') AS revenue,
+                (SELECT count(*) FROM evs e WHERE e.sid = s.sid AND e.stream = 'anr' AND e.kind = 'stall') AS stalls,
+                (SELECT count(*) FROM evs e WHERE e.sid = s.sid AND e.stream = 'crashes' AND e.kind = 'exception'
+                    AND e.name NOT LIKE '%ApplicationNotRespondingException') AS crashes
+            FROM sessions s)
+        SELECT sid, any_value(label) AS label, sum(seconds) AS seconds, sum(normal_done)::BIGINT AS normal_done, sum(bonus_done)::BIGINT AS bonus_done,
+               sum(interstitials)::BIGINT AS interstitials, sum(rewarded)::BIGINT AS rewarded, sum(banners)::BIGINT AS banners, sum(revenue) AS revenue,
+               sum(stalls)::BIGINT AS stalls, sum(crashes)::BIGINT AS crashes, count(*) AS sessions
+        FROM per GROUP BY GROUPING SETS ((sid), ()) ORDER BY sid NULLS FIRST
+        """;
+
+    /// <summary>
+    /// Every point of the ad-pacing timeline: (session, clock time, lane). A request that left no trace
+    /// at all (interstitials disabled, or the mediation not yet up) is a completed normal level with no
+    /// "AD_INT_OPP" in the 3 seconds after it, since the game asks for one 2 seconds after each.
+    /// </summary>
+    public const string AdTimeline = """
+        WITH a AS (
+            SELECT sid, rt, name, json_extract_string(j, '$.params.status') AS status
+            FROM evs WHERE stream = 'analytics' AND kind = 'event'
+              AND name IN ('AD_INT_OPP', 'AD_INT_DISPLAYED', 'AD_INT_SHOWN_NT', 'AD_REW_OPP')),
+        m AS (
+            SELECT sid, rt, kind, name, TRY_CAST(json_extract_string(j, '$.rewarded') AS BOOLEAN) AS rewarded
+            FROM evs WHERE stream = 'mediation' AND ((kind = 'closed' AND name = 'Rewarded') OR kind = 'banner' OR (kind = 'impression' AND name = 'Banner')))
+        SELECT sid, rt, 0 AS lane FROM a WHERE name = 'AD_INT_OPP'
+        UNION ALL SELECT sid, rt, 1 FROM a WHERE name = 'AD_INT_DISPLAYED'
+        UNION ALL SELECT sid, rt, 2 FROM a WHERE name = 'AD_INT_OPP' AND status = 'gapNotReached'
+        UNION ALL SELECT sid, rt, 3 FROM a WHERE name = 'AD_INT_OPP' AND status = 'notFilled'
+        UNION ALL SELECT t.sid, t.completed_at + 2, 4 FROM attempts t
+            WHERE t.completed AND t.bonus_tag IS NULL
+              AND NOT EXISTS (SELECT 1 FROM a WHERE a.sid = t.sid AND a.name = 'AD_INT_OPP' AND a.rt BETWEEN t.completed_at AND t.completed_at + 3)
+              AND t.completed_at < (SELECT max(rt) FROM evs e WHERE e.sid = t.sid) - 3
+        UNION ALL SELECT sid, rt, 5 FROM a WHERE name = 'AD_INT_SHOWN_NT'
+        UNION ALL SELECT sid, rt, 6 FROM a WHERE name = 'AD_REW_OPP'
+        UNION ALL SELECT sid, rt, 7 FROM m WHERE kind = 'closed' AND rewarded
+        UNION ALL SELECT sid, rt, 8 FROM m WHERE kind = 'closed' AND NOT coalesce(rewarded, false)
+        UNION ALL SELECT sid, rt, 9 FROM m WHERE kind = 'banner' AND name = 'display'
+        UNION ALL SELECT sid, rt, 10 FROM m WHERE kind = 'impression'
+        UNION ALL SELECT sid, rt, 11 FROM m WHERE kind = 'banner' AND name IN ('hide', 'destroy')
+        ORDER BY sid, lane, rt
+        """;
+
+    public static readonly string[] AdLanes =
+    [
+        "Interstitial asked", "Interstitial shown", "Missed: in the gap", "Missed: not ready", "Missed: disabled",
+        "No-touch shown", "Rewarded offered", "Rewarded watched", "Rewarded skipped", "Banner displayed", "Banner impression", "Banner hidden",
+    ];
+
+    /// <summary>Per ad format, from what the mediation network was asked and answered.</summary>
+    public const string Formats = """
+        WITH m AS (
+            SELECT kind, CASE WHEN name IN ('RewardedVideo', 'Rewarded') THEN 'Rewarded' ELSE name END AS format,
+                   TRY_CAST(json_extract_string(j, '$.code') AS INTEGER) AS code,
+                   TRY_CAST(json_extract_string(j, '$.revenue') AS DOUBLE) AS revenue
+            FROM evs WHERE stream = 'mediation' AND kind IN ('load', 'loaded', 'load_failed', 'show_failed', 'impression', 'clicked')),
+        f AS (SELECT unnest(['Interstitial', 'Rewarded', 'Banner']) AS format)
+        SELECT f.format,
+               count(*) FILTER (WHERE m.kind = 'load') AS requests,
+               count(*) FILTER (WHERE m.kind = 'loaded') AS fills,
+               count(*) FILTER (WHERE m.kind = 'load_failed' AND m.code IN (509, 510)) AS no_fills,
+               count(*) FILTER (WHERE m.kind IN ('load_failed', 'show_failed') AND m.code NOT IN (509, 510)) AS errors,
+               count(*) FILTER (WHERE m.kind = 'impression') AS shows,
+               count(*) FILTER (WHERE m.kind = 'clicked') AS clicks,
+               coalesce(sum(m.revenue) FILTER (WHERE m.kind = 'impression'), 0) AS revenue
+        FROM f LEFT JOIN m ON m.format = f.format
+        GROUP BY f.format ORDER BY array_position(['Interstitial', 'Rewarded', 'Banner'], f.format)
+        """;
+
+    public const string ErrorCodes = """
+        SELECT CASE WHEN name IN ('RewardedVideo', 'Rewarded') THEN 'Rewarded' ELSE name END AS format,
+               CASE kind WHEN 'load_failed' THEN 'load' ELSE 'show' END AS phase,
+               TRY_CAST(json_extract_string(j, '$.code') AS INTEGER) AS code, count(*) AS times
+        FROM evs WHERE stream = 'mediation' AND kind IN ('load_failed', 'show_failed')
+        GROUP BY ALL ORDER BY format, phase, code
+        """;
+
+    /// <summary>The estimated lifetime value as the layer stored it, and the conversion events it sent.</summary>
+    public const string Ltv = """
+        SELECT sid, rt, TRY_CAST(json_extract_string(j, '$.value') AS DOUBLE) AS value, 0 AS conversion
+        FROM evs WHERE stream = 'analytics' AND kind = 'user_property' AND name = 'TL_estLTV_ALL'
+        UNION ALL
+        SELECT sid, rt, TRY_CAST(replace(substr(name, 13), 'f', '.') AS DOUBLE), 1
+        FROM evs WHERE stream = 'analytics' AND kind = 'event' AND name LIKE 'TL\_conv\_est\_%' ESCAPE '\'
+        ORDER BY sid, conversion, rt
+        """;
+
+    public const string LtvPerSession = """
+        SELECT s.sid, s.label,
+               (SELECT max_by(TRY_CAST(json_extract_string(e.j, '$.value') AS DOUBLE), e.n) FROM evs e
+                   WHERE e.sid = s.sid AND e.stream = 'analytics' AND e.kind = 'user_property' AND e.name = 'TL_estLTV_ALL') AS ltv,
+               (SELECT count(*) FROM evs e WHERE e.sid = s.sid AND e.stream = 'analytics' AND e.kind = 'event' AND e.name LIKE 'TL\_conv\_est\_%' ESCAPE '\') AS conversions
+        FROM sessions s ORDER BY s.sid
+        """;
+
+    /// <summary>The SDK's own frame-rate reports per level ("SDK_Health_FPS"), -1 (no sample) left out.</summary>
+    public const string FrameRate = """
+        WITH f AS (
+            SELECT TRY_CAST(json_extract_string(j, '$.params.LevelIndex') AS INTEGER) AS level,
+                   TRY_CAST(json_extract_string(j, '$.params.median_fps') AS DOUBLE) AS median_fps,
+                   TRY_CAST(json_extract_string(j, '$.params.min_fps') AS DOUBLE) AS min_fps,
+                   TRY_CAST(json_extract_string(j, '$.params.max_fps') AS DOUBLE) AS max_fps,
+                   TRY_CAST(json_extract_string(j, '$.params.first_quartile_fps') AS DOUBLE) AS q1_fps,
+                   TRY_CAST(json_extract_string(j, '$.params.third_quartile_fps') AS DOUBLE) AS q3_fps
+            FROM evs WHERE stream = 'analytics' AND kind = 'event' AND name = 'SDK_Health_FPS')
+        SELECT level, count(*) AS reports, median(median_fps) AS median_fps, min(min_fps) AS min_fps,
+               median(q1_fps) AS q1_fps, median(q3_fps) AS q3_fps, max(max_fps) AS max_fps
+        FROM f WHERE level IS NOT NULL AND median_fps >= 0
+        GROUP BY level ORDER BY level
+        """;
+
+    public const string Stalls = """
+        SELECT s.label, e.rt, 'stall' AS what, TRY_CAST(json_extract_string(e.j, '$.seconds') AS DOUBLE) AS seconds,
+               json_extract_string(e.j, '$.stage') AS stage, coalesce(json_extract_string(e.j, '$.running'), e.name) AS detail,
+               fo.recordings, fl.path, e.line_no
+        FROM evs e JOIN sessions s USING (sid) JOIN folders fo ON fo.folder = e.folder JOIN files fl ON fl.file_id = e.file_id
+        WHERE e.stream = 'anr' AND e.kind = 'stall'
+        UNION ALL
+        SELECT s.label, e.rt, 'crash', NULL, coalesce(json_extract_string(e.j, '$.stage'), ''),
+               e.name || ': ' || coalesce(split_part(json_extract_string(e.j, '$.message'), chr(10), 1), ''),
+               fo.recordings, fl.path, e.line_no
+        FROM evs e JOIN sessions s USING (sid) JOIN folders fo ON fo.folder = e.folder JOIN files fl ON fl.file_id = e.file_id
+        WHERE e.stream = 'crashes' AND e.kind = 'exception' AND e.name NOT LIKE '%ApplicationNotRespondingException'
+        ORDER BY 1, 2
+        """;
+
+    public const string StallsByStage = """
+        SELECT coalesce(json_extract_string(j, '$.stage'), '?') AS stage, count(*) AS stalls,
+               sum(TRY_CAST(json_extract_string(j, '$.seconds') AS DOUBLE)) AS seconds
+        FROM evs WHERE stream = 'anr' AND kind = 'stall' GROUP BY 1 ORDER BY 2 DESC, 1
+        """;
+
+    public const string Recordings = """
+        SELECT label, path, unnest(recordings) AS recording FROM folders ORDER BY folder
+        """;
+
+    /// <summary>What the real back ends would refuse, checked again over the lines (the stand-ins only log it).</summary>
+    public const string Violations = """
+        WITH ae AS (
+            SELECT e.file_id, e.line_no, e.name, TRY_CAST(json_extract(e.j, '$.params') AS MAP(VARCHAR, JSON)) AS p
+            FROM ev e WHERE e.stream = 'analytics' AND e.kind = 'event'),
+        checks AS (
+            SELECT 'Analytics' AS service, 'event name: longer than 40, not letters, digits and underscores, or reserved' AS rule, name, file_id, line_no
+            FROM ae WHERE length(name) > 40 OR NOT regexp_full_match(name, '[A-Za-z][A-Za-z0-9_]*')
+                OR starts_with(name, 'firebase_') OR starts_with(name, 'google_') OR starts_with(name, 'ga_')
+                OR name IN ('ad_activeview', 'ad_click', 'ad_exposure', 'ad_query', 'ad_reward', 'adunit_exposure', 'app_background',
+                    'app_clear_data', 'app_exception', 'app_remove', 'app_store_refund', 'app_store_subscription_cancel',
+                    'app_store_subscription_convert', 'app_store_subscription_renew', 'app_update', 'app_upgrade',
+                    'dynamic_link_app_open', 'dynamic_link_app_update', 'dynamic_link_first_open', 'error', 'first_open', 'first_visit',
+                    'in_app_purchase', 'notification_dismiss', 'notification_foreground', 'notification_open', 'notification_receive',
+                    'os_update', 'session_start', 'session_start_with_rollout', 'user_engagement')
+            UNION ALL
+            SELECT 'Analytics', 'more than 25 parameters', name, file_id, line_no FROM ae WHERE cardinality(p) > 25
+            UNION ALL
+            SELECT 'Analytics', 'parameter name: longer than 40 or not letters, digits and underscores', name, file_id, line_no
+            FROM ae WHERE len(list_filter(map_keys(p), k -> length(k) > 40 OR NOT regexp_full_match(k, '[A-Za-z][A-Za-z0-9_]*'))) > 0
+            UNION ALL
+            SELECT 'Analytics', 'text parameter longer than 100 characters', name, file_id, line_no
+            FROM ae WHERE len(list_filter(map_values(p), v -> json_type(v) = 'VARCHAR' AND length(json_extract_string(v, '$')) > 100)) > 0
+            UNION ALL
+            SELECT 'Analytics', 'user property: name longer than 24 or not letters, digits and underscores, or value longer than 36', name, file_id, line_no
+            FROM ev WHERE stream = 'analytics' AND kind = 'user_property'
+              AND (length(name) > 24 OR NOT regexp_full_match(name, '[A-Za-z][A-Za-z0-9_]*')
+                   OR name IN ('first_open_after_install', 'first_open_time', 'first_visit_time', 'last_deep_link_referrer', 'user_id')
+                   OR length(coalesce(json_extract_string(j, '$.value'), '')) > 36)
+            UNION ALL
+            SELECT 'Game analytics', 'design event id: more than 5 parts, a part longer than 64 or with refused characters', name, file_id, line_no
+            FROM ev WHERE stream = 'gameanalytics' AND kind = 'design'
+              AND (len(string_split(name, ':')) > 5
+                   OR len(list_filter(string_split(name, ':'), x -> length(x) = 0 OR length(x) > 64 OR NOT regexp_full_match(x, '[A-Za-z0-9\s\-_\.\(\)\!\?]+'))) > 0)
+            UNION ALL
+            SELECT 'Attribution', 'event token: not six lower-case letters or digits', name, file_id, line_no
+            FROM ev WHERE stream = 'attribution' AND kind = 'event' AND NOT regexp_full_match(name, '[a-z0-9]{6}'))
+        SELECT c.service, c.rule, count(*) AS times, min(c.name) AS example, arg_min(fl.path || ':' || c.line_no, fl.path || ':' || lpad(c.line_no::VARCHAR, 12, '0')) AS first_at
+        FROM checks c JOIN files fl USING (file_id)
+        GROUP BY c.service, c.rule ORDER BY c.service, c.rule
+        """;
+
+    public const string BadLinesByFile = """
+        SELECT fl.path, b.reason, count(*) AS lines, min(b.line_no) AS first_line,
+               list(b.line_no ORDER BY b.line_no)[1:5] AS some_lines, arg_min(b.excerpt, b.line_no) AS excerpt
+        FROM bad_lines b JOIN files fl USING (file_id)
+        GROUP BY fl.path, b.reason ORDER BY fl.path, first_line
+        """;
+
+    public const string Counts = """
+        SELECT (SELECT count(*) FROM ev) AS records, (SELECT count(*) FROM bad_lines) AS bad, (SELECT count(*) FROM files) AS files,
+               (SELECT coalesce(sum(bytes), 0)::BIGINT FROM files) AS bytes
+        """;
+
+    public const string FilesPerFolder = """
+        SELECT fo.folder, fo.label, fo.path, count(fl.file_id) AS files FROM folders fo LEFT JOIN files fl ON fl.folder = fo.folder GROUP BY ALL ORDER BY fo.folder
+        """;
+}
