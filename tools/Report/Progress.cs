@@ -16,7 +16,7 @@ internal sealed class Progress(TextWriter writer)
     {
         var task = Task.Run(work);
         var started = _clock.Elapsed;
-        while (!task.Wait(TimeSpan.FromSeconds(2))) writer.WriteLine($"[{_clock.Elapsed.TotalSeconds,6:0.0} s]   still reading ({(_clock.Elapsed - started).TotalSeconds:0} s)");
+        while (!((IAsyncResult)task).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(2))) writer.WriteLine($"[{_clock.Elapsed.TotalSeconds,6:0.0} s]   still reading ({(_clock.Elapsed - started).TotalSeconds:0} s)");
         task.GetAwaiter().GetResult();
     }
 

@@ -98,20 +98,39 @@ internal sealed class ReportDatabase : IDisposable
         // One scan, files in the order above: the row number then counts each file's lines in order (the
         // scan keeps the order of its input). Each line is one text column: a JSON line is checked below,
         // not by the scanner, so a broken line is a finding, not a failure.
-        var list = "[" + string.Join(", ", all.Select(f => Literal(f.Path))) + "]";
-        progress.While(() => Execute($"""
-            CREATE TABLE raw AS
-            SELECT filename AS path, row_number() OVER () AS n, line
-            FROM read_csv({list}, columns = {"{"}'line': 'VARCHAR'{"}"}, delim = E'\x1f', quote = '', escape = '', header = false,
-                          auto_detect = false, filename = true, max_line_size = {MaxLineBytes}, ignore_errors = true,
-                          store_rejects = true, rejects_table = 'rejects', rejects_scan = 'reject_scans')
-            """));
+        Execute("CREATE TABLE unreadable (file_id INTEGER, message VARCHAR)");
+        try
+        {
+            progress.While(() => Execute(Scan(all.Select(f => f.Path), "CREATE TABLE raw AS", 0)));
+        }
+        catch (DuckDBException)
+        {
+            // One file the scanner cannot take at all: read them one by one, and name the ones that fail.
+            Execute("DROP TABLE IF EXISTS raw; CREATE TABLE raw (path VARCHAR, n BIGINT, line VARCHAR)");
+            for (var i = 0; i < all.Count; i++)
+            {
+                var offset = Convert.ToInt64(Scalar("SELECT coalesce(max(n), 0) FROM raw"), CultureInfo.InvariantCulture);
+                try { progress.While(() => Execute(Scan([all[i].Path], "INSERT INTO raw", offset))); }
+                catch (DuckDBException e) { Execute($"INSERT INTO unreadable VALUES ({i}, {Literal(e.Message.Split('\n')[0])})"); }
+            }
+        }
         progress.Step("checking lines");
         Execute(ReportQueries.Classify);
         Execute("DROP TABLE raw");
         progress.Step("finding sessions");
         Execute(ReportQueries.Sessions);
     }
+
+    // One scan, files in the given order: the row number then counts each file's lines in order (the
+    // scan keeps the order of its input). Each line is one text column: a JSON line is checked later,
+    // not by the scanner, so a broken line is a finding, not a failure.
+    private static string Scan(IEnumerable<string> paths, string into, long offset) => $"""
+        {into}
+        SELECT filename AS path, row_number() OVER () + {offset} AS n, line
+        FROM read_csv([{string.Join(", ", paths.Select(Literal))}], columns = {"{"}'line': 'VARCHAR'{"}"}, delim = E'\x1f', quote = '', escape = '',
+                      new_line = '\n', header = false, auto_detect = false, strict_mode = false, filename = true, max_line_size = {MaxLineBytes},
+                      ignore_errors = true, store_rejects = true, rejects_table = 'rejects', rejects_scan = 'reject_scans')
+        """;
 
     // Short names for the folders: the folder's own name, with its parent's when two share one.
     private static Dictionary<int, string> FolderLabels(IReadOnlyList<DataFolder> folders)

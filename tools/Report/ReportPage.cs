@@ -64,7 +64,7 @@ internal sealed class ReportPage(ReportDatabase db)
             table { border-collapse: collapse; margin: 10px 0; font-size: 0.88em; width: 100%; }
             th, td { border-bottom: 1px solid #e6eaef; padding: 3px 8px; text-align: right; vertical-align: top; }
             th:first-child, td:first-child, td.t, th.t { text-align: left; }
-            th { background: #f4f6f8; } code { font-size: 0.85em; word-break: break-all; }
+            th { background: #f4f6f8; } code { font-size: 0.95em; word-break: break-all; } .wide { overflow-x: auto; }
             figure.chart { margin: 14px 0; } figure.chart svg { display: block; max-width: 100%; height: auto; }
             figcaption { color: #57606a; font-size: 0.85em; }
             .none { color: #57606a; font-style: italic; } .warn { color: #9a3412; }
@@ -226,6 +226,7 @@ internal sealed class ReportPage(ReportDatabase db)
         }
         if (charted == 0) None("No ad was asked for.");
         else if (bySession.Count > charted) None($"Timelines of {bySession.Count - charted} more sessions are left out; their counts are in the table.");
+        _html.Append("<div class=\"wide\">");
         Table(["session", .. lanes], sessions.Select(s =>
         {
             var sid = Convert.ToInt64(s[0], CultureInfo.InvariantCulture);
@@ -233,6 +234,7 @@ internal sealed class ReportPage(ReportDatabase db)
             return new[] { N(s[1]) }.Concat(Enumerable.Range(0, lanes.Length)
                 .Select(l => list.Count(p => Convert.ToInt32(p[2], CultureInfo.InvariantCulture) == l).ToString(CultureInfo.InvariantCulture))).ToArray();
         }), "pacing");
+        _html.Append("</div>");
         EndSection();
     }
 

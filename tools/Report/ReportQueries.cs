@@ -53,7 +53,9 @@ internal static class ReportQueries
                CASE error_type WHEN 'LINE SIZE OVER MAXIMUM' THEN 'a line longer than 8 MiB'
                                WHEN 'INVALID ENCODING' THEN 'not UTF-8 text'
                                ELSE 'unreadable: ' || lower(error_type) END, excerpt
-        FROM rej;
+        FROM rej
+        UNION ALL
+        SELECT file_id, NULL, 'the whole file could not be read: ' || message, NULL FROM unreadable;
 
         -- A run is one start of the game in a folder: the clock time starts again from zero.
         CREATE TABLE ev AS
@@ -101,7 +103,8 @@ internal static class ReportQueries
 
         CREATE TABLE attempts AS
         WITH s AS (
-            SELECT sid, n, rt, level, row_number() OVER (PARTITION BY sid ORDER BY n) AS k, lead(n) OVER (PARTITION BY sid ORDER BY n) AS next_n
+            SELECT sid, n, rt, level, row_number() OVER (PARTITION BY sid ORDER BY n) AS k, lead(n) OVER (PARTITION BY sid ORDER BY n) AS next_n,
+                   lead(rt) OVER (PARTITION BY sid ORDER BY n) AS next_rt
             FROM lvl WHERE name = 'SDK_LevelStart'),
         c AS (
             SELECT s.sid, s.k, bool_or(l.name = 'SDK_LevelComplete') AS completed,
@@ -116,7 +119,7 @@ internal static class ReportQueries
             FROM lvl x WHERE x.name IN ('UI_Button_NoThanks', 'UI_Button_Rewarded_NextLevel')),
         p AS (SELECT sid, k, max(tag) AS tag, bool_or(name = 'UI_Button_Rewarded_NextLevel') AS replayed FROM presses WHERE k IS NOT NULL GROUP BY sid, k),
         joined AS (
-            SELECT s.sid, s.k, s.level, s.rt, s.next_n IS NULL AS last, coalesce(c.completed, false) AS completed, c.duration, c.completed_at,
+            SELECT s.sid, s.k, s.level, s.rt, s.next_rt, s.next_n IS NULL AS last, coalesce(c.completed, false) AS completed, c.duration, c.completed_at,
                    coalesce(c.bonus_tag, p.tag) AS own_tag, coalesce(p.replayed, false) AS replayed
             FROM s LEFT JOIN c ON c.sid = s.sid AND c.k = s.k LEFT JOIN p ON p.sid = s.sid AND p.k = s.k),
         tagged AS (
@@ -125,7 +128,7 @@ internal static class ReportQueries
                                -- a bonus run goes on until its time runs out, and the press after a replay's time-up sends nothing
                                CASE WHEN NOT completed AND NOT last AND lag(completed) OVER w AND lag(own_tag) OVER w LIKE 'B%' THEN 'B?' END) AS tag
             FROM joined WINDOW w AS (PARTITION BY sid ORDER BY k))
-        SELECT sid, k, level, rt, completed, duration, completed_at,
+        SELECT sid, k, level, rt, next_rt, completed, duration, completed_at,
                CASE WHEN tag LIKE 'B%' THEN tag END AS bonus_tag,
                CASE WHEN completed THEN 'completed'
                     WHEN tag LIKE 'B%' THEN 'time-up'
@@ -174,7 +177,8 @@ internal static class ReportQueries
     /// <summary>
     /// Every point of the ad-pacing timeline: (session, clock time, lane). A request that left no trace
     /// at all (interstitials disabled, or the mediation not yet up) is a completed normal level with no
-    /// "AD_INT_OPP" in the 3 seconds after it, since the game asks for one 2 seconds after each.
+    /// "AD_INT_OPP" before the next level starts: the game asks for one 2 seconds after each, just before
+    /// the next level (a level started at once, without the wait, was never going to ask).
     /// </summary>
     public const string AdTimeline = """
         WITH a AS (
@@ -189,9 +193,8 @@ internal static class ReportQueries
         UNION ALL SELECT sid, rt, 2 FROM a WHERE name = 'AD_INT_OPP' AND status = 'gapNotReached'
         UNION ALL SELECT sid, rt, 3 FROM a WHERE name = 'AD_INT_OPP' AND status = 'notFilled'
         UNION ALL SELECT t.sid, t.completed_at + 2, 4 FROM attempts t
-            WHERE t.completed AND t.bonus_tag IS NULL
-              AND NOT EXISTS (SELECT 1 FROM a WHERE a.sid = t.sid AND a.name = 'AD_INT_OPP' AND a.rt BETWEEN t.completed_at AND t.completed_at + 3)
-              AND t.completed_at < (SELECT max(rt) FROM evs e WHERE e.sid = t.sid) - 3
+            WHERE t.completed AND t.bonus_tag IS NULL AND t.next_rt >= t.completed_at + 1.5
+              AND NOT EXISTS (SELECT 1 FROM a WHERE a.sid = t.sid AND a.name = 'AD_INT_OPP' AND a.rt BETWEEN t.completed_at AND t.next_rt + 0.1)
         UNION ALL SELECT sid, rt, 5 FROM a WHERE name = 'AD_INT_SHOWN_NT'
         UNION ALL SELECT sid, rt, 6 FROM a WHERE name = 'AD_REW_OPP'
         UNION ALL SELECT sid, rt, 7 FROM m WHERE kind = 'closed' AND rewarded
