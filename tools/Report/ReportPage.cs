@@ -19,6 +19,9 @@ internal sealed class ReportPage(ReportDatabase db)
     public static readonly string[] Sections = ["summary", "funnel", "pacing", "formats", "ltv", "fps", "stalls", "input", "rules"];
 
     private readonly StringBuilder _html = new();
+    private List<object?[]>? _violations;
+
+    private List<object?[]> Violations() => _violations ??= db.Rows(ReportQueries.Violations);
 
     public static string Html(string? text)
     {
@@ -127,13 +130,15 @@ internal sealed class ReportPage(ReportDatabase db)
         _html.Append("</table>\n");
     }
 
+    private static string Beyond(int count, int shown) => count > shown ? $" (the first {shown} of {count} levels; the table holds up to {ReportQueries.MaxTableRows})" : "";
+
     private void None(string text) => _html.Append($"<p class=\"none\">{Html(text)}</p>");
 
     private void Summary(IReadOnlyList<FleetRun>? fleet)
     {
         var rows = db.Rows(ReportQueries.Summary);
         var all = rows.First(r => r[0] is null);
-        var violations = db.Rows(ReportQueries.Violations).Sum(r => ReportDatabase.Number(r[2]));
+        var violations = Violations().Sum(r => ReportDatabase.Number(r[2]));
         var bad = ReportDatabase.Number(db.Scalar("SELECT count(*) FROM bad_lines"));
         Section("summary", "Summary", "What the publisher layer did over all sessions. A session is one start of the game in one data folder (its clock starts from zero).");
         _html.Append("<div class=\"cards\">");
@@ -176,16 +181,17 @@ internal sealed class ReportPage(ReportDatabase db)
         if (normal.Count == 0) None("No level was started.");
         else
         {
-            var cats = normal.Select(r => ReportDatabase.Text(r[0])).ToList();
+            var chartRows = normal.Take(ReportQueries.MaxChartLevels).ToList();
+            var cats = chartRows.Select(r => ReportDatabase.Text(r[0])).ToList();
             Chart("funnel-normal", Charts.GroupedBars("Normal levels", "attempts", cats,
             [
-                ("starts", normal.Select(r => ReportDatabase.Number(r[1])).ToArray()),
-                ("completions", normal.Select(r => ReportDatabase.Number(r[2])).ToArray()),
-                ("retries", normal.Select(r => ReportDatabase.Number(r[3])).ToArray()),
-                ("left", normal.Select(r => ReportDatabase.Number(r[4])).ToArray()),
-            ]), "Starts, completions, retries and sessions left during the level, per level.");
+                ("starts", chartRows.Select(r => ReportDatabase.Number(r[1])).ToArray()),
+                ("completions", chartRows.Select(r => ReportDatabase.Number(r[2])).ToArray()),
+                ("retries", chartRows.Select(r => ReportDatabase.Number(r[3])).ToArray()),
+                ("left", chartRows.Select(r => ReportDatabase.Number(r[4])).ToArray()),
+            ]), "Starts, completions, retries and sessions left during the level, per level" + Beyond(normal.Count, ReportQueries.MaxChartLevels) + ".");
             Table(["level", "starts", "completions", "retries", "left during", "median duration (s)"],
-                normal.Select(r => new[] { N(r[0]), N(r[1]), N(r[2]), N(r[3]), N(r[4]), N(r[5]) }), "funnel-normal");
+                normal.Take(ReportQueries.MaxTableRows).Select(r => new[] { N(r[0]), N(r[1]), N(r[2]), N(r[3]), N(r[4]), N(r[5]) }), "funnel-normal");
         }
         var bonus = db.Rows(ReportQueries.FunnelBonus);
         if (bonus.Count == 0) None("No bonus level was played.");
@@ -210,29 +216,30 @@ internal sealed class ReportPage(ReportDatabase db)
             + "in the gap (<code>gapNotReached</code>) or not ready (<code>notFilled</code>); \"disabled\" marks a completed normal level whose request two seconds later left no trace "
             + "(interstitials disabled or the mediation not yet up); no-touch shows (<code>AD_INT_SHOWN_NT</code>); rewarded offers (<code>AD_REW_OPP</code>) and whether the video was "
             + "watched to its reward or skipped; the banner's displays, impressions and hides.");
-        var points = db.Rows(ReportQueries.AdTimeline);
+        db.Execute(ReportQueries.AdTimeline);
         var sessions = db.Rows("SELECT sid, label, (SELECT max(rt) FROM evs e WHERE e.sid = s.sid) FROM sessions s ORDER BY sid");
         var lanes = ReportQueries.AdLanes;
+        var counts = db.Rows(ReportQueries.PaceCounts).ToDictionary(r => (Convert.ToInt64(r[0], CultureInfo.InvariantCulture), Convert.ToInt32(r[1], CultureInfo.InvariantCulture)), r => ReportDatabase.Text(r[2]));
+        var points = db.Rows(ReportQueries.PacePoints(MaxTimelineCharts));
         var bySession = points.GroupBy(p => Convert.ToInt64(p[0], CultureInfo.InvariantCulture)).ToDictionary(g => g.Key, g => g.ToList());
         var charted = 0;
         foreach (var s in sessions)
         {
             var sid = Convert.ToInt64(s[0], CultureInfo.InvariantCulture);
-            if (!bySession.TryGetValue(sid, out var list) || charted >= MaxTimelineCharts) continue;
+            if (!bySession.TryGetValue(sid, out var list)) continue;
             charted++;
             Chart($"pacing-{sid}", Charts.Timeline("Ad pacing: " + ReportDatabase.Text(s[1]), lanes,
                 list.Select(p => (ReportDatabase.Number(p[1]), Convert.ToInt32(p[2], CultureInfo.InvariantCulture))).ToList(), ReportDatabase.Number(s[2])),
                 $"Session {ReportDatabase.Text(s[1])}.");
         }
+        var withAds = counts.Keys.Select(k => k.Item1).Distinct().Count();
         if (charted == 0) None("No ad was asked for.");
-        else if (bySession.Count > charted) None($"Timelines of {bySession.Count - charted} more sessions are left out; their counts are in the table.");
+        else if (withAds > charted) None($"Timelines of {withAds - charted} more sessions are left out; their counts are in the table.");
         _html.Append("<div class=\"wide\">");
         Table(["session", .. lanes], sessions.Select(s =>
         {
             var sid = Convert.ToInt64(s[0], CultureInfo.InvariantCulture);
-            var list = bySession.GetValueOrDefault(sid) ?? [];
-            return new[] { N(s[1]) }.Concat(Enumerable.Range(0, lanes.Length)
-                .Select(l => list.Count(p => Convert.ToInt32(p[2], CultureInfo.InvariantCulture) == l).ToString(CultureInfo.InvariantCulture))).ToArray();
+            return new[] { N(s[1]) }.Concat(Enumerable.Range(0, lanes.Length).Select(l => counts.GetValueOrDefault((sid, l), "0"))).ToArray();
         }), "pacing");
         _html.Append("</div>");
         EndSection();
@@ -260,7 +267,7 @@ internal sealed class ReportPage(ReportDatabase db)
     {
         Section("ltv", "Lifetime value", "The estimated lifetime value (<code>TL_estLTV_ALL</code>) over each session's clock, step by step as the layer stored it, "
             + "with a circle at each conversion event (<code>TL_conv_est_…</code>) at the grid value it names.");
-        var rows = db.Rows(ReportQueries.Ltv);
+        var rows = db.Rows(ReportQueries.Ltv(MaxLtvLines));
         var per = db.Rows(ReportQueries.LtvPerSession);
         var bySession = rows.GroupBy(r => Convert.ToInt64(r[0], CultureInfo.InvariantCulture)).ToDictionary(g => g.Key, g => g.ToList());
         var shown = per.Where(p => bySession.ContainsKey(Convert.ToInt64(p[0], CultureInfo.InvariantCulture))).Take(MaxLtvLines).ToList();
@@ -292,11 +299,12 @@ internal sealed class ReportPage(ReportDatabase db)
         if (rows.Count == 0) None("No frame-rate report was sent.");
         else
         {
-            Chart("fps", Charts.Boxes("Frame rate per level", "frames per second", rows.Select(r => ReportDatabase.Text(r[0])).ToList(),
-                rows.Select(r => (ReportDatabase.Number(r[3]), ReportDatabase.Number(r[4]), ReportDatabase.Number(r[2]), ReportDatabase.Number(r[5]), ReportDatabase.Number(r[6]))).ToList()),
-                "Per level, over all sessions.");
+            var chartRows = rows.Take(ReportQueries.MaxChartLevels).ToList();
+            Chart("fps", Charts.Boxes("Frame rate per level", "frames per second", chartRows.Select(r => ReportDatabase.Text(r[0])).ToList(),
+                chartRows.Select(r => (ReportDatabase.Number(r[3]), ReportDatabase.Number(r[4]), ReportDatabase.Number(r[2]), ReportDatabase.Number(r[5]), ReportDatabase.Number(r[6]))).ToList()),
+                "Per level, over all sessions" + Beyond(rows.Count, ReportQueries.MaxChartLevels) + ".");
             Table(["level", "reports", "median", "min", "first quartile", "third quartile", "max"],
-                rows.Select(r => new[] { N(r[0]), N(r[1]), N(r[2]), N(r[3]), N(r[4]), N(r[5]), N(r[6]) }), "fps");
+                rows.Take(ReportQueries.MaxTableRows).Select(r => new[] { N(r[0]), N(r[1]), N(r[2]), N(r[3]), N(r[4]), N(r[5]), N(r[6]) }), "fps");
         }
         EndSection();
     }
@@ -356,7 +364,7 @@ internal sealed class ReportPage(ReportDatabase db)
     {
         Section("rules", "Back-end rules", "Records the real services would refuse (names too long or with refused characters, too many parameters, texts too long, "
             + "malformed attribution tokens), checked again over the lines: the stand-ins accept them and only log an error.");
-        var rows = db.Rows(ReportQueries.Violations);
+        var rows = Violations();
         if (rows.Count == 0) None("No record breaks a back-end rule.");
         else Table(["service", "rule", "records", "example", "first at"], rows.Select(r => new[] { N(r[0]), N(r[1]), N(r[2]), Html(r[3] as string), $"<code>{Html(r[4] as string)}</code>" }),
             "rules", firstColumnsText: true);

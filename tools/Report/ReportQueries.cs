@@ -2,14 +2,24 @@ namespace Splashfield.Report;
 
 /// <summary>
 /// Every figure of the report as SQL. They read the table <c>ev</c> (one row per record: folder, stream,
-/// kind, name, clock time <c>rt</c>, the whole line as JSON <c>j</c>) and the tables made from it here,
+/// kind, name, clock time <c>rt</c> and the record's typed fields) and the tables made from it here,
 /// so the same queries run over Parquet or any other store of the same lines.
 /// </summary>
 internal static class ReportQueries
 {
-    /// <summary>Splits the scanned lines into records (<c>ev</c>, with their run) and findings (<c>bad_lines</c>).</summary>
-    public const string Classify = """
-        -- Lines the scanner refused (too long, not UTF-8) are missing from raw: each one moves the rows after it one line down.
+    /// <summary>The fields of a record that the queries read, as the stand-ins write them.</summary>
+    public const string RecordShape = """
+        {"time": "VARCHAR", "realtime": "DOUBLE", "kind": "VARCHAR", "name": "VARCHAR", "params": "MAP(VARCHAR, VARCHAR)",
+         "value": "VARCHAR", "revenue": "DOUBLE", "code": "INTEGER", "rewarded": "BOOLEAN", "seconds": "DOUBLE",
+         "stage": "VARCHAR", "running": "VARCHAR", "message": "VARCHAR"}
+        """;
+
+    /// <summary>
+    /// Splits the scanned lines into records (<c>ev</c>, with their run) and findings (<c>bad_lines</c>).
+    /// <paramref name="withRejects"/>: the scanner refused lines (too long, not UTF-8), which are missing
+    /// from raw, and each one moves the rows after it one line down.
+    /// </summary>
+    public static string Classify(bool withRejects, string knownKindsByStream) => $$"""
         CREATE TABLE rej AS
         SELECT file_id, line_no, error_type, excerpt,
                line_no - (row_number() OVER (PARTITION BY file_id ORDER BY line_no) - 1) AS threshold
@@ -20,34 +30,39 @@ internal static class ReportQueries
               GROUP BY fl.file_id, e.line);
 
         CREATE TABLE parsed AS
-        WITH numbered AS (
-            SELECT f.file_id, f.folder, f.stream, r.n, r.n - min(r.n) OVER (PARTITION BY f.file_id) + 1 AS row_in_file, r.line
-            FROM raw r JOIN files f ON f.path = r.path),
+        WITH firsts AS (SELECT path, min(n) AS first_n FROM raw GROUP BY path),
+        numbered AS (
+            SELECT f.file_id, f.folder, f.stream, r.n, r.n - fi.first_n + 1 AS row_in_file, r.line
+            FROM raw r JOIN firsts fi ON fi.path = r.path JOIN files f ON f.path = r.path),
         placed AS (
-            SELECT n.*, n.row_in_file + coalesce((SELECT count(*) FROM rej WHERE rej.file_id = n.file_id AND rej.threshold <= n.row_in_file), 0) AS line_no,
+            SELECT n.*, {{(withRejects ? "n.row_in_file + coalesce((SELECT count(*) FROM rej WHERE rej.file_id = n.file_id AND rej.threshold <= n.row_in_file), 0)" : "n.row_in_file")}} AS line_no,
                    CASE WHEN n.line IS NULL OR trim(n.line) = '' THEN 'blank'
-                        WHEN NOT json_valid(n.line) THEN 'bad'
-                        WHEN json_type(n.line) <> 'OBJECT' THEN 'notobject'
-                        ELSE 'ok' END AS state
-            FROM numbered n)
-        SELECT file_id, folder, stream, n, line_no, state,
-               CASE WHEN state = 'ok' THEN json_extract_string(line, ['$.kind', '$.name', '$.realtime', '$.time']) END AS f,
-               CASE WHEN state IN ('bad', 'notobject') THEN left(line, 120) END AS excerpt,
-               CASE WHEN state = 'ok' THEN line END AS j
-        FROM placed WHERE state <> 'blank';
+                        WHEN NOT starts_with(ltrim(n.line), '{') THEN CASE WHEN json_valid(n.line) THEN 'notobject' ELSE 'bad' END
+                        ELSE 'object' END AS pstate
+            FROM numbered n),
+        typed AS (
+            -- one parse per line: straight into the record's fields, none where it is not JSON
+            SELECT file_id, folder, stream, n, line_no, line,
+                   CASE WHEN pstate = 'object' THEN TRY(from_json(line, '{{RecordShape.Replace("\n", " ", StringComparison.Ordinal)}}')) END AS r,
+                   CASE WHEN pstate = 'object' AND r IS NULL THEN 'bad' WHEN pstate = 'object' THEN 'ok' ELSE pstate END AS state
+            FROM placed WHERE pstate <> 'blank')
+        SELECT file_id, folder, stream, n, line_no,
+               CASE WHEN state <> 'ok' THEN state
+                    WHEN r.kind IS NULL OR r.name IS NULL OR r.realtime IS NULL THEN 'incomplete'
+                    WHEN NOT list_contains({{knownKindsByStream}}, r.kind) THEN 'unknown'
+                    ELSE 'ok' END AS state,
+               CASE WHEN state <> 'ok' OR r.kind IS NULL OR r.name IS NULL OR r.realtime IS NULL OR NOT list_contains({{knownKindsByStream}}, r.kind)
+                    THEN left(line, 120) END AS excerpt,
+               r
+        FROM typed;
 
         CREATE TABLE bad_lines AS
         SELECT file_id, line_no,
-               CASE state WHEN 'bad' THEN 'not JSON: a damaged or cut line' ELSE 'JSON, but not an object' END AS reason, excerpt
-        FROM parsed WHERE state IN ('bad', 'notobject')
-        UNION ALL
-        SELECT file_id, line_no, 'a record without kind, name or clock time', left(j, 120)
-        FROM parsed WHERE state = 'ok' AND (f[1] IS NULL OR f[2] IS NULL OR TRY_CAST(f[3] AS DOUBLE) IS NULL)
-        UNION ALL
-        SELECT p.file_id, p.line_no, 'unknown event: kind "' || left(p.f[1], 40) || '"', left(p.j, 120)
-        FROM parsed p
-        WHERE p.state = 'ok' AND p.f[1] IS NOT NULL AND p.f[2] IS NOT NULL AND TRY_CAST(p.f[3] AS DOUBLE) IS NOT NULL
-          AND NOT EXISTS (SELECT 1 FROM known_kinds k WHERE k.stream = p.stream AND k.kind = p.f[1])
+               CASE state WHEN 'bad' THEN 'not JSON: a damaged or cut line'
+                          WHEN 'notobject' THEN 'JSON, but not an object'
+                          WHEN 'incomplete' THEN 'a record without kind, name or clock time'
+                          ELSE 'unknown event: kind "' || left(r.kind, 40) || '"' END AS reason, excerpt
+        FROM parsed WHERE state <> 'ok'
         UNION ALL
         SELECT file_id, line_no,
                CASE error_type WHEN 'LINE SIZE OVER MAXIMUM' THEN 'a line longer than 8 MiB'
@@ -60,9 +75,10 @@ internal static class ReportQueries
         -- A run is one start of the game in a folder: the clock time starts again from zero.
         CREATE TABLE ev AS
         WITH good AS (
-            SELECT p.folder, p.stream, p.n, p.file_id, p.line_no, p.f[1] AS kind, p.f[2] AS name, CAST(p.f[3] AS DOUBLE) AS rt, p.f[4] AS time, p.j
-            FROM parsed p JOIN known_kinds k ON k.stream = p.stream AND k.kind = p.f[1]
-            WHERE p.state = 'ok' AND p.f[2] IS NOT NULL AND TRY_CAST(p.f[3] AS DOUBLE) IS NOT NULL),
+            SELECT folder, stream, n, file_id, line_no, r.kind AS kind, r.name AS name, r.realtime AS rt, r.time AS time,
+                   r.params AS params, r.value AS value, r.revenue AS revenue, r.code AS code, r.rewarded AS rewarded,
+                   r.seconds AS seconds, r.stage AS stage, r.running AS running, r.message AS message
+            FROM parsed WHERE state = 'ok'),
         marked AS (
             SELECT *, CASE WHEN rt + 0.25 < lag(rt) OVER (PARTITION BY folder ORDER BY time NULLS LAST, n) THEN 1 ELSE 0 END AS restart
             FROM good)
@@ -75,7 +91,7 @@ internal static class ReportQueries
         CREATE TABLE sessions AS
         WITH s AS (
             SELECT folder, run, min(time) AS started, max(rt) - min(rt) AS seconds, count(*) AS records,
-                   TRY_CAST(json_extract_string(min_by(j, n) FILTER (WHERE stream = 'analytics' AND kind = 'event'), '$.params.session_num') AS INTEGER) AS session_num
+                   TRY_CAST(min_by(params['session_num'], n) FILTER (WHERE stream = 'analytics' AND kind = 'event') AS INTEGER) AS session_num
             FROM ev GROUP BY folder, run)
         SELECT s.*, row_number() OVER (ORDER BY s.folder, s.run) AS sid,
                fo.label || CASE WHEN count(*) OVER (PARTITION BY s.folder) > 1 THEN ' · run ' || (s.run + 1) ELSE '' END AS label
@@ -94,30 +110,33 @@ internal static class ReportQueries
     public const string Attempts = """
         CREATE TABLE lvl AS
         SELECT sid, n, name, rt,
-               TRY_CAST(json_extract_string(j, '$.params.LevelIndex') AS INTEGER) AS level,
-               json_extract_string(j, '$.params.LevelTag') AS tag,
-               TRY_CAST(json_extract_string(j, '$.params.m_LevelDurationInSeconds') AS DOUBLE) AS duration
+               TRY_CAST(params['LevelIndex'] AS INTEGER) AS level,
+               params['LevelTag'] AS tag,
+               TRY_CAST(params['m_LevelDurationInSeconds'] AS DOUBLE) AS duration
         FROM evs
         WHERE stream = 'analytics' AND kind = 'event'
           AND name IN ('SDK_LevelStart', 'SDK_LevelComplete', 'GD_LevelComplete', 'UI_Button_NoThanks', 'UI_Button_Rewarded_NextLevel');
 
         CREATE TABLE attempts AS
-        WITH s AS (
-            SELECT sid, n, rt, level, row_number() OVER (PARTITION BY sid ORDER BY n) AS k, lead(n) OVER (PARTITION BY sid ORDER BY n) AS next_n,
-                   lead(rt) OVER (PARTITION BY sid ORDER BY n) AS next_rt
-            FROM lvl WHERE name = 'SDK_LevelStart'),
+        WITH numbered AS (
+            -- every level record belongs to the attempt of the last start before it (or at it)
+            SELECT *, count(*) FILTER (WHERE name = 'SDK_LevelStart') OVER (PARTITION BY sid ORDER BY n ROWS UNBOUNDED PRECEDING) AS k
+            FROM lvl WHERE name IN ('SDK_LevelStart', 'SDK_LevelComplete', 'GD_LevelComplete')),
+        s AS (
+            SELECT sid, k, n, rt, level, lead(rt) OVER (PARTITION BY sid ORDER BY n) AS next_rt, lead(n) OVER (PARTITION BY sid ORDER BY n) AS next_n
+            FROM numbered WHERE name = 'SDK_LevelStart'),
         c AS (
-            SELECT s.sid, s.k, bool_or(l.name = 'SDK_LevelComplete') AS completed,
-                   min(l.duration) FILTER (WHERE l.name = 'SDK_LevelComplete') AS duration,
-                   min(l.rt) FILTER (WHERE l.name = 'SDK_LevelComplete') AS completed_at,
-                   max(l.tag) FILTER (WHERE l.name = 'GD_LevelComplete') AS bonus_tag
-            FROM s JOIN lvl l ON l.sid = s.sid AND l.n > s.n AND (s.next_n IS NULL OR l.n < s.next_n)
-            WHERE l.name IN ('SDK_LevelComplete', 'GD_LevelComplete')
-            GROUP BY s.sid, s.k),
+            SELECT sid, k, bool_or(name = 'SDK_LevelComplete') AS completed,
+                   min(duration) FILTER (WHERE name = 'SDK_LevelComplete') AS duration,
+                   min(rt) FILTER (WHERE name = 'SDK_LevelComplete') AS completed_at,
+                   max(tag) FILTER (WHERE name = 'GD_LevelComplete') AS bonus_tag
+            FROM numbered WHERE name <> 'SDK_LevelStart' AND k > 0
+            GROUP BY sid, k),
         presses AS (
-            SELECT x.sid, x.name, x.tag, (SELECT max(s.k) FROM s WHERE s.sid = x.sid AND s.n < x.n AND s.rt < x.rt - 0.05) AS k
-            FROM lvl x WHERE x.name IN ('UI_Button_NoThanks', 'UI_Button_Rewarded_NextLevel')),
-        p AS (SELECT sid, k, max(tag) AS tag, bool_or(name = 'UI_Button_Rewarded_NextLevel') AS replayed FROM presses WHERE k IS NOT NULL GROUP BY sid, k),
+            SELECT x.sid, x.name, x.tag, st.k
+            FROM (SELECT sid, name, tag, rt - 0.05 AS before FROM lvl WHERE name IN ('UI_Button_NoThanks', 'UI_Button_Rewarded_NextLevel')) x
+            ASOF JOIN s st ON st.sid = x.sid AND x.before > st.rt),
+        p AS (SELECT sid, k, max(tag) AS tag, bool_or(name = 'UI_Button_Rewarded_NextLevel') AS replayed FROM presses GROUP BY sid, k),
         joined AS (
             SELECT s.sid, s.k, s.level, s.rt, s.next_rt, s.next_n IS NULL AS last, coalesce(c.completed, false) AS completed, c.duration, c.completed_at,
                    coalesce(c.bonus_tag, p.tag) AS own_tag, coalesce(p.replayed, false) AS replayed
@@ -162,7 +181,7 @@ internal static class ReportQueries
                 (SELECT count(*) FROM evs e WHERE e.sid = s.sid AND e.stream = 'mediation' AND e.kind = 'impression' AND e.name = 'Interstitial') AS interstitials,
                 (SELECT count(*) FROM evs e WHERE e.sid = s.sid AND e.stream = 'mediation' AND e.kind = 'impression' AND e.name = 'Rewarded') AS rewarded,
                 (SELECT count(*) FROM evs e WHERE e.sid = s.sid AND e.stream = 'mediation' AND e.kind = 'impression' AND e.name = 'Banner') AS banners,
-                (SELECT coalesce(sum(TRY_CAST(json_extract_string(e.j, '$.revenue') AS DOUBLE)), 0) FROM evs e
+                (SELECT coalesce(sum(TRY_CAST(e.revenue AS DOUBLE)), 0) FROM evs e
                     WHERE e.sid = s.sid AND e.stream = 'mediation' AND e.kind = 'impression') AS revenue,
                 (SELECT count(*) FROM evs e WHERE e.sid = s.sid AND e.stream = 'anr' AND e.kind = 'stall') AS stalls,
                 (SELECT count(*) FROM evs e WHERE e.sid = s.sid AND e.stream = 'crashes' AND e.kind = 'exception'
@@ -181,20 +200,22 @@ internal static class ReportQueries
     /// the next level (a level started at once, without the wait, was never going to ask).
     /// </summary>
     public const string AdTimeline = """
+        CREATE TABLE pace AS
         WITH a AS (
-            SELECT sid, rt, name, json_extract_string(j, '$.params.status') AS status
+            SELECT sid, rt, name, params['status'] AS status
             FROM evs WHERE stream = 'analytics' AND kind = 'event'
               AND name IN ('AD_INT_OPP', 'AD_INT_DISPLAYED', 'AD_INT_SHOWN_NT', 'AD_REW_OPP')),
         m AS (
-            SELECT sid, rt, kind, name, TRY_CAST(json_extract_string(j, '$.rewarded') AS BOOLEAN) AS rewarded
+            SELECT sid, rt, kind, name, TRY_CAST(rewarded AS BOOLEAN) AS rewarded
             FROM evs WHERE stream = 'mediation' AND ((kind = 'closed' AND name = 'Rewarded') OR kind = 'banner' OR (kind = 'impression' AND name = 'Banner')))
         SELECT sid, rt, 0 AS lane FROM a WHERE name = 'AD_INT_OPP'
         UNION ALL SELECT sid, rt, 1 FROM a WHERE name = 'AD_INT_DISPLAYED'
         UNION ALL SELECT sid, rt, 2 FROM a WHERE name = 'AD_INT_OPP' AND status = 'gapNotReached'
         UNION ALL SELECT sid, rt, 3 FROM a WHERE name = 'AD_INT_OPP' AND status = 'notFilled'
-        UNION ALL SELECT t.sid, t.completed_at + 2, 4 FROM attempts t
-            WHERE t.completed AND t.bonus_tag IS NULL AND t.next_rt >= t.completed_at + 1.5
-              AND NOT EXISTS (SELECT 1 FROM a WHERE a.sid = t.sid AND a.name = 'AD_INT_OPP' AND a.rt BETWEEN t.completed_at AND t.next_rt + 0.1)
+        UNION ALL SELECT t.sid, t.completed_at + 2, 4
+            FROM (SELECT * FROM attempts WHERE completed AND bonus_tag IS NULL AND next_rt >= completed_at + 1.5) t
+            ASOF LEFT JOIN (SELECT sid, rt FROM a WHERE name = 'AD_INT_OPP') o ON o.sid = t.sid AND o.rt >= t.completed_at
+            WHERE o.rt IS NULL OR o.rt > t.next_rt + 0.1
         UNION ALL SELECT sid, rt, 5 FROM a WHERE name = 'AD_INT_SHOWN_NT'
         UNION ALL SELECT sid, rt, 6 FROM a WHERE name = 'AD_REW_OPP'
         UNION ALL SELECT sid, rt, 7 FROM m WHERE kind = 'closed' AND rewarded
@@ -202,8 +223,22 @@ internal static class ReportQueries
         UNION ALL SELECT sid, rt, 9 FROM m WHERE kind = 'banner' AND name = 'display'
         UNION ALL SELECT sid, rt, 10 FROM m WHERE kind = 'impression'
         UNION ALL SELECT sid, rt, 11 FROM m WHERE kind = 'banner' AND name IN ('hide', 'destroy')
-        ORDER BY sid, lane, rt
         """;
+
+    public const string PaceCounts = "SELECT sid, lane, count(*) FROM pace GROUP BY ALL";
+
+    /// <summary>The timeline's points, at most one per lane in each of <see cref="ChartBins"/> slices of the session's clock.</summary>
+    public static string PacePoints(int firstSessions) => $"""
+        WITH w AS (SELECT sid, greatest(max(rt), 1) / {ChartBins} AS width FROM evs WHERE sid <= {firstSessions} GROUP BY sid)
+        SELECT DISTINCT p.sid, floor(p.rt / w.width) * w.width AS rt, p.lane FROM pace p JOIN w USING (sid) ORDER BY 1, 3, 2
+        """;
+
+    /// <summary>Points a chart draws at most per line: more than its pixels would show.</summary>
+    public const int ChartBins = 600;
+
+    /// <summary>Levels a chart shows at most; the tables hold up to <see cref="MaxTableRows"/>.</summary>
+    public const int MaxChartLevels = 40;
+    public const int MaxTableRows = 200;
 
     public static readonly string[] AdLanes =
     [
@@ -215,8 +250,8 @@ internal static class ReportQueries
     public const string Formats = """
         WITH m AS (
             SELECT kind, CASE WHEN name IN ('RewardedVideo', 'Rewarded') THEN 'Rewarded' ELSE name END AS format,
-                   TRY_CAST(json_extract_string(j, '$.code') AS INTEGER) AS code,
-                   TRY_CAST(json_extract_string(j, '$.revenue') AS DOUBLE) AS revenue
+                   TRY_CAST(code AS INTEGER) AS code,
+                   TRY_CAST(revenue AS DOUBLE) AS revenue
             FROM evs WHERE stream = 'mediation' AND kind IN ('load', 'loaded', 'load_failed', 'show_failed', 'impression', 'clicked')),
         f AS (SELECT unnest(['Interstitial', 'Rewarded', 'Banner']) AS format)
         SELECT f.format,
@@ -234,24 +269,30 @@ internal static class ReportQueries
     public const string ErrorCodes = """
         SELECT CASE WHEN name IN ('RewardedVideo', 'Rewarded') THEN 'Rewarded' ELSE name END AS format,
                CASE kind WHEN 'load_failed' THEN 'load' ELSE 'show' END AS phase,
-               TRY_CAST(json_extract_string(j, '$.code') AS INTEGER) AS code, count(*) AS times
+               TRY_CAST(code AS INTEGER) AS code, count(*) AS times
         FROM evs WHERE stream = 'mediation' AND kind IN ('load_failed', 'show_failed')
         GROUP BY ALL ORDER BY format, phase, code
         """;
 
     /// <summary>The estimated lifetime value as the layer stored it, and the conversion events it sent.</summary>
-    public const string Ltv = """
-        SELECT sid, rt, TRY_CAST(json_extract_string(j, '$.value') AS DOUBLE) AS value, 0 AS conversion
-        FROM evs WHERE stream = 'analytics' AND kind = 'user_property' AND name = 'TL_estLTV_ALL'
-        UNION ALL
-        SELECT sid, rt, TRY_CAST(replace(substr(name, 13), 'f', '.') AS DOUBLE), 1
-        FROM evs WHERE stream = 'analytics' AND kind = 'event' AND name LIKE 'TL\_conv\_est\_%' ESCAPE '\'
-        ORDER BY sid, conversion, rt
+    public static string Ltv(int firstSessions) => $"""
+        WITH v AS (
+            SELECT sid, rt, TRY_CAST(value AS DOUBLE) AS value, 0 AS conversion
+            FROM evs WHERE sid <= {firstSessions} AND stream = 'analytics' AND kind = 'user_property' AND name = 'TL_estLTV_ALL'
+            UNION ALL
+            SELECT sid, rt, TRY_CAST(replace(substr(name, 13), 'f', '.') AS DOUBLE), 1
+            FROM evs WHERE sid <= {firstSessions} AND stream = 'analytics' AND kind = 'event' AND name LIKE 'TL\_conv\_est\_%' ESCAPE '\'),
+        w AS (SELECT sid, greatest(max(rt), 1) / {ChartBins} AS width FROM v GROUP BY sid)
+        -- the value a slice of the clock ends on (a step line holds it), the highest conversion in it
+        SELECT v.sid, min(v.rt), CASE WHEN v.conversion = 0 THEN arg_max(v.value, v.rt) ELSE max(v.value) END, v.conversion
+        FROM v JOIN w USING (sid) WHERE v.value IS NOT NULL
+        GROUP BY v.sid, v.conversion, floor(v.rt / w.width)
+        ORDER BY 1, 4, 2
         """;
 
     public const string LtvPerSession = """
         SELECT s.sid, s.label,
-               (SELECT max_by(TRY_CAST(json_extract_string(e.j, '$.value') AS DOUBLE), e.n) FROM evs e
+               (SELECT max_by(TRY_CAST(e.value AS DOUBLE), e.n) FROM evs e
                    WHERE e.sid = s.sid AND e.stream = 'analytics' AND e.kind = 'user_property' AND e.name = 'TL_estLTV_ALL') AS ltv,
                (SELECT count(*) FROM evs e WHERE e.sid = s.sid AND e.stream = 'analytics' AND e.kind = 'event' AND e.name LIKE 'TL\_conv\_est\_%' ESCAPE '\') AS conversions
         FROM sessions s ORDER BY s.sid
@@ -260,12 +301,12 @@ internal static class ReportQueries
     /// <summary>The SDK's own frame-rate reports per level ("SDK_Health_FPS"), -1 (no sample) left out.</summary>
     public const string FrameRate = """
         WITH f AS (
-            SELECT TRY_CAST(json_extract_string(j, '$.params.LevelIndex') AS INTEGER) AS level,
-                   TRY_CAST(json_extract_string(j, '$.params.median_fps') AS DOUBLE) AS median_fps,
-                   TRY_CAST(json_extract_string(j, '$.params.min_fps') AS DOUBLE) AS min_fps,
-                   TRY_CAST(json_extract_string(j, '$.params.max_fps') AS DOUBLE) AS max_fps,
-                   TRY_CAST(json_extract_string(j, '$.params.first_quartile_fps') AS DOUBLE) AS q1_fps,
-                   TRY_CAST(json_extract_string(j, '$.params.third_quartile_fps') AS DOUBLE) AS q3_fps
+            SELECT TRY_CAST(params['LevelIndex'] AS INTEGER) AS level,
+                   TRY_CAST(params['median_fps'] AS DOUBLE) AS median_fps,
+                   TRY_CAST(params['min_fps'] AS DOUBLE) AS min_fps,
+                   TRY_CAST(params['max_fps'] AS DOUBLE) AS max_fps,
+                   TRY_CAST(params['first_quartile_fps'] AS DOUBLE) AS q1_fps,
+                   TRY_CAST(params['third_quartile_fps'] AS DOUBLE) AS q3_fps
             FROM evs WHERE stream = 'analytics' AND kind = 'event' AND name = 'SDK_Health_FPS')
         SELECT level, count(*) AS reports, median(median_fps) AS median_fps, min(min_fps) AS min_fps,
                median(q1_fps) AS q1_fps, median(q3_fps) AS q3_fps, max(max_fps) AS max_fps
@@ -274,14 +315,14 @@ internal static class ReportQueries
         """;
 
     public const string Stalls = """
-        SELECT s.label, e.rt, 'stall' AS what, TRY_CAST(json_extract_string(e.j, '$.seconds') AS DOUBLE) AS seconds,
-               json_extract_string(e.j, '$.stage') AS stage, coalesce(json_extract_string(e.j, '$.running'), e.name) AS detail,
+        SELECT s.label, e.rt, 'stall' AS what, TRY_CAST(e.seconds AS DOUBLE) AS seconds,
+               e.stage AS stage, coalesce(e.running, e.name) AS detail,
                fo.recordings, fl.path, e.line_no
         FROM evs e JOIN sessions s USING (sid) JOIN folders fo ON fo.folder = e.folder JOIN files fl ON fl.file_id = e.file_id
         WHERE e.stream = 'anr' AND e.kind = 'stall'
         UNION ALL
-        SELECT s.label, e.rt, 'crash', NULL, coalesce(json_extract_string(e.j, '$.stage'), ''),
-               e.name || ': ' || coalesce(split_part(json_extract_string(e.j, '$.message'), chr(10), 1), ''),
+        SELECT s.label, e.rt, 'crash', NULL, coalesce(e.stage, ''),
+               e.name || ': ' || coalesce(split_part(e.message, chr(10), 1), ''),
                fo.recordings, fl.path, e.line_no
         FROM evs e JOIN sessions s USING (sid) JOIN folders fo ON fo.folder = e.folder JOIN files fl ON fl.file_id = e.file_id
         WHERE e.stream = 'crashes' AND e.kind = 'exception' AND e.name NOT LIKE '%ApplicationNotRespondingException'
@@ -289,8 +330,8 @@ internal static class ReportQueries
         """;
 
     public const string StallsByStage = """
-        SELECT coalesce(json_extract_string(j, '$.stage'), '?') AS stage, count(*) AS stalls,
-               sum(TRY_CAST(json_extract_string(j, '$.seconds') AS DOUBLE)) AS seconds
+        SELECT coalesce(stage, '?') AS stage, count(*) AS stalls,
+               sum(TRY_CAST(seconds AS DOUBLE)) AS seconds
         FROM evs WHERE stream = 'anr' AND kind = 'stall' GROUP BY 1 ORDER BY 2 DESC, 1
         """;
 
@@ -301,7 +342,7 @@ internal static class ReportQueries
     /// <summary>What the real back ends would refuse, checked again over the lines (the stand-ins only log it).</summary>
     public const string Violations = """
         WITH ae AS (
-            SELECT e.file_id, e.line_no, e.name, TRY_CAST(json_extract(e.j, '$.params') AS MAP(VARCHAR, JSON)) AS p
+            SELECT e.file_id, e.line_no, e.name, e.params AS p
             FROM ev e WHERE e.stream = 'analytics' AND e.kind = 'event'),
         checks AS (
             SELECT 'Analytics' AS service, 'event name: longer than 40, not letters, digits and underscores, or reserved' AS rule, name, file_id, line_no
@@ -320,13 +361,13 @@ internal static class ReportQueries
             FROM ae WHERE len(list_filter(map_keys(p), k -> length(k) > 40 OR NOT regexp_full_match(k, '[A-Za-z][A-Za-z0-9_]*'))) > 0
             UNION ALL
             SELECT 'Analytics', 'text parameter longer than 100 characters', name, file_id, line_no
-            FROM ae WHERE len(list_filter(map_values(p), v -> json_type(v) = 'VARCHAR' AND length(json_extract_string(v, '$')) > 100)) > 0
+            FROM ae WHERE len(list_filter(map_values(p), v -> length(v) > 100)) > 0
             UNION ALL
             SELECT 'Analytics', 'user property: name longer than 24 or not letters, digits and underscores, or value longer than 36', name, file_id, line_no
             FROM ev WHERE stream = 'analytics' AND kind = 'user_property'
               AND (length(name) > 24 OR NOT regexp_full_match(name, '[A-Za-z][A-Za-z0-9_]*')
                    OR name IN ('first_open_after_install', 'first_open_time', 'first_visit_time', 'last_deep_link_referrer', 'user_id')
-                   OR length(coalesce(json_extract_string(j, '$.value'), '')) > 36)
+                   OR length(coalesce(value, '')) > 36)
             UNION ALL
             SELECT 'Game analytics', 'design event id: more than 5 parts, a part longer than 64 or with refused characters', name, file_id, line_no
             FROM ev WHERE stream = 'gameanalytics' AND kind = 'design'
