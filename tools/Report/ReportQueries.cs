@@ -72,7 +72,8 @@ internal static class ReportQueries
         UNION ALL
         SELECT file_id, NULL, 'the whole file could not be read: ' || message, NULL FROM unreadable;
 
-        -- A run is one start of the game in a folder: the clock time starts again from zero.
+        -- Pieces: the stretches of one stand-in's lines in a folder whose clock time never starts again from zero
+        -- (a new start of the game does). The scan's order is kept, so no sort is needed.
         CREATE TABLE ev AS
         WITH good AS (
             SELECT folder, stream, n, file_id, line_no, r.kind AS kind, r.name AS name, r.realtime AS rt, r.time AS time,
@@ -80,24 +81,44 @@ internal static class ReportQueries
                    r.seconds AS seconds, r.stage AS stage, r.running AS running, r.message AS message
             FROM parsed WHERE state = 'ok'),
         marked AS (
-            SELECT *, CASE WHEN rt + 0.25 < lag(rt) OVER (PARTITION BY folder ORDER BY time NULLS LAST, n) THEN 1 ELSE 0 END AS restart
+            SELECT *, CASE WHEN lag(folder) OVER () IS DISTINCT FROM folder OR lag(stream) OVER () IS DISTINCT FROM stream
+                                OR rt + 0.25 < lag(rt) OVER () THEN 1 ELSE 0 END AS restart
             FROM good)
-        SELECT * EXCLUDE (restart), sum(restart) OVER (PARTITION BY folder ORDER BY time NULLS LAST, n ROWS UNBOUNDED PRECEDING)::INTEGER AS run
+        SELECT * EXCLUDE (restart), sum(restart) OVER (ROWS UNBOUNDED PRECEDING)::INTEGER AS piece
         FROM marked;
+
+        -- A run is one start of the game in a folder: the pieces of analytics and mediation (written all through a
+        -- run) whose wall-clock times overlap. The other stand-ins write now and then (a stall, a crash at the end):
+        -- their pieces go to the last run that started before them.
+        CREATE TABLE pieces AS
+        WITH p AS (SELECT folder, piece, any_value(stream) AS stream, min(time) AS t0, max(time) AS t1 FROM ev GROUP BY folder, piece),
+        d AS (SELECT *, stream IN ('analytics', 'mediation') AS main, bool_or(stream IN ('analytics', 'mediation')) OVER (PARTITION BY folder) AS has_main FROM p),
+        m AS (SELECT * FROM d WHERE main OR NOT has_main),
+        q AS (SELECT *, max(t1) OVER (PARTITION BY folder ORDER BY t0 NULLS LAST, piece ROWS BETWEEN UNBOUNDED PRECEDING AND 1 PRECEDING) AS before_end FROM m),
+        runs AS (
+            SELECT folder, piece, t0,
+                   (sum(CASE WHEN before_end IS NULL OR t0 > before_end THEN 1 ELSE 0 END) OVER (PARTITION BY folder ORDER BY t0 NULLS LAST, piece ROWS UNBOUNDED PRECEDING) - 1)::INTEGER AS run
+            FROM q),
+        starts AS (SELECT folder, run, min(t0) AS t0 FROM runs GROUP BY folder, run)
+        SELECT folder, piece, run FROM runs
+        UNION ALL
+        SELECT d.folder, d.piece, coalesce(s.run, 0)
+        FROM (SELECT * FROM d WHERE NOT main AND has_main) d ASOF LEFT JOIN starts s ON s.folder = d.folder AND d.t0 >= s.t0;
         DROP TABLE parsed;
         """;
 
     public const string Sessions = """
         CREATE TABLE sessions AS
         WITH s AS (
-            SELECT folder, run, min(time) AS started, max(rt) - min(rt) AS seconds, count(*) AS records,
-                   TRY_CAST(min_by(params['session_num'], n) FILTER (WHERE stream = 'analytics' AND kind = 'event') AS INTEGER) AS session_num
-            FROM ev GROUP BY folder, run)
+            SELECT e.folder, p.run, min(e.time) AS started, max(e.rt) - min(e.rt) AS seconds, count(*) AS records,
+                   TRY_CAST(min_by(e.params['session_num'], e.n) FILTER (WHERE e.stream = 'analytics' AND e.kind = 'event') AS INTEGER) AS session_num
+            FROM ev e JOIN pieces p USING (piece) GROUP BY e.folder, p.run)
         SELECT s.*, row_number() OVER (ORDER BY s.folder, s.run) AS sid,
                fo.label || CASE WHEN count(*) OVER (PARTITION BY s.folder) > 1 THEN ' · run ' || (s.run + 1) ELSE '' END AS label
         FROM s JOIN folders fo USING (folder);
 
-        CREATE VIEW evs AS SELECT e.*, s.sid FROM ev e JOIN sessions s USING (folder, run);
+        CREATE TABLE piece_session AS SELECT p.piece, s.sid FROM pieces p JOIN sessions s ON s.folder = p.folder AND s.run = p.run;
+        CREATE VIEW evs AS SELECT e.*, ps.sid FROM ev e JOIN piece_session ps USING (piece);
         """;
 
     /// <summary>
