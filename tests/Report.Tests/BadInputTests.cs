@@ -11,7 +11,8 @@ public sealed class BadInputTests(FleetFixture fleet) : IClassFixture<FleetFixtu
     public void Damaged_cut_unknown_huge_and_foreign_lines_are_named_and_the_rest_is_reported()
     {
         Assert.True(fleet.Result.ExitCode == 0, fleet.Result.StdErr);
-        var dir = ReportProcess.NewTempDir("bad");
+        // A quote in the folder name must not end the text it is given to the database in.
+        var dir = ReportProcess.NewTempDir("bad-o'quote");
         try
         {
             var source = fleet.Folders[0];
