@@ -64,6 +64,17 @@ public sealed class BadInputTests(FleetFixture fleet) : IClassFixture<FleetFixtu
             var query = ReportProcess.Run([dir, "--quiet", "--query", "SELECT count(*), count(*) FILTER (WHERE name = 'Rotated') FROM ev WHERE stream = 'analytics'"]);
             Assert.Equal(0, query.ExitCode);
             Assert.Equal($"{good.Count - 1 + 1}\t1", query.StdOut.Trim());
+
+            // A file that is gone by the time it is read (here a broken link) is named; every other file is still read, lines in place.
+            File.CreateSymbolicLink(Path.Combine(dir, "crashes.jsonl"), Path.Combine(dir, "gone", "crashes.jsonl"));
+            run = ReportProcess.Run([dir, "--out", output]);
+            Assert.True(run.ExitCode == 0, run.StdErr);
+            bad = Lines.Table(File.ReadAllText(output), "bad-input");
+            var gone = bad.Single(r => r[0].EndsWith("crashes.jsonl", StringComparison.Ordinal));
+            Assert.StartsWith("the whole file could not be read", gone[1]);
+            Assert.Equal("the whole file", gone[3]);
+            Assert.Equal(["3", $"4, 12, {lines.Count}"], Row("analytics.jsonl", "not JSON: a damaged or cut line")[2..4]);
+            Assert.Equal(["1", "10"], Row("analytics.jsonl", "a line longer than 8 MiB")[2..4]);
         }
         finally
         {

@@ -81,7 +81,17 @@ public static class Program
             if (options.Query is { } query)
             {
                 page.Prepare();
-                foreach (var row in db.Rows(query)) Console.Out.WriteLine(string.Join('\t', row.Select(ReportDatabase.Text)));
+                List<object?[]> rows;
+                try
+                {
+                    rows = db.Rows(query);
+                }
+                catch (DuckDB.NET.Data.DuckDBException e)
+                {
+                    Console.Error.WriteLine($"The query failed: {e.Message}");
+                    return ExitUsage;
+                }
+                foreach (var row in rows) Console.Out.WriteLine(string.Join('\t', row.Select(ReportDatabase.Text)));
                 return ExitOk;
             }
             html = page.Build(fleet, progress);
@@ -89,6 +99,11 @@ public static class Program
         catch (DuckDB.NET.Data.DuckDBException e)
         {
             Console.Error.WriteLine($"The data could not be read: {e.Message}");
+            return ExitFailure;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidCastException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"The report could not be made: {e.Message}");
             return ExitFailure;
         }
         try

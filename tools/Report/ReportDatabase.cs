@@ -87,13 +87,13 @@ internal sealed class ReportDatabase : IDisposable
         for (var i = 0; i < all.Count; i++)
         {
             var f = all[i];
-            Execute($"INSERT INTO files VALUES ({i}, {f.FolderIndex}, {Literal(f.Stream)}, {Literal(f.Path)}, {f.Rotation}, {new FileInfo(f.Path).Length})");
+            Execute($"INSERT INTO files VALUES ({i}, {f.FolderIndex}, {Literal(f.Stream)}, {Literal(f.Path)}, {f.Rotation}, {Length(f.Path)})");
         }
         foreach (var (stream, kinds) in KnownKinds)
             foreach (var kind in kinds)
                 Execute($"INSERT INTO known_kinds VALUES ({Literal(stream)}, {Literal(kind)})");
 
-        var bytes = all.Sum(f => new FileInfo(f.Path).Length);
+        var bytes = all.Sum(f => Length(f.Path));
         progress.Step($"reading {all.Count} files ({Progress.Bytes(bytes)}) from {folders.Count} data folder{(folders.Count == 1 ? "" : "s")}");
         // One scan, files in the order above: the row number then counts each file's lines in order (the
         // scan keeps the order of its input). Each line is one text column: a JSON line is checked below,
@@ -107,12 +107,23 @@ internal sealed class ReportDatabase : IDisposable
         {
             // One file the scanner cannot take at all: read them one by one, and name the ones that fail.
             Execute("DROP TABLE IF EXISTS raw; CREATE TABLE raw (path VARCHAR, n BIGINT, line VARCHAR)");
+            Execute("CREATE TABLE kept_rejects (scan_id UBIGINT, file_id UBIGINT, line UBIGINT, error_type VARCHAR, csv_line VARCHAR);"
+                + "CREATE TABLE kept_scans (scan_id UBIGINT, file_id UBIGINT, file_path VARCHAR)");
             for (var i = 0; i < all.Count; i++)
             {
                 var offset = Convert.ToInt64(Scalar("SELECT coalesce(max(n), 0) FROM raw"), CultureInfo.InvariantCulture);
-                try { progress.While(() => Execute(Scan([all[i].Path], "INSERT INTO raw", offset))); }
+                try
+                {
+                    progress.While(() => Execute(Scan([all[i].Path], "INSERT INTO raw", offset)));
+                    // Keep this file's refused lines apart from the next scan's.
+                    Execute($"INSERT INTO kept_rejects SELECT {i}, file_id, line, error_type, csv_line FROM rejects;"
+                        + $"INSERT INTO kept_scans SELECT {i}, file_id, file_path FROM reject_scans;"
+                        + "DELETE FROM rejects; DELETE FROM reject_scans");
+                }
                 catch (DuckDBException e) { Execute($"INSERT INTO unreadable VALUES ({i}, {Literal(e.Message.Split('\n')[0])})"); }
             }
+            Execute("DROP TABLE IF EXISTS rejects; DROP TABLE IF EXISTS reject_scans;"
+                + "CREATE TABLE rejects AS SELECT * FROM kept_rejects; CREATE TABLE reject_scans AS SELECT * FROM kept_scans");
         }
         progress.Step("checking lines");
         var withRejects = Convert.ToInt64(Scalar("SELECT count(*) FROM rejects"), CultureInfo.InvariantCulture) > 0;
@@ -139,6 +150,14 @@ internal sealed class ReportDatabase : IDisposable
                       new_line = '\n', header = false, auto_detect = false, strict_mode = false, filename = true, max_line_size = {MaxLineBytes},
                       ignore_errors = true, store_rejects = true, rejects_table = 'rejects', rejects_scan = 'reject_scans')
         """;
+
+    // A file can go between listing and reading (a rotation, a broken link): the scan then names it.
+    private static long Length(string path)
+    {
+        try { return new FileInfo(path).Length; }
+        catch (IOException) { return 0; }
+        catch (UnauthorizedAccessException) { return 0; }
+    }
 
     // Short names for the folders: the folder's own name, with its parent's when two share one.
     private static Dictionary<int, string> FolderLabels(IReadOnlyList<DataFolder> folders)

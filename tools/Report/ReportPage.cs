@@ -354,7 +354,7 @@ internal sealed class ReportPage(ReportDatabase db)
             Table(["file", "problem", "lines", "first lines", "first line starts"], rows.Take(MaxBadLineRows).Select(r => new[]
             {
                 $"<code>{Html(r[0] as string)}</code>", Html(r[1] as string), N(r[2]),
-                Html(string.Join(", ", ((System.Collections.IEnumerable?)r[4])?.Cast<object>().Select(ReportDatabase.Text) ?? [])),
+                r[3] is null ? "the whole file" : Html(string.Join(", ", ((System.Collections.IEnumerable?)r[4])?.Cast<object>().Select(ReportDatabase.Text) ?? [])),
                 $"<code>{Html(r[5] as string)}</code>",
             }), "bad-input", firstColumnsText: true);
         EndSection();

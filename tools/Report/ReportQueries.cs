@@ -404,7 +404,7 @@ internal static class ReportQueries
 
     public const string BadLinesByFile = """
         SELECT fl.path, b.reason, count(*) AS lines, min(b.line_no) AS first_line,
-               list(b.line_no ORDER BY b.line_no)[1:5] AS some_lines, arg_min(b.excerpt, b.line_no) AS excerpt
+               coalesce(list(b.line_no ORDER BY b.line_no) FILTER (WHERE b.line_no IS NOT NULL), [])[1:5] AS some_lines, arg_min(b.excerpt, b.line_no) AS excerpt
         FROM bad_lines b JOIN files fl USING (file_id)
         GROUP BY fl.path, b.reason ORDER BY fl.path, first_line
         """;
