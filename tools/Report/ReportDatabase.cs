@@ -129,12 +129,7 @@ internal sealed class ReportDatabase : IDisposable
         var withRejects = Convert.ToInt64(Scalar("SELECT count(*) FROM rejects"), CultureInfo.InvariantCulture) > 0;
         var known = "CASE stream " + string.Concat(KnownKinds.Select(k => $"WHEN {Literal(k.Key)} THEN [{string.Join(", ", k.Value.Select(Literal))}] "))
             + "ELSE []::VARCHAR[] END";
-        foreach (var statement in ReportQueries.Classify(withRejects, known).Split(";\n", StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            if (statement.Length == 0) continue;
-            Execute(statement);
-            if (Environment.GetEnvironmentVariable("SPLASHFIELD_REPORT_TIMING") == "1") progress.Step("  done: " + statement.Split('\n')[0]);
-        }
+        Execute(ReportQueries.Classify(withRejects, known));
         Execute("DROP TABLE raw");
         progress.Step("finding sessions");
         Execute(ReportQueries.Sessions);
