@@ -42,6 +42,9 @@ public sealed class FleetReportTests(FleetFixture fleet) : IClassFixture<FleetFi
         var crashes = f.Sum(d => Lines.Read(d, "crashes").Count(o => Lines.Kind(o) == "exception" && !Lines.Name(o).EndsWith("ApplicationNotRespondingException", StringComparison.Ordinal)));
         Assert.Equal(crashes.ToString(CultureInfo.InvariantCulture), Lines.Figure(fleet.Page, "crashes"));
         Assert.Equal("0", Lines.Figure(fleet.Page, "bad-lines"));
+        // The stand-ins log one error line for each record a real service would refuse; the report finds them in the files alone.
+        var refused = f.Sum(d => File.ReadLines(Path.Combine(d, "run.log")).Count(l => l.Contains("The real service would refuse", StringComparison.Ordinal)));
+        Assert.Equal(refused.ToString(CultureInfo.InvariantCulture), Lines.Figure(fleet.Page, "violations"));
         // The runs play for real: levels, ads and their revenue are there to be counted.
         Assert.True(Sum("analytics", "event", "SDK_LevelComplete") >= FleetFixture.Runs * 2);
         Assert.True(revenue > 0);

@@ -21,7 +21,7 @@ internal sealed class ReportPage(ReportDatabase db)
     private readonly StringBuilder _html = new();
     private List<object?[]>? _violations;
 
-    private List<object?[]> Violations() => _violations ??= db.Rows(ReportQueries.Violations);
+    private List<object?[]> Violations() => _violations ??= db.Rows(ReportQueries.ViolationsByRule);
 
     public static string Html(string? text)
     {
@@ -45,7 +45,11 @@ internal sealed class ReportPage(ReportDatabase db)
         "dotnet run --project src/Platform.Desktop -c Release -- --headless --replay '" + recording.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
 
     /// <summary>Makes the tables the sections share.</summary>
-    public void Prepare() => db.Execute(ReportQueries.Attempts);
+    public void Prepare()
+    {
+        db.Execute(ReportQueries.Attempts);
+        db.Execute(ReportQueries.Violations);
+    }
 
     public string Build(IReadOnlyList<FleetRun>? fleet, Progress progress)
     {
@@ -138,7 +142,7 @@ internal sealed class ReportPage(ReportDatabase db)
     {
         var rows = db.Rows(ReportQueries.Summary);
         var all = rows.First(r => r[0] is null);
-        var violations = Violations().Sum(r => ReportDatabase.Number(r[2]));
+        var violations = db.Scalar(ReportQueries.ViolatingRecords);
         var bad = ReportDatabase.Number(db.Scalar("SELECT count(*) FROM bad_lines"));
         Section("summary", "Summary", "What the publisher layer did over all sessions. A session is one start of the game in one data folder (its clock starts from zero).");
         _html.Append("<div class=\"cards\">");
@@ -152,7 +156,7 @@ internal sealed class ReportPage(ReportDatabase db)
         Card("revenue", Html(Money(all[8])), "ad revenue (impressions, USD)");
         Card("stalls", N(all[9]), "stalls");
         Card("crashes", N(all[10]), "crashes");
-        Card("violations", N(violations), "back-end rule violations");
+        Card("violations", N(violations), "records breaking back-end rules");
         Card("bad-lines", N(bad), "lines that are not records");
         _html.Append("</div>");
         Table(["session", "play time", "normal levels", "bonus levels", "interstitials", "rewarded", "banner impr.", "revenue", "stalls", "crashes"],

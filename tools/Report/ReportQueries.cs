@@ -11,7 +11,8 @@ internal static class ReportQueries
     public const string RecordShape = """
         {"time": "VARCHAR", "realtime": "DOUBLE", "kind": "VARCHAR", "name": "VARCHAR", "params": "MAP(VARCHAR, VARCHAR)",
          "value": "VARCHAR", "revenue": "DOUBLE", "code": "INTEGER", "rewarded": "BOOLEAN", "seconds": "DOUBLE",
-         "stage": "VARCHAR", "running": "VARCHAR", "message": "VARCHAR"}
+         "stage": "VARCHAR", "running": "VARCHAR", "message": "VARCHAR", "adType": "VARCHAR", "sdkName": "VARCHAR", "placement": "VARCHAR",
+         "fields": "MAP(VARCHAR, VARCHAR)", "types": "JSON", "currency": "VARCHAR"}
         """;
 
     /// <summary>
@@ -78,7 +79,9 @@ internal static class ReportQueries
         WITH good AS (
             SELECT folder, stream, n, file_id, line_no, r.kind AS kind, r.name AS name, r.realtime AS rt, r.time AS time,
                    r.params AS params, r.value AS value, r.revenue AS revenue, r.code AS code, r.rewarded AS rewarded,
-                   r.seconds AS seconds, r.stage AS stage, r.running AS running, r.message AS message
+                   r.seconds AS seconds, r.stage AS stage, r.running AS running, r.message AS message,
+                   r.adType AS ad_type, r.sdkName AS sdk_name, r.placement AS placement, r.fields AS fields,
+                   CASE WHEN stream = 'gameanalytics' THEN r.types END AS field_types, r.currency AS currency
             FROM parsed WHERE state = 'ok'),
         marked AS (
             SELECT *, CASE WHEN lag(folder) OVER () IS DISTINCT FROM folder OR lag(stream) OVER () IS DISTINCT FROM stream
@@ -362,10 +365,11 @@ internal static class ReportQueries
 
     /// <summary>What the real back ends would refuse, checked again over the lines (the stand-ins only log it).</summary>
     public const string Violations = """
+        CREATE TABLE violations AS
         WITH ae AS (
             SELECT e.file_id, e.line_no, e.name, e.params AS p
-            FROM ev e WHERE e.stream = 'analytics' AND e.kind = 'event'),
-        checks AS (
+            FROM ev e WHERE e.stream = 'analytics' AND e.kind = 'event')
+
             SELECT 'Analytics' AS service, 'event name: longer than 40, not letters, digits and underscores, or reserved' AS rule, name, file_id, line_no
             FROM ae WHERE length(name) > 40 OR NOT regexp_full_match(name, '[A-Za-z][A-Za-z0-9_]*')
                 OR starts_with(name, 'firebase_') OR starts_with(name, 'google_') OR starts_with(name, 'ga_')
@@ -395,12 +399,32 @@ internal static class ReportQueries
               AND (len(string_split(name, ':')) > 5
                    OR len(list_filter(string_split(name, ':'), x -> length(x) = 0 OR length(x) > 64 OR NOT regexp_full_match(x, '[A-Za-z0-9\s\-_\.\(\)\!\?]+'))) > 0)
             UNION ALL
+            SELECT 'Game analytics', 'design event fields: more than 50, a key not 1 to 64 letters, digits or underscores, a null, a text longer than 256, or not a number or text', name, file_id, line_no
+            FROM (SELECT *, TRY(json_transform(field_types, '"MAP(VARCHAR, VARCHAR)"')) AS t FROM ev WHERE stream = 'gameanalytics' AND kind = 'design')
+            WHERE cardinality(fields) > 50
+               OR len(list_filter(map_keys(fields), k -> length(k) > 64 OR NOT regexp_full_match(k, '[A-Za-z0-9_]+'))) > 0
+               OR len(list_filter(map_entries(t), e -> e.value NOT IN ('String', 'Byte', 'SByte', 'Int16', 'UInt16', 'Int32', 'UInt32', 'Int64', 'UInt64', 'Single', 'Double', 'Decimal'))) > 0
+               OR len(list_filter(map_entries(fields), e -> t[e.key] = 'String' AND length(e.value) > 256)) > 0
+            UNION ALL
+            SELECT 'Game analytics', 'ad event: action or ad type Undefined, no ad SDK name, or no placement (or one longer than 64)', name || '/' || coalesce(ad_type, ''), file_id, line_no
+            FROM ev WHERE stream = 'gameanalytics' AND kind = 'ad'
+              AND (name = 'Undefined' OR ad_type = 'Undefined' OR coalesce(sdk_name, '') = '' OR coalesce(placement, '') = '' OR length(placement) > 64)
+            UNION ALL
             SELECT 'Attribution', 'event token: not six lower-case letters or digits', name, file_id, line_no
-            FROM ev WHERE stream = 'attribution' AND kind = 'event' AND NOT regexp_full_match(name, '[a-z0-9]{6}'))
+            FROM ev WHERE stream = 'attribution' AND kind = 'event' AND NOT regexp_full_match(name, '[a-z0-9]{6}')
+            UNION ALL
+            SELECT 'Attribution', 'revenue without a finite amount or a currency', name, file_id, line_no
+            FROM ev WHERE stream = 'attribution' AND kind = 'event' AND revenue IS NOT NULL AND (NOT isfinite(revenue) OR coalesce(currency, '') = '');
+        """;
+
+    public const string ViolationsByRule = """
         SELECT c.service, c.rule, count(*) AS times, min(c.name) AS example, arg_min(fl.path || ':' || c.line_no, fl.path || ':' || lpad(c.line_no::VARCHAR, 12, '0')) AS first_at
-        FROM checks c JOIN files fl USING (file_id)
+        FROM violations c JOIN files fl USING (file_id)
         GROUP BY c.service, c.rule ORDER BY c.service, c.rule
         """;
+
+    /// <summary>Records that break at least one rule (the stand-ins log one line for each).</summary>
+    public const string ViolatingRecords = "SELECT count(*) FROM (SELECT DISTINCT file_id, line_no FROM violations)";
 
     public const string BadLinesByFile = """
         SELECT fl.path, b.reason, count(*) AS lines, min(b.line_no) AS first_line,
