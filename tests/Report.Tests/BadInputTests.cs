@@ -3,7 +3,7 @@ using System.Text;
 namespace Splashfield.Report.Tests;
 
 /// <summary>Damaged data folders: every problem is counted and named with its file and line, and the report is still written.</summary>
-public sealed class BadInputTests(FleetFixture fleet) : IClassFixture<FleetFixture>
+public sealed class BadInputTests(FleetFixture fleet)
 {
     private const string Cut = "{\"time\":\"2027-01-01T00:00:00.0000000Z\",\"realtime\":1.5,\"kind\":\"event\",\"na";
 

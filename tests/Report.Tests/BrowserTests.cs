@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 namespace Splashfield.Report.Tests;
 
 /// <summary>The fleet's report in a real browser: the page loads from the file alone and every chart is drawn.</summary>
-public sealed class BrowserTests(FleetFixture fleet) : IClassFixture<FleetFixture>
+public sealed class BrowserTests(FleetFixture fleet)
 {
     [Fact]
     public void Every_chart_renders_in_headless_chromium_and_a_screenshot_is_saved()

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Splashfield.Report.Tests;
 
 /// <summary>A fleet of autoplay runs through the real tool, and the report's figures against the test's own count of the lines.</summary>
-public sealed class FleetReportTests(FleetFixture fleet) : IClassFixture<FleetFixture>
+public sealed class FleetReportTests(FleetFixture fleet)
 {
     [Fact]
     public void The_fleet_runs_each_game_in_its_own_folder_with_its_own_seed_and_recording()

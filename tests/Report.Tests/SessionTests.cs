@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 namespace Splashfield.Report.Tests;
 
 /// <summary>Two starts of the game in one data folder are two sessions, and a stall goes to the one it happened in.</summary>
-public sealed class SessionTests(FleetFixture fleet) : IClassFixture<FleetFixture>
+public sealed class SessionTests(FleetFixture fleet)
 {
     [Fact]
     public void Two_runs_in_one_folder_are_two_sessions_and_a_stall_is_placed_in_its_own()
