@@ -221,7 +221,7 @@ internal sealed class ReportPage(ReportDatabase db)
             + "(interstitials disabled or the mediation not yet up); no-touch shows (<code>AD_INT_SHOWN_NT</code>); rewarded offers (<code>AD_REW_OPP</code>) and whether the video was "
             + "watched to its reward or skipped; the banner's displays, impressions and hides.");
         db.Execute(ReportQueries.AdTimeline);
-        var sessions = db.Rows("SELECT sid, label, (SELECT max(rt) FROM evs e WHERE e.sid = s.sid) FROM sessions s ORDER BY sid");
+        var sessions = db.Rows(ReportQueries.SessionEnds);
         var lanes = ReportQueries.AdLanes;
         var counts = db.Rows(ReportQueries.PaceCounts).ToDictionary(r => (Convert.ToInt64(r[0], CultureInfo.InvariantCulture), Convert.ToInt32(r[1], CultureInfo.InvariantCulture)), r => ReportDatabase.Text(r[2]));
         var points = db.Rows(ReportQueries.PacePoints(MaxTimelineCharts));

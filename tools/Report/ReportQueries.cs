@@ -198,24 +198,31 @@ internal static class ReportQueries
 
     /// <summary>Per session and in all (the row whose sid is null): the summary figures.</summary>
     public const string Summary = """
-        WITH per AS (
-            SELECT s.sid, s.label, s.seconds,
-                (SELECT count(*) FROM attempts a WHERE a.sid = s.sid AND a.completed AND a.bonus_tag IS NULL) AS normal_done,
-                (SELECT count(*) FROM attempts a WHERE a.sid = s.sid AND a.completed AND a.bonus_tag IS NOT NULL) AS bonus_done,
-                (SELECT count(*) FROM evs e WHERE e.sid = s.sid AND e.stream = 'mediation' AND e.kind = 'impression' AND e.name = 'Interstitial') AS interstitials,
-                (SELECT count(*) FROM evs e WHERE e.sid = s.sid AND e.stream = 'mediation' AND e.kind = 'impression' AND e.name = 'Rewarded') AS rewarded,
-                (SELECT count(*) FROM evs e WHERE e.sid = s.sid AND e.stream = 'mediation' AND e.kind = 'impression' AND e.name = 'Banner') AS banners,
-                (SELECT coalesce(sum(TRY_CAST(e.revenue AS DOUBLE)), 0) FROM evs e
-                    WHERE e.sid = s.sid AND e.stream = 'mediation' AND e.kind = 'impression') AS revenue,
-                (SELECT count(*) FROM evs e WHERE e.sid = s.sid AND e.stream = 'anr' AND e.kind = 'stall') AS stalls,
-                (SELECT count(*) FROM evs e WHERE e.sid = s.sid AND e.stream = 'crashes' AND e.kind = 'exception'
-                    AND e.name NOT LIKE '%ApplicationNotRespondingException') AS crashes
-            FROM sessions s)
+        WITH a AS (
+            SELECT sid, count(*) FILTER (WHERE completed AND bonus_tag IS NULL) AS normal_done,
+                   count(*) FILTER (WHERE completed AND bonus_tag IS NOT NULL) AS bonus_done
+            FROM attempts GROUP BY sid),
+        e AS (
+            SELECT sid,
+                   count(*) FILTER (WHERE stream = 'mediation' AND kind = 'impression' AND name = 'Interstitial') AS interstitials,
+                   count(*) FILTER (WHERE stream = 'mediation' AND kind = 'impression' AND name = 'Rewarded') AS rewarded,
+                   count(*) FILTER (WHERE stream = 'mediation' AND kind = 'impression' AND name = 'Banner') AS banners,
+                   coalesce(sum(revenue) FILTER (WHERE stream = 'mediation' AND kind = 'impression'), 0) AS revenue,
+                   count(*) FILTER (WHERE stream = 'anr' AND kind = 'stall') AS stalls,
+                   count(*) FILTER (WHERE stream = 'crashes' AND kind = 'exception' AND name NOT LIKE '%ApplicationNotRespondingException') AS crashes
+            FROM evs WHERE stream IN ('mediation', 'anr', 'crashes') GROUP BY sid),
+        per AS (
+            SELECT s.sid, s.label, s.seconds, coalesce(a.normal_done, 0) AS normal_done, coalesce(a.bonus_done, 0) AS bonus_done,
+                   coalesce(e.interstitials, 0) AS interstitials, coalesce(e.rewarded, 0) AS rewarded, coalesce(e.banners, 0) AS banners,
+                   coalesce(e.revenue, 0) AS revenue, coalesce(e.stalls, 0) AS stalls, coalesce(e.crashes, 0) AS crashes
+            FROM sessions s LEFT JOIN a USING (sid) LEFT JOIN e USING (sid))
         SELECT sid, any_value(label) AS label, sum(seconds) AS seconds, sum(normal_done)::BIGINT AS normal_done, sum(bonus_done)::BIGINT AS bonus_done,
                sum(interstitials)::BIGINT AS interstitials, sum(rewarded)::BIGINT AS rewarded, sum(banners)::BIGINT AS banners, sum(revenue) AS revenue,
                sum(stalls)::BIGINT AS stalls, sum(crashes)::BIGINT AS crashes, count(*) AS sessions
         FROM per GROUP BY GROUPING SETS ((sid), ()) ORDER BY sid NULLS FIRST
         """;
+
+    public const string SessionEnds = "SELECT s.sid, s.label, e.last FROM sessions s LEFT JOIN (SELECT sid, max(rt) AS last FROM evs GROUP BY sid) e USING (sid) ORDER BY s.sid";
 
     /// <summary>
     /// Every point of the ad-pacing timeline: (session, clock time, lane). A request that left no trace
@@ -315,11 +322,11 @@ internal static class ReportQueries
         """;
 
     public const string LtvPerSession = """
-        SELECT s.sid, s.label,
-               (SELECT max_by(TRY_CAST(e.value AS DOUBLE), e.n) FROM evs e
-                   WHERE e.sid = s.sid AND e.stream = 'analytics' AND e.kind = 'user_property' AND e.name = 'TL_estLTV_ALL') AS ltv,
-               (SELECT count(*) FROM evs e WHERE e.sid = s.sid AND e.stream = 'analytics' AND e.kind = 'event' AND e.name LIKE 'TL\_conv\_est\_%' ESCAPE '\') AS conversions
-        FROM sessions s ORDER BY s.sid
+        WITH v AS (
+            SELECT sid, max_by(TRY_CAST(value AS DOUBLE), n) FILTER (WHERE kind = 'user_property' AND name = 'TL_estLTV_ALL') AS ltv,
+                   count(*) FILTER (WHERE kind = 'event' AND name LIKE 'TL\_conv\_est\_%' ESCAPE '\') AS conversions
+            FROM evs WHERE stream = 'analytics' GROUP BY sid)
+        SELECT s.sid, s.label, v.ltv, coalesce(v.conversions, 0) FROM sessions s LEFT JOIN v USING (sid) ORDER BY s.sid
         """;
 
     /// <summary>The SDK's own frame-rate reports per level ("SDK_Health_FPS"), -1 (no sample) left out.</summary>
