@@ -95,8 +95,8 @@ public class ReportBenchmarks
                 Event("AD_INT_DISPLAYED");
                 var revenue = 0.006 + random.NextDouble() * 0.012;
                 ltv += revenue;
-                mediation.Append('{').Append(Stamp()).Append($",\"kind\":\"impression\",\"name\":\"Interstitial\",\"revenue\":{revenue.ToString(CultureInfo.InvariantCulture)},\"network\":\"SandboxVideo\",\"placement\":null}}\n");
-                analytics.Append('{').Append(Stamp()).Append($",\"kind\":\"user_property\",\"name\":\"TL_estLTV_ALL\",\"value\":\"{ltv.ToString(CultureInfo.InvariantCulture)}\"}}\n");
+                mediation.Append('{').Append(Stamp()).Append(CultureInfo.InvariantCulture, $",\"kind\":\"impression\",\"name\":\"Interstitial\",\"revenue\":{revenue.ToString(CultureInfo.InvariantCulture)},\"network\":\"SandboxVideo\",\"placement\":null}}\n");
+                analytics.Append('{').Append(Stamp()).Append(CultureInfo.InvariantCulture, $",\"kind\":\"user_property\",\"name\":\"TL_estLTV_ALL\",\"value\":\"{ltv.ToString(CultureInfo.InvariantCulture)}\"}}\n");
                 Event("TL_conv_est_" + Math.Round(ltv, 3).ToString("0.000", CultureInfo.InvariantCulture).Replace('.', 'f'));
                 lines += 3;
             }

@@ -58,7 +58,7 @@ public sealed class BadInputTests(FleetFixture fleet)
             Assert.Equal(["1", "10"], Row("analytics.jsonl", "a line longer than 8 MiB")[2..4]);
             Assert.Contains(bad, r => r[0].EndsWith("attribution.jsonl", StringComparison.Ordinal));
             Assert.Contains(bad, r => r[0].EndsWith("gameanalytics.jsonl", StringComparison.Ordinal));
-            Assert.Equal(bad.Sum(r => Lines.Int(r[2])).ToString(), Lines.Figure(page, "bad-lines"));
+            Assert.Equal(bad.Sum(r => Lines.Int(r[2])).ToString(System.Globalization.CultureInfo.InvariantCulture), Lines.Figure(page, "bad-lines"));
 
             // Every other line still counts: the records of the live and the rotated file, no more.
             var query = ReportProcess.Run([dir, "--quiet", "--query", "SELECT count(*), count(*) FILTER (WHERE name = 'Rotated') FROM ev WHERE stream = 'analytics'"]);

@@ -12,7 +12,7 @@ public sealed class FleetFixture : IDisposable
         Root = ReportProcess.NewTempDir("fleet");
         FleetDir = Path.Combine(Root, "fleet");
         ReportPath = Path.Combine(Root, "report.html");
-        Result = ReportProcess.Run(["--fleet", Runs.ToString(), "--frames", Frames.ToString(), "--fleet-dir", FleetDir, "--out", ReportPath, "--seed", "7"], 180);
+        Result = ReportProcess.Run(["--fleet", Runs.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fleet-dir", FleetDir, "--out", ReportPath, "--seed", "7"], 180);
         Page = File.Exists(ReportPath) ? File.ReadAllText(ReportPath) : "";
         Folders = Directory.Exists(FleetDir) ? Directory.GetDirectories(FleetDir).Order(StringComparer.Ordinal).ToArray() : [];
     }

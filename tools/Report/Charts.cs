@@ -6,7 +6,7 @@ namespace Splashfield.Report;
 internal static class Charts
 {
     public const int Width = 960;
-    private static readonly IPalette Palette = new ScottPlot.Palettes.Category10();
+    private static readonly ScottPlot.Palettes.Category10 Palette = new();
 
     public static Color Colour(int i) => Palette.GetColor(i);
 

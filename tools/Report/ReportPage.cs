@@ -113,13 +113,13 @@ internal sealed class ReportPage(ReportDatabase db)
 
     private void Section(string id, string title, string intro)
     {
-        _html.Append($"<section id=\"{id}\" data-section=\"{id}\"><h2>{Html(title)}</h2><p>{intro}</p>");
+        _html.Append(CultureInfo.InvariantCulture, $"<section id=\"{id}\" data-section=\"{id}\"><h2>{Html(title)}</h2><p>{intro}</p>");
     }
 
     private void EndSection() => _html.Append("</section>\n");
 
     private void Chart(string id, string svg, string caption) =>
-        _html.Append($"<figure class=\"chart\" data-chart=\"{Html(id)}\">{svg}<figcaption>{Html(caption)}</figcaption></figure>\n");
+        _html.Append(CultureInfo.InvariantCulture, $"<figure class=\"chart\" data-chart=\"{Html(id)}\">{svg}<figcaption>{Html(caption)}</figcaption></figure>\n");
 
     private void Table(string[] headers, IEnumerable<string[]> rows, string? id = null, bool firstColumnsText = false)
     {
@@ -136,7 +136,7 @@ internal sealed class ReportPage(ReportDatabase db)
 
     private static string Beyond(int count, int shown) => count > shown ? $" (the first {shown} of {count} levels; the table holds up to {ReportQueries.MaxTableRows})" : "";
 
-    private void None(string text) => _html.Append($"<p class=\"none\">{Html(text)}</p>");
+    private void None(string text) => _html.Append(CultureInfo.InvariantCulture, $"<p class=\"none\">{Html(text)}</p>");
 
     private void Summary(IReadOnlyList<FleetRun>? fleet)
     {
@@ -146,7 +146,7 @@ internal sealed class ReportPage(ReportDatabase db)
         var bad = ReportDatabase.Number(db.Scalar("SELECT count(*) FROM bad_lines"));
         Section("summary", "Summary", "What the publisher layer did over all sessions. A session is one start of the game in one data folder (its clock starts from zero).");
         _html.Append("<div class=\"cards\">");
-        void Card(string key, string value, string label) => _html.Append($"<div class=\"card\" data-figure=\"{key}\"><b>{value}</b><span>{Html(label)}</span></div>");
+        void Card(string key, string value, string label) => _html.Append(CultureInfo.InvariantCulture, $"<div class=\"card\" data-figure=\"{key}\"><b>{value}</b><span>{Html(label)}</span></div>");
         Card("sessions", N(all[11]), "sessions");
         Card("play-time", Html(Seconds(all[2])), "play time (clock)");
         Card("levels", N(ReportDatabase.Number(all[3]) + ReportDatabase.Number(all[4])), $"levels completed ({ReportDatabase.Text(all[3])} normal, {ReportDatabase.Text(all[4])} bonus)");
