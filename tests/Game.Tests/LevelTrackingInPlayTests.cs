@@ -44,6 +44,18 @@ public sealed class LevelTrackingInPlayTests : IDisposable
         _f.Host.StepSeconds(1.2f);
     }
 
+    // A level with many balls takes longer to place and end than one with few: the next level is read
+    // once it has started, not after a fixed time.
+    private void ClearAndWaitForTheNextStart()
+    {
+        var starts = 0;
+        void Started(bool bonus) => starts++;
+        Splashfield.Game.Progression.LevelManager.OnLevelStart += Started;
+        ClearLevel();
+        for (var i = 0; i < 900 && starts == 0; i++) _f.Host.Step();
+        Splashfield.Game.Progression.LevelManager.OnLevelStart -= Started;
+    }
+
     /// <summary>The level events in order: S for a start, C for a completion, with the level's tag when it has one.</summary>
     private List<string> LevelEvents() => _routed
         .Where(e => e.Name is "SDK_LevelStart" or "SDK_LevelComplete")
@@ -88,14 +100,18 @@ public sealed class LevelTrackingInPlayTests : IDisposable
         _f.Host.StepSeconds(1f); // the character grows into the bonus size
         FirstMove();
         _f.Game.Character.outerRadius = 0f;
-        var played = new List<int>();
-        for (var i = 0; i < 6; i++)
+        // Each bonus level is noted as it starts, so what was played does not depend on how long a level
+        // takes to end.
+        var played = new List<int> { lm.CurrentLevelData!.Index };
+        void Started(bool isBonus)
         {
-            played.Add(lm.CurrentLevelData!.Index);
-            ClearLevel();
-            _f.Host.StepSeconds(0.4f);
+            if (isBonus) played.Add(lm.CurrentLevelData!.Index);
         }
-        var unfinished = lm.CurrentLevelData!.Index;
+        Splashfield.Game.Progression.LevelManager.OnLevelStart += Started;
+        for (var i = 0; i < 6; i++) ClearAndWaitForTheNextStart();
+        Splashfield.Game.Progression.LevelManager.OnLevelStart -= Started;
+        var unfinished = played[^1];
+        played.RemoveAt(played.Count - 1);
         _f.Host.StepSeconds(30f);
         Assert.Equal(GameState.UI, _f.Game.GameManager.GameState);
         lm.ResetCurrentLevel(); // the end screen's no-thanks button

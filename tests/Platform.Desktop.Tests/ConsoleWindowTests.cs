@@ -69,6 +69,8 @@ public sealed class ConsoleWindowTests : IDisposable
             "35 tap 4 4",
             $"70 shot {Shot("commands")}",
             "75 press Call @ Save Last 60 s",
+            // The group may come last on the page: the answer under its button is scrolled to.
+            "78 wheel 270 500 -10",
             $"85 shot {Shot("saved")}");
         var data = HostProcess.ConsentedDataDir(Path.Combine(_dir, "data"));
         var result = HostProcess.Run(["--console", "--frames", "90", "--data-dir", data, "--input", script], xvfb, timeoutSeconds: 240);
@@ -89,10 +91,10 @@ public sealed class ConsoleWindowTests : IDisposable
                 if (opened.Pixel(x, y) != scrolled.Pixel(x, y)) detailsMoved++;
         Assert.True(detailsMoved > 2000, $"the wheel changed {detailsMoved} pixels of the details");
         Assert.True(scrolled.Count(0, 96, 540, 478, Marked) > 3000, "the list moved under a wheel over the details");
-        // "Save Last 60 s" answers on its own card, at the top of the page, in the result colour.
+        // "Save Last 60 s" answers on its own card, wherever its group comes on the page, in the result colour.
         static bool Answer((int R, int G, int B) p) => p.R > 190 && p.G > 235 && p.B > 190 && p.G - p.B > 20;
-        var before = commands.Count(0, 60, 540, 260, Answer);
-        var after = saved.Count(0, 60, 540, 260, Answer);
+        var before = commands.Count(0, 60, 540, 860, Answer);
+        var after = saved.Count(0, 60, 540, 860, Answer);
         Assert.True(after > before + 300, $"no answer on the card ({before} → {after} answer pixels)");
     }
 }

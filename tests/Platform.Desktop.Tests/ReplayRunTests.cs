@@ -182,9 +182,9 @@ public sealed partial class ReplayRunTests : IDisposable
         var made = HostProcess.Run(["--autoplay", "--frames", "600", "--data-dir", In("data"), "--record", recording,
             "--input", "30 tap 100 100; 40 drag 100 300 200 500 20; 200 wheel 200 200 -2"], xvfb, timeoutSeconds: 300);
         Assert.True(made.ExitCode == 0, $"exit {made.ExitCode}: {made.StdErr}");
-        // 600 frames of play after a loading screen whose length in frames depends on the machine.
+        // A scripted run counts the script's frames, from the first: as many on any machine.
         var frames = int.Parse(System.Text.RegularExpressions.Regex.Match(made.StdOut, @"Recorded (\d+) frames to ").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        Assert.True(frames > 600, made.StdOut);
+        Assert.Equal(600, frames);
 
         var window = HostProcess.Run(["--replay", recording, "--data-dir", In("window-replay"), "--screenshot", In("replay.png")], xvfb, timeoutSeconds: 300);
         Assert.True(window.ExitCode == 0, $"exit {window.ExitCode}: {window.StdOut} {window.StdErr}");
