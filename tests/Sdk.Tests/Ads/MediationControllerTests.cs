@@ -53,7 +53,7 @@ public sealed class MediationControllerTests
         Assert.DoesNotContain(id, c => c is > (char)90 and < (char)97);
         Assert.Equal(id, m.UserId);
         Assert.Contains("SetPauseGame:True", m.Calls);
-        Assert.Equal([MediationAdUnit.RewardedVideo, MediationAdUnit.Interstitial, MediationAdUnit.Banner], m.Units);
+        Assert.Equal([AdFormat.Rewarded, AdFormat.Interstitial, AdFormat.Banner], m.Units);
         Assert.Contains(("is_child_directed", "false"), m.MetaData);
         Assert.Contains(("AdMob_MaxContentRating", "MAX_AD_CONTENT_RATING_T"), m.MetaData);
         Assert.Contains(("Pangle_COPPA", "0"), m.MetaData);
