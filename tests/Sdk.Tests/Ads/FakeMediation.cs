@@ -53,7 +53,7 @@ internal sealed class FakeMediation : IMediationService
     public event Action<MediationImpressionData>? ImpressionDataReady;
     public event Action<MediationAdEvent>? AdEvent;
 
-    private void Raise(AdFormat format, AdEventKind kind, MediationAdInfo? info = null, MediationError? error = null, MediationPlacement? placement = null) =>
+    public void Raise(AdFormat format, AdEventKind kind, MediationAdInfo? info = null, MediationError? error = null, MediationPlacement? placement = null) =>
         AdEvent?.Invoke(new MediationAdEvent(format, kind, info, error, placement));
 
     public static MediationAdInfo Info(double? revenue = 0.01, string? network = "net") => new() { AdNetwork = network, Revenue = revenue, AdUnit = "unit" };
