@@ -625,12 +625,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private string? AdMoment()
     {
         if (Splashfield.Platform.Sandbox.SandboxAdView.Mediation?.Showing is not { } ad) return null;
-        if (ad.Kind == Splashfield.Platform.Sandbox.SandboxAdKind.Interstitial && !_interstitialShot && ad.CanClose)
+        if (ad.Kind == Splashfield.Platform.Services.AdFormat.Interstitial && !_interstitialShot && ad.CanClose)
         {
             _interstitialShot = true;
             return "interstitial";
         }
-        if (ad.Kind == Splashfield.Platform.Sandbox.SandboxAdKind.Rewarded && !_rewardedShot && ad.Elapsed >= ad.VideoSeconds / 2)
+        if (ad.Kind == Splashfield.Platform.Services.AdFormat.Rewarded && !_rewardedShot && ad.Elapsed >= ad.VideoSeconds / 2)
         {
             _rewardedShot = true;
             return "rewarded";

@@ -94,14 +94,14 @@ internal static class HostBoot
 
     /// <summary>The second rewarded video of every three is skipped as soon as it can be, as an impatient player would.</summary>
     internal static bool Forfeits(Splashfield.Platform.Sandbox.SandboxAd ad) =>
-        ad.Kind == Splashfield.Platform.Sandbox.SandboxAdKind.Rewarded && ad.KindNumber % 3 == 2;
+        ad.Kind == Splashfield.Platform.Services.AdFormat.Rewarded && ad.KindNumber % 3 == 2;
 
     // Interstitials are closed once the close button shows; rewarded videos are watched to the
     // reward, except the ones given up on. Until then nothing is tapped.
     private static System.Numerics.Vector2? AdAnswerPoint(Splashfield.Platform.Sandbox.SandboxAd ad)
     {
         if (!ad.CanClose) return null;
-        if (ad.Kind == Splashfield.Platform.Sandbox.SandboxAdKind.Rewarded && !ad.Rewarded && !Forfeits(ad)) return null;
+        if (ad.Kind == Splashfield.Platform.Services.AdFormat.Rewarded && !ad.Rewarded && !Forfeits(ad)) return null;
         var centre = Splashfield.Platform.Sandbox.SandboxAdView.CloseButtonRect.Center;
         return new System.Numerics.Vector2(centre.X, Screen.Height - centre.Y);
     }

@@ -5,7 +5,7 @@ namespace Splashfield.Platform.Sandbox;
 /// <summary>One full-screen ad on screen: what it is, how long it has been up, and whether it has rewarded.</summary>
 public sealed class SandboxAd
 {
-    internal SandboxAd(int number, int kindNumber, SandboxAdKind kind, string? placement, MediationAdInfo info, double closeAfterSeconds, double videoSeconds, int look)
+    internal SandboxAd(int number, int kindNumber, AdFormat kind, string? placement, MediationAdInfo info, double closeAfterSeconds, double videoSeconds, int look)
     {
         Number = number;
         KindNumber = kindNumber;
@@ -21,7 +21,7 @@ public sealed class SandboxAd
     public int Number { get; }
     /// <summary>1 for the first ad of its kind in the run, and so on.</summary>
     public int KindNumber { get; }
-    public SandboxAdKind Kind { get; }
+    public AdFormat Kind { get; }
     public string? Placement { get; }
     public MediationAdInfo Info { get; }
     /// <summary>Seconds before the close button appears.</summary>

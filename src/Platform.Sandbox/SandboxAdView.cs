@@ -157,12 +157,12 @@ public static class SandboxAdView
         var colour = Palette[ad.Look % Palette.Length];
         Gui.Gui.DrawRect(new GuiRect(0, 0, w, h), colour);
         Gui.Gui.Label(new GuiRect(Margin, Margin, 44, 24), "AD", Tag);
-        var kind = ad.Kind == SandboxAdKind.Interstitial ? "Interstitial" : "Rewarded video";
+        var kind = ad.Kind == AdFormat.Interstitial ? "Interstitial" : "Rewarded video";
         Gui.Gui.Label(new GuiRect(Margin, h * 0.25f, w - 2 * Margin, 60), "SANDBOX AD", Title);
         Gui.Gui.Label(new GuiRect(Margin, h * 0.25f + 70, w - 2 * Margin, 60),
             $"{kind} from {ad.Info.AdNetwork ?? "an unnamed network"}\nplacement {ad.Placement ?? "(none)"}", Line);
 
-        if (ad.Kind == SandboxAdKind.Rewarded)
+        if (ad.Kind == AdFormat.Rewarded)
         {
             var bar = new GuiRect(2 * Margin, h * 0.55f, w - 4 * Margin, 14);
             Gui.Gui.Box(bar, null, BarBack);
@@ -173,12 +173,12 @@ public static class SandboxAdView
         }
 
         // A press on the call to action is a click: reported, and the sandbox opens nothing.
-        if (Gui.Gui.Button(CallToActionRect, ad.Kind == SandboxAdKind.Interstitial ? "LEARN MORE" : "INSTALL", Cta)) mediation.Click();
+        if (Gui.Gui.Button(CallToActionRect, ad.Kind == AdFormat.Interstitial ? "LEARN MORE" : "INSTALL", Cta)) mediation.Click();
 
         var close = CloseButtonRect;
         if (ad.CanClose)
         {
-            var label = ad.Kind == SandboxAdKind.Rewarded && !ad.Rewarded ? "SKIP" : "CLOSE";
+            var label = ad.Kind == AdFormat.Rewarded && !ad.Rewarded ? "SKIP" : "CLOSE";
             if (Gui.Gui.Button(close, label, CloseStyle)) mediation.Close();
         }
         else
@@ -218,13 +218,12 @@ public static class SandboxAdView
         y += 8;
         Gui.Gui.Label(new GuiRect(Margin, y, width, 26), "Ad units", Heading);
         y += 30;
-        Unit(ref y, width, mediation.InterstitialState, mediation.IsInterstitialReady(),
-            mediation.LoadInterstitial, () => mediation.ShowInterstitial("TestSuite"));
-        Unit(ref y, width, mediation.RewardedState, mediation.IsRewardedVideoAvailable(),
-            mediation.LoadRewardedVideo, () => mediation.ShowRewardedVideo("TestSuite"));
-        Unit(ref y, width, mediation.BannerState, mediation.BannerVisible,
-            () => mediation.LoadBanner(mediation.BannerSize ?? MediationBannerSize.Banner(adaptive: true), MediationBannerPosition.Bottom),
-            mediation.DisplayBanner);
+        Unit(ref y, width, mediation.State(AdFormat.Interstitial), mediation.IsReady(AdFormat.Interstitial),
+            () => mediation.Load(AdFormat.Interstitial), () => mediation.Show(AdFormat.Interstitial, "TestSuite"));
+        Unit(ref y, width, mediation.State(AdFormat.Rewarded), mediation.IsReady(AdFormat.Rewarded),
+            () => mediation.Load(AdFormat.Rewarded), () => mediation.Show(AdFormat.Rewarded, "TestSuite"));
+        Unit(ref y, width, mediation.State(AdFormat.Banner), mediation.BannerVisible,
+            () => mediation.Load(AdFormat.Banner, mediation.BannerLayout), mediation.DisplayBanner);
         y += 8;
         Gui.Gui.Label(new GuiRect(Margin, y, width, 26), "Metadata set", Heading);
         y += 30;

@@ -52,7 +52,7 @@ public sealed class SandboxMediation : IMediationService
     public bool InitRequested { get; private set; }
     public bool Initialized { get; private set; }
     public string? AppKey { get; private set; }
-    public IReadOnlyList<MediationAdUnit> AdUnits { get; private set; } = Array.Empty<MediationAdUnit>();
+    public IReadOnlyList<AdFormat> AdUnits { get; private set; } = Array.Empty<AdFormat>();
     public string? UserId { get; private set; }
     public bool PauseGameDuringAds { get; private set; }
     public bool? Consent { get; private set; }
@@ -70,37 +70,30 @@ public sealed class SandboxMediation : IMediationService
     public bool BannerDisplayed { get; private set; }
     public MediationAdInfo? BannerInfo => _banner.Loaded;
 
-    internal FormatState InterstitialState => _interstitial;
-    internal FormatState RewardedState => _rewarded;
-    internal FormatState BannerState => _banner;
+    internal FormatState State(AdFormat format) => format switch
+    {
+        AdFormat.Interstitial => _interstitial,
+        AdFormat.Rewarded => _rewarded,
+        AdFormat.Banner => _banner,
+        _ => throw new ArgumentOutOfRangeException(nameof(format), format, "not an ad format"),
+    };
+
+    private SandboxSettings.AdFormatSettings Settings(AdFormat format) => format switch
+    {
+        AdFormat.Interstitial => _settings.Interstitial,
+        AdFormat.Rewarded => _settings.Rewarded,
+        _ => _settings.Banner,
+    };
 
     // ---- notifications ------------------------------------------------------------------------
 
     public event Action? InitializationCompleted;
     public event Action<MediationImpressionData>? ImpressionDataReady;
-    public event Action<MediationAdInfo>? InterstitialReady;
-    public event Action<MediationError>? InterstitialLoadFailed;
-    public event Action<MediationAdInfo>? InterstitialOpened;
-    public event Action<MediationError, MediationAdInfo>? InterstitialShowFailed;
-    public event Action<MediationAdInfo>? InterstitialClicked;
-    public event Action<MediationAdInfo>? InterstitialClosed;
-    public event Action<MediationAdInfo>? InterstitialShowSucceeded;
-    public event Action<MediationAdInfo>? RewardedReady;
-    public event Action<MediationAdInfo>? RewardedAvailable;
-    public event Action<MediationError>? RewardedLoadFailed;
-    public event Action? RewardedUnavailable;
-    public event Action<MediationAdInfo>? RewardedOpened;
-    public event Action<MediationError, MediationAdInfo>? RewardedShowFailed;
-    public event Action<MediationPlacement, MediationAdInfo>? RewardedClicked;
-    public event Action<MediationAdInfo>? RewardedClosed;
-    public event Action<MediationPlacement, MediationAdInfo>? RewardedRewarded;
-    public event Action<MediationAdInfo>? BannerLoaded;
-    public event Action<MediationError>? BannerLoadFailed;
-    public event Action<MediationAdInfo>? BannerClicked;
+    public event Action<MediationAdEvent>? AdEvent;
 
     // ---- set-up -------------------------------------------------------------------------------
 
-    public void Init(string appKey, IReadOnlyList<MediationAdUnit> adUnits)
+    public void Init(string appKey, IReadOnlyList<AdFormat> adUnits)
     {
         SandboxAdView.EnsureHost();
         if (InitRequested)
@@ -110,7 +103,7 @@ public sealed class SandboxMediation : IMediationService
         }
         InitRequested = true;
         AppKey = appKey;
-        AdUnits = adUnits?.ToArray() ?? Array.Empty<MediationAdUnit>();
+        AdUnits = adUnits?.ToArray() ?? Array.Empty<AdFormat>();
         if (string.IsNullOrEmpty(appKey)) Debug.LogError("[Sandbox Mediation] The real service would refuse to start: the app key is missing.");
         Log.Append("init", "init", new JsonObject
         {
@@ -181,25 +174,17 @@ public sealed class SandboxMediation : IMediationService
 
     // ---- loading ------------------------------------------------------------------------------
 
-    public void LoadInterstitial() => Load(_interstitial, _settings.Interstitial, MediationAdUnit.Interstitial);
-
-    public bool IsInterstitialReady() => Initialized && _interstitial.Loaded is not null;
-
-    public void LoadRewardedVideo() => Load(_rewarded, _settings.Rewarded, MediationAdUnit.RewardedVideo);
-
-    public bool IsRewardedVideoAvailable() => Initialized && _rewarded.Loaded is not null;
-
-    public void LoadBanner(MediationBannerSize size, MediationBannerPosition position)
+    public void Load(AdFormat format, MediationBannerLayout? bannerLayout = null)
     {
-        BannerSize = size;
-        BannerPosition = position;
-        Load(_banner, _settings.Banner, MediationAdUnit.Banner);
+        if (format == AdFormat.Banner) BannerLayout = bannerLayout ?? MediationBannerLayout.AdaptiveBottom;
+        Load(State(format), Settings(format), format);
     }
 
-    public MediationBannerSize? BannerSize { get; private set; }
-    public MediationBannerPosition BannerPosition { get; private set; }
+    public bool IsReady(AdFormat format) => Initialized && State(format).Loaded is not null;
 
-    private void Load(FormatState state, SandboxSettings.AdFormatSettings format, MediationAdUnit unit)
+    public MediationBannerLayout? BannerLayout { get; private set; }
+
+    private void Load(FormatState state, SandboxSettings.AdFormatSettings format, AdFormat unit)
     {
         SandboxAdView.EnsureHost();
         state.Requests++;
@@ -208,7 +193,7 @@ public sealed class SandboxMediation : IMediationService
             Fail(state, unit, new MediationError(NotInitializedCode, "Load called before initialization"), delaySeconds: 0);
             return;
         }
-        if (state.Loaded is not null && unit != MediationAdUnit.Banner)
+        if (state.Loaded is not null && unit != AdFormat.Banner)
         {
             // Already filled: the real service answers "ready" again at once.
             var loaded = state.Loaded;
@@ -239,45 +224,24 @@ public sealed class SandboxMediation : IMediationService
         });
     }
 
-    private void AnnounceLoaded(FormatState state, MediationAdUnit unit, MediationAdInfo info)
+    private void AnnounceLoaded(FormatState state, AdFormat unit, MediationAdInfo info)
     {
         state.Status = "Loaded";
         Log.Append("loaded", unit.ToString(), Describe(info));
-        switch (unit)
-        {
-            case MediationAdUnit.Interstitial:
-                Raise("interstitial ready", () => InterstitialReady?.Invoke(info));
-                break;
-            case MediationAdUnit.RewardedVideo:
-                Raise("rewarded ready", () => (ManualRewardedLoading ? RewardedReady : RewardedAvailable)?.Invoke(info));
-                break;
-            case MediationAdUnit.Banner:
-                Raise("banner loaded", () => BannerLoaded?.Invoke(info));
-                if (BannerDisplayed) Impression(info, "Banner", null);
-                break;
-        }
+        Raise(unit, AdEventKind.Loaded, info);
+        if (unit == AdFormat.Banner && BannerDisplayed) Impression(info, "Banner", null);
     }
 
-    private void Fail(FormatState state, MediationAdUnit unit, MediationError error, double delaySeconds)
+    private void Fail(FormatState state, AdFormat unit, MediationError error, double delaySeconds)
     {
         void Report()
         {
             state.Status = $"Failed ({error.Code})";
             state.Failures++;
             Log.Append("load_failed", unit.ToString(), new JsonObject { ["code"] = error.Code, ["description"] = error.Description });
-            switch (unit)
-            {
-                case MediationAdUnit.Interstitial:
-                    Raise("interstitial load failure", () => InterstitialLoadFailed?.Invoke(error));
-                    break;
-                case MediationAdUnit.RewardedVideo:
-                    if (ManualRewardedLoading) Raise("rewarded load failure", () => RewardedLoadFailed?.Invoke(error));
-                    else Raise("rewarded unavailable", () => RewardedUnavailable?.Invoke());
-                    break;
-                case MediationAdUnit.Banner:
-                    Raise("banner load failure", () => BannerLoadFailed?.Invoke(error));
-                    break;
-            }
+            // The service loads rewarded videos by itself unless told otherwise, and then only says none is there.
+            if (unit == AdFormat.Rewarded && !ManualRewardedLoading) Raise(unit, AdEventKind.Unavailable);
+            else Raise(unit, AdEventKind.LoadFailed, error: error);
         }
         if (delaySeconds < 0) Report();
         else MainThread.PostAfter(delaySeconds, Report);
@@ -293,32 +257,28 @@ public sealed class SandboxMediation : IMediationService
 
     // ---- showing ------------------------------------------------------------------------------
 
-    public void ShowInterstitial(string? placement) => Show(SandboxAdKind.Interstitial, placement);
-
-    public void ShowRewardedVideo(string? placement) => Show(SandboxAdKind.Rewarded, placement);
-
-    private void Show(SandboxAdKind kind, string? placement)
+    public void Show(AdFormat format, string? placement)
     {
+        if (format == AdFormat.Banner) throw new ArgumentException("The banner is not shown but displayed: DisplayBanner.", nameof(format));
         SandboxAdView.EnsureHost();
-        var state = kind == SandboxAdKind.Interstitial ? _interstitial : _rewarded;
+        var state = State(format);
         var info = state.Loaded;
         MediationError? refusal = null;
         if (Showing is not null) refusal = new MediationError(ShowInProgressCode, "Show called while another ad is on screen");
         else if (!Initialized || info is null) refusal = new MediationError(NoFillCode, "Show failed: no ad is loaded");
         if (refusal is not null)
         {
-            Log.Append("show_failed", kind.ToString(), new JsonObject { ["code"] = refusal.Code, ["placement"] = placement });
-            var failedInfo = info ?? new MediationAdInfo { AdUnit = kind.ToString() };
-            if (kind == SandboxAdKind.Interstitial) Raise("interstitial show failure", () => InterstitialShowFailed?.Invoke(refusal, failedInfo));
-            else Raise("rewarded show failure", () => RewardedShowFailed?.Invoke(refusal, failedInfo));
+            Log.Append("show_failed", format.ToString(), new JsonObject { ["code"] = refusal.Code, ["placement"] = placement });
+            var failedInfo = info ?? new MediationAdInfo { AdUnit = format.ToString() };
+            Raise(format, AdEventKind.ShowFailed, failedInfo, refusal);
             return;
         }
         state.Loaded = null;
         state.Status = "Showing";
-        var format = kind == SandboxAdKind.Interstitial ? _settings.Interstitial : _settings.Rewarded;
-        var ad = new SandboxAd(++_adCount, ++state.Shows, kind, placement, info!,
-            kind == SandboxAdKind.Interstitial ? format.CloseAfterSeconds : 1.0,
-            kind == SandboxAdKind.Rewarded ? format.VideoSeconds : 0.0,
+        var settings = Settings(format);
+        var ad = new SandboxAd(++_adCount, ++state.Shows, format, placement, info!,
+            format == AdFormat.Interstitial ? settings.CloseAfterSeconds : 1.0,
+            format == AdFormat.Rewarded ? settings.VideoSeconds : 0.0,
             _random.Next(SandboxAdView.Palette.Length));
         Showing = ad;
         if (PauseGameDuringAds)
@@ -326,14 +286,10 @@ public sealed class SandboxMediation : IMediationService
             _timeScaleBeforeAd = Time.TimeScale;
             Time.TimeScale = 0f;
         }
-        Log.Append("opened", kind.ToString(), new JsonObject { ["placement"] = placement, ["network"] = info!.AdNetwork });
-        if (kind == SandboxAdKind.Interstitial)
-        {
-            Raise("interstitial opened", () => InterstitialOpened?.Invoke(ad.Info));
-            Raise("interstitial shown", () => InterstitialShowSucceeded?.Invoke(ad.Info));
-        }
-        else Raise("rewarded opened", () => RewardedOpened?.Invoke(ad.Info));
-        Impression(ad.Info, kind.ToString(), placement);
+        Log.Append("opened", format.ToString(), new JsonObject { ["placement"] = placement, ["network"] = info!.AdNetwork });
+        Raise(format, AdEventKind.Opened, ad.Info);
+        if (format == AdFormat.Interstitial) Raise(format, AdEventKind.ShowSucceeded, ad.Info);
+        Impression(ad.Info, format.ToString(), placement);
     }
 
     /// <summary>Moves the ad on screen by real seconds (the game's time stands still under it); the reward comes when the video has run out.</summary>
@@ -341,7 +297,7 @@ public sealed class SandboxMediation : IMediationService
     {
         if (Showing is not { } ad || ApplicationPaused) return;
         ad.Elapsed += Math.Max(0f, unscaledSeconds);
-        if (ad.Kind != SandboxAdKind.Rewarded || ad.Rewarded || ad.Elapsed < ad.VideoSeconds) return;
+        if (ad.Kind != AdFormat.Rewarded || ad.Rewarded || ad.Elapsed < ad.VideoSeconds) return;
         Reward(ad);
     }
 
@@ -351,7 +307,7 @@ public sealed class SandboxMediation : IMediationService
         ad.Rewarded = true;
         var placement = new MediationPlacement(ad.Placement ?? "DefaultRewardedVideo", "Reward", 1);
         Log.Append("rewarded", "Rewarded", new JsonObject { ["placement"] = ad.Placement });
-        Raise("reward", () => RewardedRewarded?.Invoke(placement, ad.Info));
+        Raise(AdFormat.Rewarded, AdEventKind.Rewarded, ad.Info, placement: placement);
     }
 
     /// <summary>Closes the ad on screen, as its close button does (the button is only offered once <see cref="SandboxAd.CanClose"/>).</summary>
@@ -365,11 +321,10 @@ public sealed class SandboxMediation : IMediationService
             if (Time.TimeScale == 0f) Time.TimeScale = scale;
             _timeScaleBeforeAd = null;
         }
-        var state = ad.Kind == SandboxAdKind.Interstitial ? _interstitial : _rewarded;
+        var state = State(ad.Kind);
         state.Status = state.Loaded is null ? "Not loaded" : "Loaded";
         Log.Append("closed", ad.Kind.ToString(), new JsonObject { ["seconds"] = Math.Round(ad.Elapsed, 2), ["rewarded"] = ad.Rewarded });
-        if (ad.Kind == SandboxAdKind.Interstitial) Raise("interstitial closed", () => InterstitialClosed?.Invoke(ad.Info));
-        else Raise("rewarded closed", () => RewardedClosed?.Invoke(ad.Info));
+        Raise(ad.Kind, AdEventKind.Closed, ad.Info);
     }
 
     /// <summary>A click on the ad on screen or the banner: reported, and nothing is opened.</summary>
@@ -380,19 +335,16 @@ public sealed class SandboxMediation : IMediationService
             if (_banner.Loaded is not { } bannerInfo) return;
             Log.Append("clicked", "Banner");
             Debug.Log("[Sandbox Mediation] Banner clicked; a real ad would open its store page, the sandbox opens nothing.");
-            Raise("banner click", () => BannerClicked?.Invoke(bannerInfo));
+            Raise(AdFormat.Banner, AdEventKind.Clicked, bannerInfo);
             return;
         }
         if (Showing is not { } ad) return;
         ad.Clicks++;
         Log.Append("clicked", ad.Kind.ToString());
         Debug.Log("[Sandbox Mediation] Ad clicked; a real ad would open its store page, the sandbox opens nothing.");
-        if (ad.Kind == SandboxAdKind.Interstitial) Raise("interstitial click", () => InterstitialClicked?.Invoke(ad.Info));
-        else
-        {
-            var placement = new MediationPlacement(ad.Placement ?? "DefaultRewardedVideo", "Reward", 1);
-            Raise("rewarded click", () => RewardedClicked?.Invoke(placement, ad.Info));
-        }
+        // A rewarded video's click names its placement and reward; an interstitial's has none.
+        var clicked = ad.Kind == AdFormat.Rewarded ? new MediationPlacement(ad.Placement ?? "DefaultRewardedVideo", "Reward", 1) : null;
+        Raise(ad.Kind, AdEventKind.Clicked, ad.Info, placement: clicked);
     }
 
     // ---- banner -------------------------------------------------------------------------------
@@ -422,7 +374,7 @@ public sealed class SandboxMediation : IMediationService
 
     // ---- ad data ------------------------------------------------------------------------------
 
-    private MediationAdInfo MakeAdInfo(MediationAdUnit unit, SandboxSettings.AdFormatSettings format)
+    private MediationAdInfo MakeAdInfo(AdFormat unit, SandboxSettings.AdFormatSettings format)
     {
         var (network, _) = Networks[_random.Next(Networks.Count)];
         var revenue = Math.Round(format.Revenue * (0.5 + _random.NextDouble()), 6);
@@ -430,7 +382,7 @@ public sealed class SandboxMediation : IMediationService
         return new MediationAdInfo
         {
             AuctionId = Replay.RunSeeds.NewGuid(_auctionIds).ToString("D"),
-            AdUnit = unit switch { MediationAdUnit.RewardedVideo => "rewarded_video", MediationAdUnit.Interstitial => "interstitial", _ => "banner" },
+            AdUnit = unit switch { AdFormat.Rewarded => "rewarded_video", AdFormat.Interstitial => "interstitial", _ => "banner" },
             Country = "DE",
             Ab = "A",
             SegmentName = "sandbox",
@@ -488,6 +440,12 @@ public sealed class SandboxMediation : IMediationService
     {
         try { notify(); }
         catch (Exception e) { Debug.LogError($"[Sandbox Mediation] A listener of \"{what}\" failed: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    private void Raise(AdFormat format, AdEventKind kind, MediationAdInfo? info = null, MediationError? error = null, MediationPlacement? placement = null)
+    {
+        try { AdEvent?.Invoke(new MediationAdEvent(format, kind, info, error, placement)); }
+        catch (Exception e) { Debug.LogError($"[Sandbox Mediation] A listener of \"{format} {kind}\" failed: {e.GetType().Name}: {e.Message}"); }
     }
 
     internal sealed class FormatState(string name)

@@ -21,22 +21,32 @@ public sealed class SandboxMediationTests
         public Recorder(SandboxMediation m)
         {
             m.InitializationCompleted += () => Events.Add("init");
-            m.InterstitialReady += _ => Events.Add("int ready");
-            m.InterstitialLoadFailed += e => Events.Add("int failed " + e.Code);
-            m.InterstitialOpened += _ => Events.Add("int opened");
-            m.InterstitialShowSucceeded += i => Events.Add("int shown " + (i.Revenue > 0));
-            m.InterstitialShowFailed += (e, _) => Events.Add("int show failed " + e.Code);
-            m.InterstitialClicked += _ => Events.Add("int clicked");
-            m.InterstitialClosed += _ => Events.Add("int closed");
-            m.RewardedReady += _ => Events.Add("rew ready");
-            m.RewardedLoadFailed += e => Events.Add("rew failed " + e.Code);
-            m.RewardedOpened += _ => Events.Add("rew opened");
-            m.RewardedShowFailed += (e, _) => Events.Add("rew show failed " + e.Code);
-            m.RewardedRewarded += (p, _) => Events.Add("rewarded " + p.PlacementName);
-            m.RewardedClosed += _ => Events.Add("rew closed");
-            m.BannerLoaded += i => Events.Add("banner loaded " + (i.Revenue > 0));
+            m.AdEvent += e =>
+            {
+                if (Describe(e) is { } line) Events.Add(line);
+            };
             m.ImpressionDataReady += d => Events.Add("impression " + (d.Revenue > 0));
         }
+
+        // The notifications these tests follow; the others are left out.
+        private static string? Describe(MediationAdEvent e) => (e.Format, e.Kind) switch
+        {
+            (AdFormat.Interstitial, AdEventKind.Loaded) => "int ready",
+            (AdFormat.Interstitial, AdEventKind.LoadFailed) => "int failed " + e.Error!.Code,
+            (AdFormat.Interstitial, AdEventKind.Opened) => "int opened",
+            (AdFormat.Interstitial, AdEventKind.ShowSucceeded) => "int shown " + (e.Info!.Revenue > 0),
+            (AdFormat.Interstitial, AdEventKind.ShowFailed) => "int show failed " + e.Error!.Code,
+            (AdFormat.Interstitial, AdEventKind.Clicked) => "int clicked",
+            (AdFormat.Interstitial, AdEventKind.Closed) => "int closed",
+            (AdFormat.Rewarded, AdEventKind.Loaded) => "rew ready",
+            (AdFormat.Rewarded, AdEventKind.LoadFailed) => "rew failed " + e.Error!.Code,
+            (AdFormat.Rewarded, AdEventKind.Opened) => "rew opened",
+            (AdFormat.Rewarded, AdEventKind.ShowFailed) => "rew show failed " + e.Error!.Code,
+            (AdFormat.Rewarded, AdEventKind.Rewarded) => "rewarded " + e.Placement!.PlacementName,
+            (AdFormat.Rewarded, AdEventKind.Closed) => "rew closed",
+            (AdFormat.Banner, AdEventKind.Loaded) => "banner loaded " + (e.Info!.Revenue > 0),
+            _ => null,
+        };
     }
 
     private static (SandboxTestBed Bed, SandboxMediation Mediation, Recorder Recorder) Start(SandboxSettings.MediationSettings settings)
@@ -46,7 +56,7 @@ public sealed class SandboxMediationTests
         var recorder = new Recorder(mediation);
         mediation.SetManualLoadRewardedVideo(true);
         mediation.SetPauseGame(true);
-        mediation.Init("abcdef12", [MediationAdUnit.RewardedVideo, MediationAdUnit.Interstitial, MediationAdUnit.Banner]);
+        mediation.Init("abcdef12", [AdFormat.Rewarded, AdFormat.Interstitial, AdFormat.Banner]);
         bed.StepUntil(() => mediation.Initialized);
         return (bed, mediation, recorder);
     }
@@ -56,17 +66,17 @@ public sealed class SandboxMediationTests
     {
         var (bed, m, r) = Start(Always());
         using var _ = bed;
-        m.LoadInterstitial();
-        bed.StepUntil(m.IsInterstitialReady);
+        m.Load(AdFormat.Interstitial);
+        bed.StepUntil(() => m.IsReady(AdFormat.Interstitial));
         Time.TimeScale = 1f;
-        m.ShowInterstitial("level");
+        m.Show(AdFormat.Interstitial, "level");
         Assert.Equal(["init", "int ready", "int opened", "int shown True", "impression True"], r.Events);
         Assert.Equal(0f, Time.TimeScale);
-        Assert.False(m.IsInterstitialReady());
+        Assert.False(m.IsReady(AdFormat.Interstitial));
 
-        m.ShowRewardedVideo("skin"); // never a second ad on top
+        m.Show(AdFormat.Rewarded, "skin"); // never a second ad on top
         Assert.Contains("rew show failed " + SandboxMediation.ShowInProgressCode, r.Events);
-        Assert.Equal(SandboxAdKind.Interstitial, m.Showing!.Kind);
+        Assert.Equal(AdFormat.Interstitial, m.Showing!.Kind);
 
         bed.Host.StepSeconds(1.5f);
         Assert.False(m.Showing.CanClose);
@@ -120,17 +130,17 @@ public sealed class SandboxMediationTests
     {
         var (bed, m, r) = Start(Always());
         using var _ = bed;
-        m.LoadRewardedVideo();
-        bed.StepUntil(m.IsRewardedVideoAvailable);
-        m.ShowRewardedVideo("early");
+        m.Load(AdFormat.Rewarded);
+        bed.StepUntil(() => m.IsReady(AdFormat.Rewarded));
+        m.Show(AdFormat.Rewarded, "early");
         bed.Host.StepSeconds(1.5f);
         Assert.Equal(2, m.Showing!.SecondsLeft);
         m.Close(); // skipped: no reward
         Assert.DoesNotContain(r.Events, e => e.StartsWith("rewarded", StringComparison.Ordinal));
 
-        m.LoadRewardedVideo();
-        bed.StepUntil(m.IsRewardedVideoAvailable);
-        m.ShowRewardedVideo("skin");
+        m.Load(AdFormat.Rewarded);
+        bed.StepUntil(() => m.IsReady(AdFormat.Rewarded));
+        m.Show(AdFormat.Rewarded, "skin");
         bed.Host.StepSeconds(3.1f);
         Assert.True(m.Showing!.Rewarded);
         m.Close();
@@ -143,8 +153,8 @@ public sealed class SandboxMediationTests
     {
         var (bed, m, r) = Start(Always(fill: 0));
         using var _ = bed;
-        m.LoadInterstitial();
-        m.LoadRewardedVideo();
+        m.Load(AdFormat.Interstitial);
+        m.Load(AdFormat.Rewarded);
         bed.Host.StepSeconds(0.5f);
         Assert.Contains("int failed 509", r.Events);
         Assert.Contains("rew failed 520", r.Events);
@@ -152,15 +162,15 @@ public sealed class SandboxMediationTests
         var settings = Always(fill: 1, hang: 1);
         var (bed3, stuck, r3) = Start(settings);
         using var __ = bed3;
-        stuck.LoadInterstitial();
+        stuck.Load(AdFormat.Interstitial);
         bed3.Host.StepSeconds(5f);
         Assert.DoesNotContain("int ready", r3.Events);
-        Assert.False(stuck.IsInterstitialReady());
+        Assert.False(stuck.IsReady(AdFormat.Interstitial));
         // The network recovers: the next request answers, and the ad can be shown.
         settings.Interstitial.HangRate = 0;
-        stuck.LoadInterstitial();
-        bed3.StepUntil(stuck.IsInterstitialReady);
-        stuck.ShowInterstitial("p");
+        stuck.Load(AdFormat.Interstitial);
+        bed3.StepUntil(() => stuck.IsReady(AdFormat.Interstitial));
+        stuck.Show(AdFormat.Interstitial, "p");
         Assert.NotNull(stuck.Showing);
     }
 
@@ -169,9 +179,9 @@ public sealed class SandboxMediationTests
     {
         var (bed, m, r) = Start(Always());
         using var _ = bed;
-        m.LoadRewardedVideo();
-        bed.StepUntil(m.IsRewardedVideoAvailable);
-        m.ShowRewardedVideo("skin");
+        m.Load(AdFormat.Rewarded);
+        bed.StepUntil(() => m.IsReady(AdFormat.Rewarded));
+        m.Show(AdFormat.Rewarded, "skin");
         bed.Host.StepSeconds(1f);
         m.OnApplicationPause(true);
         bed.Host.StepSeconds(10f);
@@ -180,10 +190,10 @@ public sealed class SandboxMediationTests
         bed.Host.StepSeconds(2.2f);
         Assert.True(m.Showing!.Rewarded);
         m.Close();
-        m.LoadInterstitial();
-        bed.StepUntil(m.IsInterstitialReady);
-        m.ShowInterstitial("next");
-        Assert.Equal(SandboxAdKind.Interstitial, m.Showing!.Kind);
+        m.Load(AdFormat.Interstitial);
+        bed.StepUntil(() => m.IsReady(AdFormat.Interstitial));
+        m.Show(AdFormat.Interstitial, "next");
+        Assert.Equal(AdFormat.Interstitial, m.Showing!.Kind);
         Assert.Contains("rewarded skin", r.Events);
     }
 
@@ -197,11 +207,11 @@ public sealed class SandboxMediationTests
             using var _ = bed;
             for (var i = 0; i < 12; i++)
             {
-                m.LoadInterstitial();
+                m.Load(AdFormat.Interstitial);
                 bed.Host.StepSeconds(0.3f);
-                if (m.IsInterstitialReady())
+                if (m.IsReady(AdFormat.Interstitial))
                 {
-                    m.ShowInterstitial("p");
+                    m.Show(AdFormat.Interstitial, "p");
                     r.Events.Add(m.Showing!.Info.AdNetwork + " " + m.Showing.Info.Revenue);
                     bed.Host.StepSeconds(2.1f);
                     m.Close();
@@ -221,11 +231,11 @@ public sealed class SandboxMediationTests
         using var bed = new SandboxTestBed();
         var m = new SandboxMediation(Always(), bed.DataPath);
         var r = new Recorder(m);
-        m.LoadInterstitial();
+        m.Load(AdFormat.Interstitial);
         bed.Host.Step();
         Assert.Contains("int failed " + SandboxMediation.NotInitializedCode, r.Events);
 
-        m.Init("abcdef12", [MediationAdUnit.Interstitial]);
+        m.Init("abcdef12", [AdFormat.Interstitial]);
         bed.StepUntil(() => m.Initialized);
         m.LaunchTestSuite();
         Assert.False(m.TestSuiteOpen);

@@ -1,12 +1,12 @@
 namespace Splashfield.Platform.Services;
 
 /// <summary>
-/// The ad-mediation service: interstitials, rewarded videos and a banner. Every notification is
-/// raised on the main thread.
+/// The ad-mediation service: interstitials, rewarded videos and a banner, each named by its
+/// <see cref="AdFormat"/>. Every notification is raised on the main thread.
 /// </summary>
 public interface IMediationService
 {
-    void Init(string appKey, IReadOnlyList<MediationAdUnit> adUnits);
+    void Init(string appKey, IReadOnlyList<AdFormat> adUnits);
     void SetUserId(string userId);
     void SetPauseGame(bool pause);
     void SetMetaData(string key, string value);
@@ -16,43 +16,19 @@ public interface IMediationService
     void ValidateIntegration();
     void LaunchTestSuite();
 
-    void LoadInterstitial();
-    bool IsInterstitialReady();
-    void ShowInterstitial(string? placement);
+    /// <summary>Loads an ad of the format; a banner loads in <paramref name="bannerLayout"/>, which the other formats ignore.</summary>
+    void Load(AdFormat format, MediationBannerLayout? bannerLayout = null);
+    /// <summary>An interstitial is ready, a rewarded video available, a banner loaded.</summary>
+    bool IsReady(AdFormat format);
+    /// <summary>Shows a full-screen ad for the placement; the banner is displayed with <see cref="DisplayBanner"/>.</summary>
+    void Show(AdFormat format, string? placement);
 
-    void LoadRewardedVideo();
-    bool IsRewardedVideoAvailable();
-    void ShowRewardedVideo(string? placement);
-
-    void LoadBanner(MediationBannerSize size, MediationBannerPosition position);
     void DisplayBanner();
     void HideBanner();
     void DestroyBanner();
 
     event Action? InitializationCompleted;
     event Action<MediationImpressionData>? ImpressionDataReady;
-
-    event Action<MediationAdInfo>? InterstitialReady;
-    event Action<MediationError>? InterstitialLoadFailed;
-    event Action<MediationAdInfo>? InterstitialOpened;
-    event Action<MediationError, MediationAdInfo>? InterstitialShowFailed;
-    event Action<MediationAdInfo>? InterstitialClicked;
-    event Action<MediationAdInfo>? InterstitialClosed;
-    event Action<MediationAdInfo>? InterstitialShowSucceeded;
-
-    /// <summary>A manually loaded rewarded video is ready.</summary>
-    event Action<MediationAdInfo>? RewardedReady;
-    /// <summary>A rewarded video became available.</summary>
-    event Action<MediationAdInfo>? RewardedAvailable;
-    event Action<MediationError>? RewardedLoadFailed;
-    event Action? RewardedUnavailable;
-    event Action<MediationAdInfo>? RewardedOpened;
-    event Action<MediationError, MediationAdInfo>? RewardedShowFailed;
-    event Action<MediationPlacement, MediationAdInfo>? RewardedClicked;
-    event Action<MediationAdInfo>? RewardedClosed;
-    event Action<MediationPlacement, MediationAdInfo>? RewardedRewarded;
-
-    event Action<MediationAdInfo>? BannerLoaded;
-    event Action<MediationError>? BannerLoadFailed;
-    event Action<MediationAdInfo>? BannerClicked;
+    /// <summary>Every notification about an ad of any format.</summary>
+    event Action<MediationAdEvent>? AdEvent;
 }

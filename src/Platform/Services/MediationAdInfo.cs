@@ -4,21 +4,8 @@ using System.Text.Json.Serialization;
 namespace Splashfield.Platform.Services;
 
 /// <summary>What the mediation service reports about one ad.</summary>
-public sealed class MediationAdInfo
+public sealed class MediationAdInfo : MediationAdFacts
 {
-    public string? AuctionId { get; init; }
-    public string? AdUnit { get; init; }
-    public string? Country { get; init; }
-    public string? Ab { get; init; }
-    public string? SegmentName { get; init; }
-    public string? AdNetwork { get; init; }
-    public string? InstanceName { get; init; }
-    public string? InstanceId { get; init; }
-    public double? Revenue { get; init; }
-    public string? Precision { get; init; }
-    public double? LifetimeRevenue { get; init; }
-    public string? EncryptedCpm { get; init; }
-
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,

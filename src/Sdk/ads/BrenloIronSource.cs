@@ -246,7 +246,7 @@ public sealed partial class BrenloIronSource : Behaviour
 
         var appKey = SDKConfig.GetConfigSafe(SDKConfig.SDKConfigKeys.STR_IRON_SRC_APP_KEY_ANDROID, string.Empty);
         Services.AdQuality?.Initialize(appKey, new AdQualityConfig { UserId = userId, LogLevel = AdQualityLogLevel.Error });
-        mediation.Init(appKey, [MediationAdUnit.RewardedVideo, MediationAdUnit.Interstitial, MediationAdUnit.Banner]);
+        mediation.Init(appKey, [AdFormat.Rewarded, AdFormat.Interstitial, AdFormat.Banner]);
     }
 
     internal const int AppWiseUserIdLength = 64;
@@ -415,7 +415,7 @@ public sealed partial class BrenloIronSource : Behaviour
         record.ImpressionSource = _interstitialImpressionSource;
         BrenloSDK.SendSDKEvent(BrenloEvent.InternalAnalytics.AD_INT_START, record);
         BrenloSDK.SendSDKEvent(BrenloEvent.Advertisement.Interstitial.ON_JUST_BEFORE_AD_START);
-        Mediation?.ShowInterstitial(_interstitialImpressionSource);
+        Mediation?.Show(AdFormat.Interstitial, _interstitialImpressionSource);
         record.Dispose();
     }
 
@@ -433,7 +433,7 @@ public sealed partial class BrenloIronSource : Behaviour
         record.ImpressionSource = _rewardedImpressionSource;
         BrenloSDK.SendSDKEvent(BrenloEvent.InternalAnalytics.AD_REW_START, record);
         BrenloSDK.SendSDKEvent(BrenloEvent.Advertisement.Rewarded.ON_JUST_BEFORE_AD_START);
-        Mediation?.ShowRewardedVideo(_rewardedImpressionSource);
+        Mediation?.Show(AdFormat.Rewarded, _rewardedImpressionSource);
         _rewardedSpamPreventTimer?.Restart();
         record.Dispose();
     }
@@ -445,8 +445,8 @@ public sealed partial class BrenloIronSource : Behaviour
         catch (KeyNotFoundException) { return BrenloAdInfo.UNDEFINED_VALUE; }
     }
 
-    public bool IsInterstitialReady() => Mediation?.IsInterstitialReady() ?? false;
-    public bool IsRewardedReady() => Mediation?.IsRewardedVideoAvailable() ?? false;
+    public bool IsInterstitialReady() => Mediation?.IsReady(AdFormat.Interstitial) ?? false;
+    public bool IsRewardedReady() => Mediation?.IsReady(AdFormat.Rewarded) ?? false;
     public bool IsInterstitialInGap() => !(_interstitialShowGapTimer?.IsDone() ?? false);
 
     // ---- gaps ---------------------------------------------------------------------------------
@@ -508,32 +508,30 @@ public sealed partial class BrenloIronSource : Behaviour
         _bannerShown = false;
     }
 
-    public static void LoadInterstitial()
-    {
-        if (!_isInterstitialEnabled) return;
-        var record = BrenloAdInfo.New(BrenloAdType.INTERSTITIAL);
-        BrenloSDK.SendSDKEvent(BrenloEvent.Advertisement.Interstitial.ON_AD_LOAD_REQUESTED, record);
-        Mediation?.LoadInterstitial();
-        BrenloSDK.SendAnalyticEvent("AD_INT_LOAD_REQUESTED");
-        record.Dispose();
-    }
+    public static void LoadInterstitial() => Load(AdFormat.Interstitial);
 
-    public static void LoadRewarded()
-    {
-        var record = BrenloAdInfo.New(BrenloAdType.REWARDED);
-        BrenloSDK.SendSDKEvent(BrenloEvent.Advertisement.Rewarded.ON_AD_LOAD_REQUESTED, record);
-        Mediation?.LoadRewardedVideo();
-        BrenloSDK.SendAnalyticEvent("AD_REW_LOAD_REQUESTED");
-        record.Dispose();
-    }
+    public static void LoadRewarded() => Load(AdFormat.Rewarded);
 
-    public static void LoadBanner()
+    public static void LoadBanner() => Load(AdFormat.Banner);
+
+    // What a load request of each format is announced as, on the bus and in analytics.
+    private static readonly Dictionary<AdFormat, AdRoute> LoadRequests = new()
     {
-        if (!_isBannerEnabled) return;
-        var record = BrenloAdInfo.New(BrenloAdType.BANNER);
-        BrenloSDK.SendSDKEvent(BrenloEvent.Advertisement.Banner.ON_AD_LOAD_REQUESTED, record);
-        Mediation?.LoadBanner(MediationBannerSize.Banner(adaptive: true), MediationBannerPosition.Bottom);
-        BrenloSDK.SendAnalyticEvent("AD_BANNER_LOAD_REQUESTED");
+        [AdFormat.Interstitial] = new(BrenloEvent.Advertisement.Interstitial.ON_AD_LOAD_REQUESTED, "AD_INT_LOAD_REQUESTED"),
+        [AdFormat.Rewarded] = new(BrenloEvent.Advertisement.Rewarded.ON_AD_LOAD_REQUESTED, "AD_REW_LOAD_REQUESTED"),
+        [AdFormat.Banner] = new(BrenloEvent.Advertisement.Banner.ON_AD_LOAD_REQUESTED, "AD_BANNER_LOAD_REQUESTED"),
+    };
+
+    private static void Load(AdFormat format)
+    {
+        // Rewarded videos load whenever asked; the other formats only while they are enabled.
+        if (format == AdFormat.Interstitial && !_isInterstitialEnabled) return;
+        if (format == AdFormat.Banner && !_isBannerEnabled) return;
+        var route = LoadRequests[format];
+        var record = BrenloAdInfo.New(BrenloIronSourceAdapter.ToBrenloAdType(format));
+        BrenloSDK.SendSDKEvent(route.BusEvent, record);
+        Mediation?.Load(format, format == AdFormat.Banner ? MediationBannerLayout.AdaptiveBottom : null);
+        BrenloSDK.SendAnalyticEvent(route.AnalyticEvent!);
         record.Dispose();
     }
 

@@ -5,22 +5,26 @@ namespace com.brenlo.sdk;
 /// <summary>The one place that knows the mediation service's record shapes and turns them into ad records.</summary>
 public static class BrenloIronSourceAdapter
 {
+    /// <summary>The record type of a format the mediation service names.</summary>
+    public static BrenloAdType ToBrenloAdType(AdFormat format) => format switch
+    {
+        AdFormat.Interstitial => BrenloAdType.INTERSTITIAL,
+        AdFormat.Rewarded => BrenloAdType.REWARDED,
+        AdFormat.Banner => BrenloAdType.BANNER,
+        _ => throw new ArgumentOutOfRangeException(nameof(format), format, "not an ad format"),
+    };
+
     public static void Set(BrenloAdInfo brenloAdInfo, MediationAdInfo? adInfo)
     {
         ArgumentNullException.ThrowIfNull(brenloAdInfo);
         if (adInfo is null) return;
+        // A figure the service left out keeps what the record had.
+        var (revenue, lifetime) = (brenloAdInfo.Revenue, brenloAdInfo.LifetimeRevenue);
+        SetFacts(brenloAdInfo, adInfo);
+        brenloAdInfo.Revenue ??= revenue;
+        brenloAdInfo.LifetimeRevenue ??= lifetime;
         brenloAdInfo.AuctionID = adInfo.AuctionId;
-        brenloAdInfo.AdUnit = adInfo.AdUnit;
-        brenloAdInfo.Country = adInfo.Country;
         brenloAdInfo.AB = adInfo.Ab;
-        brenloAdInfo.SegmentName = adInfo.SegmentName;
-        brenloAdInfo.AdNetwork = adInfo.AdNetwork;
-        brenloAdInfo.InstanceName = adInfo.InstanceName;
-        brenloAdInfo.InstanceId = adInfo.InstanceId;
-        if (Finite(adInfo.Revenue) is double revenue) brenloAdInfo.Revenue = revenue;
-        brenloAdInfo.Precision = adInfo.Precision;
-        if (Finite(adInfo.LifetimeRevenue) is double lifetime) brenloAdInfo.LifetimeRevenue = lifetime;
-        brenloAdInfo.EncryptedCPM = adInfo.EncryptedCpm;
     }
 
     public static void Set(BrenloAdInfo brenloAdInfo, MediationPlacement? placement)
@@ -44,21 +48,28 @@ public static class BrenloIronSourceAdapter
     {
         ArgumentNullException.ThrowIfNull(brenloImpressionData);
         if (impressionData is null) return;
+        SetFacts(brenloImpressionData, impressionData);
         brenloImpressionData.AuctionId = impressionData.AuctionId;
-        brenloImpressionData.AdUnit = impressionData.AdUnit;
-        brenloImpressionData.Country = impressionData.Country;
         brenloImpressionData.AB_group = impressionData.Ab;
-        brenloImpressionData.SegmentName = impressionData.SegmentName;
         brenloImpressionData.Placement = impressionData.Placement;
-        brenloImpressionData.AdNetwork = impressionData.AdNetwork;
-        brenloImpressionData.InstanceName = impressionData.InstanceName;
-        brenloImpressionData.InstanceId = impressionData.InstanceId;
-        brenloImpressionData.Revenue = Finite(impressionData.Revenue);
-        brenloImpressionData.Precision = impressionData.Precision;
-        brenloImpressionData.LifetimeRevenue = Finite(impressionData.LifetimeRevenue);
-        brenloImpressionData.EncryptedCPM = impressionData.EncryptedCpm;
         brenloImpressionData.ConversionValue = impressionData.ConversionValue;
         brenloImpressionData.AllData = impressionData.AllData;
+    }
+
+    // The facts both record pairs share, copied as the service reports them; a figure that is not
+    // finite becomes none.
+    private static void SetFacts(BrenloAdFacts target, MediationAdFacts source)
+    {
+        target.AdUnit = source.AdUnit;
+        target.Country = source.Country;
+        target.SegmentName = source.SegmentName;
+        target.AdNetwork = source.AdNetwork;
+        target.InstanceName = source.InstanceName;
+        target.InstanceId = source.InstanceId;
+        target.Revenue = Finite(source.Revenue);
+        target.Precision = source.Precision;
+        target.LifetimeRevenue = Finite(source.LifetimeRevenue);
+        target.EncryptedCPM = source.EncryptedCpm;
     }
 
     // A revenue that is not a finite number is no figure at all: summed into lifetime values it

@@ -21,6 +21,32 @@ public static partial class BrenloAppTracking
         Rewarded = 2,
     }
 
+    /// <summary>
+    /// What the starts and show requests of one format are counted and reported under. A banner has
+    /// no show requests, no start counts and no lifetime-value share of its own at the start: its
+    /// revenue is counted when it is paid.
+    /// </summary>
+    private sealed record AdFormatKeys(
+        SDKConfig.SDKConfigKeys StartToken,
+        string StartEvent,
+        SDKConfig.SDKConfigKeys? OppToken = null,
+        string? OppEvent = null,
+        string? LtvKey = null,
+        string? Description = null,
+        string? StartCountKey = null,
+        string? ShowCountKey = null);
+
+    private static readonly Dictionary<AdType, AdFormatKeys> FormatKeys = new()
+    {
+        [AdType.Interstitial] = new(SDKConfig.SDKConfigKeys.STR_ADJUST_INTERSTITIAL_EVENT_ID, "AD_INT_START",
+            SDKConfig.SDKConfigKeys.STR_ADJUST_INTERSTITIAL_OPP_EVENT_ID, "AD_INT_OPP",
+            Props.EST_LTV_INT, "an interstitial", Props.USER_INT_START_COUNT, SessionKeys.INT_SHOW_COUNT),
+        [AdType.Rewarded] = new(SDKConfig.SDKConfigKeys.STR_ADJUST_REWARDED_EVENT_ID, "AD_REW_START",
+            SDKConfig.SDKConfigKeys.STR_ADJUST_REWARDED_OPP_EVENT_ID, "AD_REW_OPP",
+            Props.EST_LTV_REW, "a rewarded video", Props.USER_REW_START_COUNT, SessionKeys.REW_SHOW_COUNT),
+        [AdType.Banner] = new(SDKConfig.SDKConfigKeys.STR_ADJUST_BANNER_EVENT_ID, "AD_BANNER_START"),
+    };
+
     public const double _0_001_TILL = 0.05;
     public const double _0_002_TILL = 0.1;
     public const double _0_005_TILL = 0.6;
@@ -197,13 +223,13 @@ public static partial class BrenloAppTracking
         double? revenue = null;
         try
         {
-            var interstitial = type == AdType.Interstitial;
+            var keys = FormatKeys[type];
             // A negative figure adds nothing to these sums, but it is still the start's revenue.
             if (record.Revenue is { } amount
-                && AddToSum(interstitial ? Props.EST_LTV_INT : Props.EST_LTV_REW, 0, amount, Math.Max(0, amount), interstitial ? "an interstitial" : "a rewarded video"))
+                && AddToSum(keys.LtvKey!, 0, amount, Math.Max(0, amount), keys.Description!))
             {
                 revenue = amount;
-                if (interstitial) TrackFacebookRevenue(amount);
+                if (type == AdType.Interstitial) TrackFacebookRevenue(amount);
             }
         }
         catch (Exception e) { LogException(e); }
@@ -215,21 +241,14 @@ public static partial class BrenloAppTracking
     {
         try
         {
-            var token = SDKConfig.GetConfigSafe(type switch
-            {
-                AdType.Interstitial => SDKConfig.SDKConfigKeys.STR_ADJUST_INTERSTITIAL_EVENT_ID,
-                AdType.Rewarded => SDKConfig.SDKConfigKeys.STR_ADJUST_REWARDED_EVENT_ID,
-                _ => SDKConfig.SDKConfigKeys.STR_ADJUST_BANNER_EVENT_ID,
-            }, string.Empty);
+            var keys = FormatKeys[type];
+            var token = SDKConfig.GetConfigSafe(keys.StartToken, string.Empty);
             var trackingEvent = new AppTrackingEvent(token);
             var data = new Dictionary<string, object>();
 
-            if (type != AdType.Banner)
+            if (keys is { StartCountKey: { } countKey, ShowCountKey: { } showKey })
             {
-                var interstitial = type == AdType.Interstitial;
-                var countKey = interstitial ? Props.USER_INT_START_COUNT : Props.USER_REW_START_COUNT;
                 SetProperty(countKey, StoredCounter.ReadCount(countKey, 0) + 1);
-                var showKey = interstitial ? SessionKeys.INT_SHOW_COUNT : SessionKeys.REW_SHOW_COUNT;
                 var showOrder = SessionCount(showKey) + 1;
                 var showOrderText = showOrder.ToString(CultureInfo.InvariantCulture);
                 trackingEvent.addCallbackParameter("ShowOrder", showOrderText);
@@ -267,8 +286,7 @@ public static partial class BrenloAppTracking
             data["impSource"] = record.ImpressionSource ?? string.Empty;
             data["is_user_id"] = _ironSourceAppWiseUserID;
             data["adjust_ad_id"] = _adjustAdID;
-            var name = type switch { AdType.Interstitial => "AD_INT_START", AdType.Rewarded => "AD_REW_START", _ => "AD_BANNER_START" };
-            BrenloSDK.SendAnalyticEvent(name + "_IronSource", data, _options_WithProgressTracking);
+            BrenloSDK.SendAnalyticEvent(keys.StartEvent + "_IronSource", data, _options_WithProgressTracking);
 
             if (type != AdType.Banner && revenue is not null) BrenloSDK.SendSDKEvent(BrenloEvent.InternalAnalytics.ROAS, record);
         }
@@ -303,8 +321,10 @@ public static partial class BrenloAppTracking
         try
         {
             var interstitial = type == AdType.Interstitial;
-            var token = SDKConfig.GetConfigSafe(interstitial ? SDKConfig.SDKConfigKeys.STR_ADJUST_INTERSTITIAL_OPP_EVENT_ID : SDKConfig.SDKConfigKeys.STR_ADJUST_REWARDED_OPP_EVENT_ID, string.Empty);
-            var first = SessionCount(interstitial ? SessionKeys.INT_SHOW_COUNT : SessionKeys.REW_SHOW_COUNT) == 0;
+            // Only full-screen formats have show requests.
+            var keys = FormatKeys[type];
+            var token = SDKConfig.GetConfigSafe(keys.OppToken!.Value, string.Empty);
+            var first = SessionCount(keys.ShowCountKey!) == 0;
             string status;
             if (interstitial) status = BrenloSDK.IsInterstitialInGap() ? "gapNotReached" : BrenloSDK.IsInterstitialAdReady() ? "showed" : "notFilled";
             else status = BrenloSDK.IsRewardedAdReady() ? "showed" : "notFilled";
@@ -316,7 +336,7 @@ public static partial class BrenloAppTracking
                 ["adjust_ad_id"] = _adjustAdID,
             };
             BrenloSDK.SendAppTrackingEvent(token, data, _options_WithProgressTracking);
-            BrenloSDK.SendAnalyticEvent(interstitial ? "AD_INT_OPP" : "AD_REW_OPP", data, _options_WithProgressTracking);
+            BrenloSDK.SendAnalyticEvent(keys.OppEvent!, data, _options_WithProgressTracking);
         }
         catch (Exception e) { LogException(e); }
     }
@@ -325,7 +345,7 @@ public static partial class BrenloAppTracking
 
     private static void CustomAppTrackingEventHandler(object triple)
     {
-        if (triple is not Tuple<string, Dictionary<string, object>?, Dictionary<string, object>?> (var token, var given, var options)) return;
+        if (triple is not Tuple<string, Dictionary<string, object>?, Dictionary<string, object>?>(var token, var given, var options)) return;
         var data = given ?? new Dictionary<string, object>();
         if (options is not null)
             foreach (var (option, action) in _optionalExecutions)

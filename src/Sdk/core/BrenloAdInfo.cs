@@ -1,29 +1,20 @@
 namespace com.brenlo.sdk;
 
 /// <summary>The facts of one ad, as they travel over the bus; filled from the mediation service's records.</summary>
-public class BrenloAdInfo : IDisposable
+public class BrenloAdInfo : BrenloAdFacts, IDisposable
 {
-    public const string UNDEFINED_VALUE = "Undefined";
-    public const string MEDIATION_NAME = "ironsource";
-    public const string CURRENCY_TYPE = "USD";
-
-    public BrenloAdType AdType;
     public string? AuctionID = UNDEFINED_VALUE;
-    public string? AdUnit = UNDEFINED_VALUE;
-    public string? Country = UNDEFINED_VALUE;
     public string? AB = UNDEFINED_VALUE;
-    public string? SegmentName = UNDEFINED_VALUE;
-    public string? AdNetwork = UNDEFINED_VALUE;
-    public string? InstanceName = UNDEFINED_VALUE;
-    public string? InstanceId = UNDEFINED_VALUE;
-    public double? Revenue;
-    public string? Precision = UNDEFINED_VALUE;
-    public double? LifetimeRevenue;
-    public string? EncryptedCPM = UNDEFINED_VALUE;
     public string? ImpressionSource = UNDEFINED_VALUE;
     public string? AdPlacement = UNDEFINED_VALUE;
     public string? RewardName = UNDEFINED_VALUE;
     public int RewardAmount;
+
+    /// <summary>A record whose every text is "Undefined" until it is filled.</summary>
+    public BrenloAdInfo()
+    {
+        AdUnit = Country = SegmentName = AdNetwork = InstanceName = InstanceId = Precision = EncryptedCPM = UNDEFINED_VALUE;
+    }
 
     public string Currency => CURRENCY_TYPE;
     public string MediationName => MEDIATION_NAME;
@@ -33,19 +24,9 @@ public class BrenloAdInfo : IDisposable
     /// <summary>Copies every field of <paramref name="other"/> but the ad type and the caller's impression source.</summary>
     public void Set(BrenloAdInfo other)
     {
-        ArgumentNullException.ThrowIfNull(other);
+        SetFacts(other);
         AuctionID = other.AuctionID;
-        AdUnit = other.AdUnit;
-        Country = other.Country;
         AB = other.AB;
-        SegmentName = other.SegmentName;
-        AdNetwork = other.AdNetwork;
-        InstanceName = other.InstanceName;
-        InstanceId = other.InstanceId;
-        Revenue = other.Revenue;
-        Precision = other.Precision;
-        LifetimeRevenue = other.LifetimeRevenue;
-        EncryptedCPM = other.EncryptedCPM;
         AdPlacement = other.AdPlacement;
         RewardName = other.RewardName;
         RewardAmount = other.RewardAmount;

@@ -138,4 +138,47 @@ public sealed class AdRecordTests
         Assert.Null(MediationAdInfo.FromJson("not json"));
         Assert.Null(MediationAdInfo.FromJson(""));
     }
+
+    // Every property filled with a value of its own, so a fact that is not carried over shows.
+    private static T FilledFacts<T>() where T : MediationAdFacts, new()
+    {
+        var facts = new T();
+        var n = 0;
+        foreach (var property in typeof(T).GetProperties())
+        {
+            n++;
+            object? value = property.PropertyType == typeof(string) ? "v" + n
+                : property.PropertyType == typeof(double?) ? n / 100.0
+                : property.PropertyType == typeof(int?) ? n
+                : null;
+            if (value is not null) property.SetValue(facts, value);
+        }
+        return facts;
+    }
+
+    private static List<string> UnfilledFields(object record, params string[] except) =>
+        record.GetType().GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+            .Where(f => f.FieldType != typeof(BrenloAdType) && !except.Contains(f.Name))
+            .Where(f => f.GetValue(record) is null or BrenloAdInfo.UNDEFINED_VALUE or 0)
+            .Select(f => f.Name)
+            .ToList();
+
+    [Fact]
+    public void Every_fact_of_the_service_reaches_the_records_and_every_field_is_copied_from_record_to_record()
+    {
+        var info = BrenloAdInfo.New(BrenloAdType.REWARDED);
+        BrenloIronSourceAdapter.Set(info, FilledFacts<MediationAdInfo>());
+        BrenloIronSourceAdapter.Set(info, new MediationPlacement("menu", "coin", 3));
+        Assert.Empty(UnfilledFields(info, nameof(BrenloAdInfo.ImpressionSource)));
+        var infoCopy = BrenloAdInfo.New(BrenloAdType.BANNER);
+        infoCopy.Set(info);
+        Assert.Empty(UnfilledFields(infoCopy, nameof(BrenloAdInfo.ImpressionSource)));
+        Assert.Equal(info.ToDictionary().Skip(1), infoCopy.ToDictionary().Skip(1));
+
+        var impression = BrenloIronSourceAdapter.ConvertToBrenloAdImpressionData(FilledFacts<MediationImpressionData>());
+        Assert.Empty(UnfilledFields(impression));
+        var impressionCopy = new BrenloAdImpressionData();
+        impressionCopy.Set(impression);
+        Assert.Empty(UnfilledFields(impressionCopy));
+    }
 }

@@ -53,7 +53,7 @@ public sealed class MediationControllerTests
         Assert.DoesNotContain(id, c => c is > (char)90 and < (char)97);
         Assert.Equal(id, m.UserId);
         Assert.Contains("SetPauseGame:True", m.Calls);
-        Assert.Equal([MediationAdUnit.RewardedVideo, MediationAdUnit.Interstitial, MediationAdUnit.Banner], m.Units);
+        Assert.Equal([AdFormat.Rewarded, AdFormat.Interstitial, AdFormat.Banner], m.Units);
         Assert.Contains(("is_child_directed", "false"), m.MetaData);
         Assert.Contains(("AdMob_MaxContentRating", "MAX_AD_CONTENT_RATING_T"), m.MetaData);
         Assert.Contains(("Pangle_COPPA", "0"), m.MetaData);
@@ -434,5 +434,38 @@ public sealed class MediationControllerTests
         _ = BrenloSDK.GetBannerHeight(true);
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(bytes < 16 * 10, $"{bytes} bytes in 10 frames");
+    }
+
+    // Each notification, by format and kind, and what it becomes: the bus events the rig watches,
+    // in order, and the analytic events. Pairs that mean nothing for a format become nothing.
+    [Theory]
+    [InlineData(AdFormat.Interstitial, AdEventKind.Loaded, "MediationInt_OnAdLoadedEvent", "AD_INT_LOADED")]
+    [InlineData(AdFormat.Interstitial, AdEventKind.Opened, "MediationInt_OnAdDisplayedEvent", "AD_INT_DISPLAYED")]
+    [InlineData(AdFormat.Interstitial, AdEventKind.ShowSucceeded, "MediationInt_OnAdRevenuePaidEvent", "AD_INT_REVENUE_PAID")]
+    [InlineData(AdFormat.Interstitial, AdEventKind.Closed, "MediationInt_OnAdHiddenEvent", "AD_INT_LOAD_REQUESTED AD_INT_HIDDEN")]
+    [InlineData(AdFormat.Interstitial, AdEventKind.LoadFailed, "MediationInt_OnAdLoadFailedEvent InternalAnalytic_OnAdErrorEvent", "AD_INT_NO_FILL")]
+    [InlineData(AdFormat.Interstitial, AdEventKind.ShowFailed, "MediationInt_OnAdDisplayFailedEvent InternalAnalytic_OnAdErrorEvent", "AD_INT_LOAD_REQUESTED AD_INT_NO_FILL")]
+    [InlineData(AdFormat.Rewarded, AdEventKind.Loaded, "MediationRV_OnAdLoadedEvent", "AD_REW_LOADED")]
+    [InlineData(AdFormat.Rewarded, AdEventKind.LoadFailed, "MediationRV_OnAdLoadFailedEvent InternalAnalytic_OnAdErrorEvent", "AD_REW_NO_FILL")]
+    [InlineData(AdFormat.Rewarded, AdEventKind.Rewarded, "MediationRV_OnAdRevenuePaidEvent MediationRV_OnAdReceivedRewardEvent", "AD_REW_REVENUE_PAID")]
+    [InlineData(AdFormat.Rewarded, AdEventKind.Closed, "MediationRV_OnAdHiddenEvent MediationRVHandle_OnRewardedResulted", "AD_REW_LOAD_REQUESTED AD_REW_HIDDEN")]
+    [InlineData(AdFormat.Rewarded, AdEventKind.ShowFailed, "MediationRV_OnAdDisplayFailedEvent MediationRVHandle_OnRewardedResulted InternalAnalytic_OnAdErrorEvent", "AD_REW_LOAD_REQUESTED")]
+    [InlineData(AdFormat.Rewarded, AdEventKind.Unavailable, "", "")]
+    [InlineData(AdFormat.Banner, AdEventKind.Loaded, "InternalAnalytic_OnAdBannerStart MediationBan_OnAdRevenuePaidEvent MediationBan_OnAdLoadedEvent", "AD_BANNER_REVENUE_PAID_EVENT AD_BANNER_LOADED")]
+    [InlineData(AdFormat.Banner, AdEventKind.LoadFailed, "MediationBan_OnAdLoadFailedEvent MediationBan_OnAdLoadFailedEvent InternalAnalytic_OnAdErrorEvent", "")]
+    [InlineData(AdFormat.Banner, AdEventKind.Clicked, "MediationBan_OnAdClickedEvent", "AD_BANNER_CLICKED")]
+    [InlineData(AdFormat.Banner, AdEventKind.Closed, "", "")]
+    [InlineData(AdFormat.Banner, AdEventKind.Rewarded, "", "")]
+    [InlineData(AdFormat.Interstitial, AdEventKind.Rewarded, "", "")]
+    public void Each_notification_becomes_the_catalogues_events(AdFormat format, AdEventKind kind, string busEvents, string analyticEvents)
+    {
+        using var rig = new MediationRig();
+        rig.ClearRecords();
+        var errorsBefore = rig.Log.Errors.Count();
+        var error = kind is AdEventKind.LoadFailed or AdEventKind.ShowFailed ? new MediationError(509, "no fill") : null;
+        rig.Mediation.Raise(format, kind, FakeMediation.Info(), error, new MediationPlacement("p", "coin", 1));
+        Assert.Equal(busEvents.Split(' ', StringSplitOptions.RemoveEmptyEntries), rig.Bus.Select(b => b.Name));
+        Assert.Equal(analyticEvents.Split(' ', StringSplitOptions.RemoveEmptyEntries), rig.Analytics.Select(a => a.Name));
+        Assert.Equal([], rig.Log.Errors.Skip(errorsBefore));
     }
 }
