@@ -93,15 +93,15 @@ public sealed class SandboxMediationTests
 
     [Theory]
     // Escape is the phone's back button: it does nothing until the close button shows, then what a press on it does.
-    [InlineData(SandboxAdKind.Interstitial, 2.1f, "int closed")]
-    [InlineData(SandboxAdKind.Rewarded, 3.1f, "rew closed")]
-    public void Escape_closes_an_ad_only_once_its_close_button_shows(SandboxAdKind kind, float closable, string closed)
+    [InlineData(AdFormat.Interstitial, 2.1f, "int closed")]
+    [InlineData(AdFormat.Rewarded, 3.1f, "rew closed")]
+    public void Escape_closes_an_ad_only_once_its_close_button_shows(AdFormat kind, float closable, string closed)
     {
         var (bed, m, r) = Start(Always());
         using var _ = bed;
-        if (kind == SandboxAdKind.Interstitial) m.LoadInterstitial(); else m.LoadRewardedVideo();
-        bed.StepUntil(kind == SandboxAdKind.Interstitial ? m.IsInterstitialReady : m.IsRewardedVideoAvailable);
-        if (kind == SandboxAdKind.Interstitial) m.ShowInterstitial("level"); else m.ShowRewardedVideo("skin");
+        m.Load(kind);
+        bed.StepUntil(() => m.IsReady(kind));
+        m.Show(kind, kind == AdFormat.Interstitial ? "level" : "skin");
         bed.Host.StepSeconds(0.5f);
         Input.Touch.AddKey(SandboxAdView.CloseKey);
         bed.Host.Step();
@@ -122,7 +122,7 @@ public sealed class SandboxMediationTests
         Assert.Equal(closed, r.Events[^1]);
         Assert.Single(r.Events, closed);
         Assert.Equal(1f, Time.TimeScale);
-        if (kind == SandboxAdKind.Rewarded) Assert.Contains("rewarded skin", r.Events);
+        if (kind == AdFormat.Rewarded) Assert.Contains("rewarded skin", r.Events);
     }
 
     [Fact]
