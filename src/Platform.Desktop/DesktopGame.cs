@@ -415,7 +415,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         // Hidden on purpose for the first frames is not in the background.
         if (_frames <= HiddenFrames) return;
         var away = _options.Input?.Away == true;
-        WindowBackground.Apply(engine, WindowBackground.IsBackground(IsActive && !away, SdlNative.IsWindowMinimized(Window.Handle)));
+        // A run that plays itself has no player to wait for: another window taking the focus (on a shared
+        // virtual display, say) does not stop it; minimising it, or a script's away step, still does.
+        var focused = IsActive || _options.AutoplayRequested;
+        WindowBackground.Apply(engine, WindowBackground.IsBackground(focused && !away, SdlNative.IsWindowMinimized(Window.Handle)));
     }
 
     private void FeedInput()
