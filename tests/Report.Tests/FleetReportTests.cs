@@ -65,10 +65,12 @@ public sealed class FleetReportTests(FleetFixture fleet)
         Assert.Equal(firstLevel.ToString(CultureInfo.InvariantCulture), normal.Single(r => r[0] == "1")[1]);
 
         var formats = Lines.Table(fleet.Page, "formats").ToDictionary(r => r[0]);
-        foreach (var (format, unit) in new[] { ("Interstitial", "Interstitial"), ("Rewarded", "RewardedVideo"), ("Banner", "Banner") })
+        // The stand-in names the rewarded unit "Rewarded" (older data folders say "RewardedVideo").
+        int Unit(string kind, string format) => format == "Rewarded" ? Sum("mediation", kind, "Rewarded") + Sum("mediation", kind, "RewardedVideo") : Sum("mediation", kind, format);
+        foreach (var format in new[] { "Interstitial", "Rewarded", "Banner" })
         {
-            Assert.Equal(Sum("mediation", "load", unit).ToString(CultureInfo.InvariantCulture), formats[format][1]);
-            Assert.Equal(Sum("mediation", "loaded", unit).ToString(CultureInfo.InvariantCulture), formats[format][2]);
+            Assert.Equal(Unit("load", format).ToString(CultureInfo.InvariantCulture), formats[format][1]);
+            Assert.Equal(Unit("loaded", format).ToString(CultureInfo.InvariantCulture), formats[format][2]);
             Assert.Equal(Sum("mediation", "impression", format).ToString(CultureInfo.InvariantCulture), formats[format][5]);
             Assert.Equal(Sum("mediation", "clicked", format).ToString(CultureInfo.InvariantCulture), formats[format][6]);
         }
