@@ -83,6 +83,7 @@ public sealed class AutoplayBot : Behaviour
     private int _lastPlaced = -1;
     private bool _offerTapped;
     private float _offerSeconds;
+    private float _offerReadyCheckIn;
 
     /// <summary>Normal levels completed while the bot played.</summary>
     public int CompletedLevels { get; private set; }
@@ -363,10 +364,16 @@ public sealed class AutoplayBot : Behaviour
         {
             _offerTapped = false;
             _offerSeconds = 0f;
+            _offerReadyCheckIn = 0f;
             return false;
         }
         _offerSeconds += dt;
-        if (_offerTapped || _offerSeconds < 1f || !Ads.RewardedAds.IsReady()) return false;
+        if (_offerTapped || _offerSeconds < 1f) return false;
+        // Asked again once a second, not every frame: without the publisher layer the question
+        // fails (and that failure is garbage) each time it is asked.
+        if ((_offerReadyCheckIn -= dt) > 0f) return false;
+        _offerReadyCheckIn = 1f;
+        if (!Ads.RewardedAds.IsReady()) return false;
         var offer = GameScene.Last?.SkinOffer;
         var camera = skins.OfferCamera ?? Camera.Main;
         if (offer is null || camera is null || !offer.ActiveInHierarchy) return false;
