@@ -127,7 +127,30 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
 
     // ---- registration -------------------------------------------------------------------------
 
-    public void Register(Collider collider) => _byShapeId[collider.Shape!.ShapeId] = collider;
+    public void Register(Collider collider)
+    {
+        _byShapeId[collider.Shape!.ShapeId] = collider;
+        if (_byShapeId.Count > _reservedForShapes) Reserve(_byShapeId.Count * 2);
+    }
+
+    // Room for the contacts and events of this many shapes, made when shapes come (a level laid
+    // out), so a step that finds more contacts than ever before does not grow them mid-play. Every
+    // event list gets it, as the lists take turns.
+    private int _reservedForShapes;
+
+    private void Reserve(int shapes)
+    {
+        _reservedForShapes = shapes;
+        var pairs = shapes * 2;
+        _contacts.EnsureCapacity(pairs);
+        _resting.EnsureCapacity(pairs);
+        _contactsEnded.EnsureCapacity(pairs);
+        if (_events.Capacity < pairs) _events.Capacity = pairs;
+        foreach (var list in _eventLists)
+            if (list.Capacity < pairs) list.Capacity = pairs;
+        // Dispatch keeps a second list; make it now rather than at the first burst.
+        if (_eventLists.Count == 0) _eventLists.Push(new List<PhysicsEvent>(pairs));
+    }
 
     /// <summary>Takes a collider's shape out; resting contacts of that shape go with it, without an exit, as for any collider leaving.</summary>
     public void Unregister(Collider collider, RigidBody? owner)
