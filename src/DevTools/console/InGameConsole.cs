@@ -281,6 +281,9 @@ public sealed class InGameConsole
         }
     }
 
+    /// <summary>Hand-over rings held now: one per thread that has logged and not yet ended with its ring emptied.</summary>
+    internal int RingCount => _rings.Length;
+
     private ThreadLogRing NewRing()
     {
         var ring = new ThreadLogRing(this, Thread.CurrentThread, PendingCapacity);
