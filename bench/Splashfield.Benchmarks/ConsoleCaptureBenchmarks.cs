@@ -6,9 +6,10 @@ namespace Splashfield.Benchmarks;
 
 /// <summary>
 /// Capturing one log line in the developer console from a thread that is not the engine's main
-/// thread, against building the entry alone. Capture may cost at most twice the entry and should
-/// allocate nothing beyond it: the hand-over queue and the kept list reuse their slots. The third
-/// figure is the floor of any hand-over between threads: the entry plus one atomic exchange.
+/// thread, against building the entry alone. Capture may cost at most 1.5 times the entry and
+/// should allocate nothing beyond it: the thread's hand-over ring and the kept list reuse their
+/// slots. The third figure is what one atomic exchange would add (capture uses none); every 256th
+/// capture finds its ring full, as no main thread drains here, and moves the entries itself.
 /// </summary>
 [MemoryDiagnoser]
 public class ConsoleCaptureBenchmarks

@@ -6,9 +6,11 @@ using Splashfield.Platform.Physics;
 namespace Splashfield.Benchmarks;
 
 /// <summary>
-/// One physics step with 50 awake balls rolling to and fro on the ground, alone and next to 1000
-/// parked balls (kinematic, shape off, detection off) as a level keeps them: the parked ones
-/// should cost next to nothing.
+/// One physics step with 50 awake balls rolling to and fro on the ground: alone; next to 1000
+/// parked balls (kinematic, shape off, detection off: out of the world, as a level keeps far
+/// resting balls); and next to 1000 sleeping balls (dynamic, colliders on, resting on the ground,
+/// as near balls wait until something hits them). Neither the parked nor the sleeping ones should
+/// cost the step anything.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsStepBenchmarks
@@ -19,10 +21,15 @@ public class PhysicsStepBenchmarks
     [GlobalSetup(Target = nameof(FiftyAwake))]
     public void SetupAwakeOnly() => Build(sleeping: 0);
 
-    [GlobalSetup(Target = nameof(FiftyAwakeWithThousandAsleep))]
+    [GlobalSetup(Target = nameof(FiftyAwakeWithThousandParked))]
+    public void SetupWithParked() => Build(parked: 1000);
+
+    [GlobalSetup(Target = nameof(FiftyAwakeWithThousandSleeping))]
     public void SetupWithSleeping() => Build(sleeping: 1000);
 
-    private void Build(int sleeping)
+    private readonly List<RigidBody> _sleeping = new();
+
+    private void Build(int parked = 0, int sleeping = 0)
     {
         _host = new HeadlessHost(new HeadlessOptions { RunStartup = false, DeterministicPhysics = false });
         Physics.DeterministicSolve = false;
@@ -33,7 +40,7 @@ public class PhysicsStepBenchmarks
         for (var i = 0; i < 50; i++)
             _awake.Add(Ball(new Vector3(i % 10 * 1.05f, 0.5f, i / 10 * 1.05f)));
 
-        for (var i = 0; i < sleeping; i++)
+        for (var i = 0; i < parked; i++)
         {
             var ball = Ball(new Vector3(20 + i % 40 * 1.2f, 0.5f, i / 40 * 1.2f));
             ball.IsKinematic = true;
@@ -41,7 +48,19 @@ public class PhysicsStepBenchmarks
             ball.DetectCollisions = false;
         }
 
+        // Apart from each other and from the rolling ones, each on the ground: one contact each.
+        for (var i = 0; i < sleeping; i++) _sleeping.Add(Ball(new Vector3(20 + i % 40 * 1.2f, 0.5f, i / 40 * 1.2f)));
         for (var i = 0; i < 20; i++) Step();
+        foreach (var ball in _sleeping) ball.Sleep();
+        for (var i = 0; i < 20; i++) Step();
+        CheckAsleep();
+    }
+
+    // A run whose sleeping balls woke would time them awake: it fails instead.
+    private void CheckAsleep()
+    {
+        foreach (var ball in _sleeping)
+            if (!ball.IsSleeping) throw new InvalidOperationException($"a sleeping ball woke after {_steps} steps");
     }
 
     private static RigidBody Ball(Vector3 position)
@@ -59,7 +78,11 @@ public class PhysicsStepBenchmarks
         var push = _steps++ / PushSteps % 2 == 0 ? 0.5f : -0.5f;
         for (var i = 0; i < _awake.Count; i++) _awake[i].AddForce(new Vector3(push, 0, 0), ForceMode.Acceleration);
         Physics.Simulate(Time.FixedDeltaTime);
-        if (_steps % 1000 == 0) CheckOnTheGround();
+        if (_steps % 1000 == 0)
+        {
+            CheckOnTheGround();
+            CheckAsleep();
+        }
     }
 
     private const int PushSteps = 50;
@@ -80,7 +103,10 @@ public class PhysicsStepBenchmarks
     public void FiftyAwake() => Step();
 
     [Benchmark]
-    public void FiftyAwakeWithThousandAsleep() => Step();
+    public void FiftyAwakeWithThousandParked() => Step();
+
+    [Benchmark]
+    public void FiftyAwakeWithThousandSleeping() => Step();
 
     [GlobalCleanup]
     public void Cleanup() => _host.Quit();

@@ -6,9 +6,9 @@ namespace Splashfield.Benchmarks;
 
 /// <summary>
 /// A quick look at where a play frame goes, outside BenchmarkDotNet: per level of the pack (or the
-/// levels named by their place in it), warmed until steady as in <see cref="AutoplayFrameBenchmarks"/>,
-/// it prints per measured round the time and bytes per frame, the bodies the physics step
-/// simulates, the bodies Jitter keeps awake, the contacts and the time Jitter's own step took, and
+/// levels named by their place in it), warmed until steady, it prints per measured round of 200
+/// frames the time and bytes per frame, the bodies the physics simulates, those its step looked at
+/// (awake or moved; sleeping ones are not), the bodies Jitter keeps awake, the contacts and the time Jitter's own step took, and
 /// at the end the worst bytes per frame of any level. Run with <c>--profile [order ...] [--rounds N]</c>;
 /// add <c>--alloc</c> to list the types the runtime's allocation samples fall on.
 /// </summary>
@@ -38,7 +38,7 @@ public static class PlayFrameProfile
             rounds = int.Parse(list[at + 1], CultureInfo.InvariantCulture);
             list.RemoveRange(at, 2);
         }
-        const int n = AutoplayFrameBenchmarks.FramesPerIteration;
+        const int n = 200;
         var sampleAllocations = list.Remove("--alloc");
         var orders = list.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToList();
         if (orders.Count == 0) orders.AddRange(Enumerable.Range(0, PlaySession.Pack.Length));
@@ -60,7 +60,7 @@ public static class PlayFrameProfile
                 Splashfield.Game.Progression.LevelManager.OnLevelStart += onStart;
                 Splashfield.Game.Progression.LevelManager.OnLevelRestart += onRestart;
                 var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-                long simulated = 0, active = 0, contacts = 0;
+                long simulated = 0, stepped = 0, active = 0, contacts = 0;
                 double jitterMs = 0;
                 var started = Stopwatch.GetTimestamp();
                 for (var f = 0; f < n; f++)
@@ -68,6 +68,7 @@ public static class PlayFrameProfile
                     session.Step();
                     var world = Physics.World.Jitter;
                     simulated += Physics.SimulatedBodyCount;
+                    stepped += Physics.SteppedBodyCount;
                     active += world.RigidBodies.Active.Length;
                     contacts += world.RawData.Contacts.Length;
                     foreach (var t in world.DebugTimings) jitterMs += t;
@@ -79,7 +80,7 @@ public static class PlayFrameProfile
                 Splashfield.Game.Progression.LevelManager.OnLevelRestart -= onRestart;
                 if (bytes > worst.Bytes) worst = (bytes, label);
                 Console.WriteLine($"  {elapsed.TotalMilliseconds / n:F3} ms/frame, {bytes:F2} B/frame, " +
-                                  $"simulated {(double)simulated / n:F1}, awake {(double)active / n:F1}, " +
+                                  $"simulated {(double)simulated / n:F1}, stepped {(double)stepped / n:F1}, awake {(double)active / n:F1}, " +
                                   $"contacts {(double)contacts / n:F1}, jitter {jitterMs / n:F3} ms" +
                                   (starts > 0 ? $", {starts} level starts (not steady play)" : ""));
             }

@@ -38,6 +38,7 @@ public sealed class PlaySession : IDisposable
 
     public static PlaySession ForLevel(int order) => new(order);
 
+
     public static PlaySession ForBallCount(int balls)
     {
         var order = Array.FindIndex(Pack, l => l.BallCount == balls);
@@ -59,6 +60,52 @@ public sealed class PlaySession : IDisposable
     }
 
     public void Step(int frames = 1) => _host.Step(frames);
+
+    /// <summary>
+    /// Plays <paramref name="frames"/> frames of this level without letting it end: once the character
+    /// carries the level's last balls, the level restarts (as the retry button does) and play resumes
+    /// once the start screen has gone, so every frame is of this level, early and late in it alike.
+    /// </summary>
+    public void PlayLooping(int frames)
+    {
+        var lm = GameScene.Last!.LevelManager;
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            _host.Step();
+            LargestFrameBytes = Math.Max(LargestFrameBytes, GC.GetAllocatedBytesForCurrentThread() - before);
+            var level = lm.Level;
+            if (level is null || !level.Activated || lm.State != Splashfield.Game.Progression.LevelManagerState.None) continue;
+            var carried = GameScene.Last.Character.Carried.Count;
+            if (GameManager.Instance!.GameState == GameState.Game && carried > 0 && lm.CollectedCount + carried >= level.TotalCollectibleCount)
+                lm.ResetCurrentLevel();
+        }
+    }
+
+    /// <summary>The most bytes one frame of <see cref="PlayLooping"/> has allocated on the main thread.</summary>
+    public long LargestFrameBytes { get; set; }
+
+    /// <summary>Plays on from where play is until the level is completed; returns the frames that took (at most <paramref name="limit"/>).</summary>
+    public int PlayToCompletion(int limit = 20_000)
+    {
+        var done = false;
+        Action<bool> onCompleted = _ => done = true;
+        Splashfield.Game.Progression.LevelManager.OnLevelCompleted += onCompleted;
+        try
+        {
+            var frames = 0;
+            while (!done && frames < limit)
+            {
+                _host.Step();
+                frames++;
+            }
+            return frames;
+        }
+        finally
+        {
+            Splashfield.Game.Progression.LevelManager.OnLevelCompleted -= onCompleted;
+        }
+    }
 
     /// <summary>
     /// Plays rounds of <paramref name="frames"/> frames until a round's time per frame stays

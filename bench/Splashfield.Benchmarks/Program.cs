@@ -7,6 +7,7 @@ public static class Program
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--profile") { PlayFrameProfile.Run(args.Skip(1)); return; }
+        if (args.Length > 0 && args[0] == "--ten-levels") { Environment.ExitCode = TenLevelsRun.Run(args.Skip(1)); return; }
         if (args.Length > 0 && args[0] == "--long-run")
         {
             var invariant = System.Globalization.CultureInfo.InvariantCulture;

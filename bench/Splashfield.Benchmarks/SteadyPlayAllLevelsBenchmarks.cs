@@ -1,18 +1,23 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 
 namespace Splashfield.Benchmarks;
 
 /// <summary>
 /// Steady play on every level of the shipped pack, one row per level: time and bytes per play
-/// frame, set up as <see cref="AutoplayFrameBenchmarks"/>. The allocated-bytes column should read
-/// 0 on every row; the worst row is the figure to report.
+/// frame over whole levels (2000 frames, restarted before the last load as in
+/// <see cref="AutoplayFrameBenchmarks"/>, with tiered compilation off so the bytes do not depend
+/// on the JIT). The allocated-bytes column should read 0 on every row; the worst row is the figure
+/// to report. The largest single frame of each level is printed in the log ("// largest single
+/// frame"), after the level's last iteration.
 /// </summary>
 [MemoryDiagnoser]
-[WarmupCount(5)]
-[IterationCount(10)]
+[Config(typeof(AutoplayFrameBenchmarks.Untiered))]
+[WarmupCount(2)]
+[IterationCount(5)]
 public class SteadyPlayAllLevelsBenchmarks
 {
-    private const int Frames = 300;
+    private const int Frames = AutoplayFrameBenchmarks.FramesPerIteration;
     private PlaySession _session = null!;
 
     /// <summary>One shipped level, named in the results by its place in the pack, balls and start.</summary>
@@ -35,7 +40,9 @@ public class SteadyPlayAllLevelsBenchmarks
     public void Setup()
     {
         _session = PlaySession.ForLevel(Level.Order);
-        _session.WarmUntilSteady(Frames);
+        _session.StartPlay();
+        _session.PlayLooping(Frames);
+        _session.LargestFrameBytes = 0;
     }
 
     [IterationSetup]
@@ -43,8 +50,12 @@ public class SteadyPlayAllLevelsBenchmarks
 
     [Benchmark(OperationsPerInvoke = Frames)]
     [InvocationCount(1)]
-    public void SteadyPlayFrame() => _session.Step(Frames);
+    public void SteadyPlayFrame() => _session.PlayLooping(Frames);
 
     [GlobalCleanup]
-    public void Cleanup() => _session.Dispose();
+    public void Cleanup()
+    {
+        Console.WriteLine($"// {Level}: largest single frame {_session.LargestFrameBytes} B");
+        _session.Dispose();
+    }
 }

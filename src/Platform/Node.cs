@@ -429,16 +429,8 @@ public sealed class Node
         return null;
     }
 
-    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
-    {
-        foreach (var scene in SceneManager.LoadedScenes)
-            foreach (var root in scene.Roots)
-            {
-                var found = root.GetComponentInChildren<T>(includeInactive);
-                if (found is not null) return found;
-            }
-        return null;
-    }
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
+        SceneManager.FindInLoadedScenes<T>(includeInactive);
 
     public override string ToString() => Name;
 }

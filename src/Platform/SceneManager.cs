@@ -31,6 +31,23 @@ public static class SceneManager
 
     public static int SceneCount => Loaded.Count;
 
+    /// <summary>
+    /// The first <typeparamref name="T"/> in any loaded scene, persistent nodes last. Walks by index,
+    /// without the iterator of <see cref="LoadedScenes"/>: callers ask this every frame.
+    /// </summary>
+    internal static T? FindInLoadedScenes<T>(bool includeInactive) where T : class
+    {
+        for (var i = 0; i <= Loaded.Count; i++)
+        {
+            var scene = i < Loaded.Count ? Loaded[i] : _persistent;
+            if (scene is null) continue;
+            var roots = scene.Roots;
+            for (var r = 0; r < roots.Count; r++)
+                if (roots[r].GetComponentInChildren<T>(includeInactive) is { } found) return found;
+        }
+        return null;
+    }
+
     public static void Register(string name, Action<Scene> builder)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);

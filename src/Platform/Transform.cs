@@ -28,6 +28,9 @@ public sealed class Transform
     /// <summary>Raised after a change that the caller made (not after a parent's change).</summary>
     internal event Action<Transform>? Changed;
 
+    /// <summary>The simulated body on this node, told of every move so the step need not look at resting bodies.</summary>
+    internal Physics.RigidBody? Body;
+
     public Transform GetChild(int index) => _children[index];
 
     public Vector3 LocalPosition
@@ -175,6 +178,7 @@ public sealed class Transform
     {
         _dirty = true;
         Version++;
+        Body?.TransformMoved();
         foreach (var child in _children) child.Invalidate();
     }
 

@@ -333,6 +333,30 @@ public sealed class InGameConsoleCoreTests
     }
 
     [Fact]
+    public void Short_lived_logging_threads_lose_no_line_keep_their_order_and_leave_no_hand_over_behind()
+    {
+        using var host = new ConsoleHost();
+        host.StartView();
+        InGameConsoleConfig.SetMaxTrackedLogCount(10_000);
+        host.Step();
+        var rings = InGameConsole.Instance!.RingCount;
+        // Each thread logs a few lines and ends before the main thread has looked.
+        for (var t = 0; t < 30; t++)
+        {
+            var thread = new Thread(() => { for (var i = 0; i < 3; i++) Debug.Log($"w{t}:{i}"); });
+            thread.Start();
+            thread.Join();
+        }
+        host.Step(2);
+        var lines = Messages().Where(m => m.StartsWith('w')).ToList();
+        Assert.Equal(90, lines.Count);
+        foreach (var group in lines.GroupBy(l => l.Split(':')[0]))
+            Assert.Equal(["0", "1", "2"], group.Select(l => l.Split(':')[1]));
+        // The ended threads' rings went once emptied; only those of living threads stay.
+        Assert.True(InGameConsole.Instance!.RingCount <= rings, $"{InGameConsole.Instance.RingCount} rings held, {rings} before");
+    }
+
+    [Fact]
     public void With_room_for_everything_no_line_of_eight_busy_threads_is_lost()
     {
         using var host = new ConsoleHost();

@@ -10,16 +10,18 @@ namespace Splashfield.DevTools.Console;
 /// from the log once the id is known and drops what it collected.
 /// </summary>
 /// <remarks>
-/// A logging thread only builds the entry and puts it into a lock-free hand-over queue. The main
-/// thread moves waiting entries into the kept list once a frame; a logging thread that finds the
-/// hand-over queue full moves them itself, so nothing is lost and memory stays bounded even when
-/// no frame runs. Raising the list events is coalesced: at most one <see cref="LogCountChanged"/>
+/// A logging thread only builds the entry and puts it into its own hand-over ring, which only it
+/// writes (no lock, no atomic instruction). The main thread moves waiting entries of every ring
+/// into the kept list once a frame; a logging thread that finds its ring full moves them itself,
+/// so nothing is lost and memory stays bounded even when no frame runs. Each thread's entries keep
+/// their order. Raising the list events is coalesced: at most one <see cref="LogCountChanged"/>
 /// and one <see cref="LogsShifted"/> wait for the main thread at any time.
 /// </remarks>
 public sealed class InGameConsole
 {
     public const int DefaultMaxTrackedLogCount = 200;
-    internal const int PendingCapacity = 1024;
+    /// <summary>Slots of each logging thread's hand-over ring.</summary>
+    internal const int PendingCapacity = 256;
     private const int AllSeverities = 0b11111;
     private const int CountChangedBit = 1, ShiftedBit = 2;
 
@@ -38,10 +40,13 @@ public sealed class InGameConsole
     private readonly LogRing _logs = new();
     private readonly object _queueMutex = new();
     private volatile bool _isActivelyTracking = true;
-    private readonly PendingLogQueue _pending = new(PendingCapacity);
-    // Entries that arrive after the one that froze capture are dropped; their positions are higher.
-    private long _lastAcceptedPosition = long.MaxValue;
+    // One ring per thread that has logged, read under _queueMutex; replaced whole (copy on write)
+    // under _queueMutex, so a drain walks a stable array.
+    private volatile ThreadLogRing[] _rings = [];
+    [ThreadStatic] private static ThreadLogRing? t_ring;
     private volatile bool _frozen;
+    // Set once the entry that froze capture is in the list: whatever is handed over later is dropped.
+    private bool _closed;
     private int _attached;
     private readonly Action<string, string, LogType> _logHandler;
     private readonly Action<IReadOnlySet<LogSeverity>> _onLogTypes;
@@ -192,7 +197,7 @@ public sealed class InGameConsole
         {
             _isActivelyTracking = false;
             _logs.Clear();
-            while (_pending.TryDequeue(out _, out _)) { }
+            DrainRings();
         }
     }
 
@@ -228,10 +233,7 @@ public sealed class InGameConsole
             if (_stopAfterAnyException)
             {
                 _frozen = true;
-                var position = AddLogThreaded(new LogEntry(severity, condition, stacktrace));
-                long seen;
-                do { seen = Volatile.Read(ref _lastAcceptedPosition); }
-                while (position < seen && Interlocked.CompareExchange(ref _lastAcceptedPosition, position, seen) != seen);
+                AddLogThreaded(new LogEntry(severity, condition, stacktrace), freezes: true);
                 DeAttachConsole();
                 return;
             }
@@ -259,33 +261,117 @@ public sealed class InGameConsole
         _instance?.AddLogThreaded(new LogEntry(LogSeverity.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? string.Empty));
     }
 
-    /// <summary>Hands an entry over to the list and returns its position in the order of arrival.</summary>
-    internal long AddLogThreaded(LogEntry entry)
+    /// <summary>Hands an entry over to the list through this thread's ring.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void AddLogThreaded(LogEntry entry, bool freezes = false)
     {
-        var spin = new SpinWait();
-        while (true)
+        var ring = t_ring;
+        if (ring is null || ring.Console != this || !ring.TryWrite(entry, freezes)) AddLogSlow(entry, freezes);
+    }
+
+    // The first entry of a thread, or a full ring.
+    private void AddLogSlow(LogEntry entry, bool freezes)
+    {
+        var ring = t_ring;
+        if (ring is null || ring.Console != this) ring = t_ring = NewRing();
+        while (!ring.TryWrite(entry, freezes))
         {
-            var position = _pending.TryEnqueue(entry);
-            if (position >= 0) return position;
             // Every slot waits: move them into the list here (the main thread may be busy or absent).
             AppendPending();
-            spin.SpinOnce();
         }
     }
 
-    /// <summary>Moves the waiting entries into the kept list, oldest first, and queues the list events.</summary>
+    /// <summary>Hand-over rings held now: one per thread that has logged and not yet ended with its ring emptied.</summary>
+    internal int RingCount => _rings.Length;
+
+    private ThreadLogRing NewRing()
+    {
+        var ring = new ThreadLogRing(this, Thread.CurrentThread, PendingCapacity);
+        lock (_queueMutex) _rings = [.. _rings, ring];
+        return ring;
+    }
+
+    /// <summary>Moves the waiting entries into the kept list, each thread's oldest first, and queues the list events.</summary>
     internal void AppendPending()
     {
-        if (!_pending.MaybeNonEmpty) return;
+        if (!AnyWaiting()) return;
         var events = 0;
         lock (_queueMutex)
         {
             var before = _logs.Count;
-            if (_pending.DrainInto(_logs, _maxTrackedLogCount, Volatile.Read(ref _lastAcceptedPosition), _isActivelyTracking)) events |= ShiftedBit;
+            if (DrainRings()) events |= ShiftedBit;
             if (_logs.Count != before) events |= CountChangedBit;
             if (events != 0 && (Interlocked.Or(ref _pendingEvents, events) & (CountChangedBit | ShiftedBit)) == 0)
                 RunOnMainThread(RaiseListEventsAction);
         }
+    }
+
+    private bool AnyWaiting()
+    {
+        foreach (var ring in _rings)
+            if (ring.MaybeNonEmpty) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Under <see cref="_queueMutex"/>: empties every ring into the list (or drops what it holds
+    /// when capture is off or closed), trimming the oldest beyond the maximum. The entry that froze
+    /// capture goes in last of all, even after entries other threads handed over at the same
+    /// moment; nothing goes in after it. Rings of threads that have ended go once empty.
+    /// Returns whether kept entries were dropped to make room.
+    /// </summary>
+    private bool DrainRings()
+    {
+        var shifted = false;
+        LogEntry? freezing = null;
+        var rings = _rings;
+        var ended = 0;
+        foreach (var ring in rings)
+        {
+            var end = ring.Peek(out var first, out var second);
+            if (!_closed && _isActivelyTracking)
+            {
+                if (ring.Freezing is { } f && (second.IsEmpty ? first : second) is { IsEmpty: false } tail && ReferenceEquals(tail[^1], f))
+                {
+                    // The freezing thread logs nothing after it: it is the newest of its ring.
+                    freezing = f;
+                    if (second.IsEmpty) first = first[..^1];
+                    else second = second[..^1];
+                }
+                shifted |= Keep(first);
+                shifted |= Keep(second);
+            }
+            ring.Release(end, first, second);
+            if (!ring.Writer.IsAlive && !ring.MaybeNonEmpty) ended++;
+        }
+        if (freezing is not null && !_closed)
+        {
+            shifted |= Keep([freezing]);
+            _closed = true;
+        }
+        if (ended > 0) _rings = Array.FindAll(rings, r => r.Writer.IsAlive || r.MaybeNonEmpty);
+        return shifted;
+    }
+
+    // Of a run longer than the list, only its last entries can stay: the older ones never pass through it.
+    private bool Keep(ReadOnlySpan<LogEntry?> entries)
+    {
+        if (entries.IsEmpty) return false;
+        var max = _maxTrackedLogCount;
+        var shifted = false;
+        if (entries.Length >= max)
+        {
+            shifted = _logs.Count > 0 || entries.Length > max;
+            _logs.Clear();
+            entries = entries[^max..];
+        }
+        else if (_logs.Count + entries.Length > max)
+        {
+            _logs.RemoveFirst(_logs.Count + entries.Length - max);
+            shifted = true;
+        }
+        _logs.AddRange(entries);
+        return shifted;
     }
 
     /// <summary>Called once a frame by the console's host on the main thread.</summary>

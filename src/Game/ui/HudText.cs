@@ -12,7 +12,28 @@ public static class HudText
     public static readonly Color WarningColor = new(1f, 0f, 0f, 1f);
 
     /// <summary>Seconds with one decimal, the same in every culture.</summary>
-    public static string BonusTimer(float seconds) => seconds.ToString("0.0", CultureInfo.InvariantCulture);
+    /// <remarks>
+    /// The countdown asks every frame: each text is made once and kept by its tenths, so a running
+    /// countdown allocates nothing. The text is always the formatted value; a kept one is used
+    /// only when it reads the same.
+    /// </remarks>
+    public static string BonusTimer(float seconds)
+    {
+        Span<char> text = stackalloc char[32];
+        if (!seconds.TryFormat(text, out var length, "0.0", CultureInfo.InvariantCulture))
+            return seconds.ToString("0.0", CultureInfo.InvariantCulture);
+        text = text[..length];
+        var tenths = MathF.Round(seconds * 10f);
+        if (!(tenths >= 0f && tenths < BonusTimerTexts.Length)) return new string(text);
+        ref var kept = ref BonusTimerTexts[(int)tenths];
+        if (kept is null || !text.SequenceEqual(kept)) kept = new string(text);
+        return kept;
+    }
+
+    // Up to a minute: a bonus run lasts 30 s, and time won back adds to it.
+    private static readonly string?[] BonusTimerTexts = new string?[601];
+
+    internal static void ResetState() => Array.Clear(BonusTimerTexts);
 
     public static bool IsWarning(float seconds) => seconds <= WarningSeconds;
 

@@ -186,8 +186,11 @@ public sealed class Animator : Component
 
     private void FireRange(LayerPlayback p, AnimationClip clip, float from, float to, bool inclusiveStart, int playCount)
     {
-        foreach (var e in clip.Events)
+        // By index: a foreach over the read-only list would box its enumerator on every call.
+        var events = clip.Events;
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (p.PlayCount != playCount) return; // the callback switched states
             var t = e.NormalizedTime;
             if ((t > from || (inclusiveStart && t >= from)) && t <= to)

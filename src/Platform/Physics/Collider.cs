@@ -163,6 +163,7 @@ public abstract class Collider : Component
         _layerNode = null;
         var world = World;
         var alive = world is not null && !world.Jitter.IsDisposed;
+        var body = Owner;
         if (Owner is { } owner)
         {
             owner.Colliders.Remove(this);
@@ -182,7 +183,7 @@ public abstract class Collider : Component
         }
         if (Shape is not null)
         {
-            world?.Unregister(this);
+            world?.Unregister(this, body);
             Shape = null;
         }
         World = null;

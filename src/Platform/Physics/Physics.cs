@@ -84,6 +84,12 @@ public static class Physics
     /// <summary>Bodies the step simulates now (unsimulated kinematic bodies are not counted).</summary>
     public static int SimulatedBodyCount => World.LiveBodyCount;
 
+    /// <summary>Bodies the last step looked at: the awake ones and those moved or pushed since the step before. Sleeping bodies are not.</summary>
+    public static int SteppedBodyCount => World.SteppedBodyCount;
+
+    /// <summary>Contacts that sleep with their bodies: kept, reported neither as ended nor again as begun, and not looked at by the step.</summary>
+    public static int RestingContactCount => World.RestingContactCount;
+
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => World.IgnoreLayerCollision(layer1, layer2, ignore);
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => World.GetIgnoreLayerCollision(layer1, layer2);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -20,9 +21,21 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
 
     private readonly uint[] _collides = new uint[32];
     private readonly List<RigidBody> _live = new();
+    // Live kinematic bodies: their triggers are looked for by hand each step.
+    private readonly List<RigidBody> _kinematic = new();
+    // Bodies the next step must look at though they may be asleep: moved by code, pushed, or made live.
+    private readonly List<RigidBody> _pending = new();
+    // The bodies one step looks at: those awake, and those pending.
+    private readonly List<RigidBody> _stepBodies = new();
+    private int _stepStamp;
     private readonly Dictionary<ulong, Collider> _byShapeId = new();
-    private Dictionary<(ulong, ulong), Pair> _contacts = new();
-    private Dictionary<(ulong, ulong), Pair> _contactsNext = new();
+    // Pairs in touch whose contact the solver works on (one side awake), and pairs whose contact
+    // went to sleep with their bodies: those are kept as they are, at no cost per step, until a
+    // body of theirs wakes.
+    private readonly Dictionary<(ulong, ulong), Pair> _contacts = new();
+    private readonly Dictionary<(ulong, ulong), Pair> _resting = new();
+    private readonly List<(ulong, ulong)> _contactsEnded = new();
+    private int _contactStep;
     private Dictionary<(ulong, ulong), Pair> _triggers = new();
     private Dictionary<(ulong, ulong), Pair> _triggersNext = new();
     private List<PhysicsEvent> _events = new();
@@ -56,6 +69,9 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
     public bool ReuseCollisionCallbacks { get; set; }
     public bool QueriesHitTriggers { get; set; } = true;
     public int LiveBodyCount => _live.Count;
+    public int SteppedBodyCount => _stepBodies.Count;
+    /// <summary>Contacts kept asleep with their bodies, which the step does not look at.</summary>
+    public int RestingContactCount => _resting.Count;
 
     public bool Deterministic
     {
@@ -111,22 +127,99 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
 
     // ---- registration -------------------------------------------------------------------------
 
-    public void Register(Collider collider) => _byShapeId[collider.Shape!.ShapeId] = collider;
+    public void Register(Collider collider)
+    {
+        _byShapeId[collider.Shape!.ShapeId] = collider;
+        if (_byShapeId.Count > _reservedForShapes) Reserve(_byShapeId.Count * 2);
+    }
 
-    public void Unregister(Collider collider) => _byShapeId.Remove(collider.Shape!.ShapeId);
+    // Room for the contacts and events of this many shapes, made when shapes come (a level laid
+    // out), so a step that finds more contacts than ever before does not grow them mid-play. Every
+    // event list gets it, as the lists take turns.
+    private int _reservedForShapes;
 
+    private void Reserve(int shapes)
+    {
+        _reservedForShapes = shapes;
+        var pairs = shapes * 2;
+        _contacts.EnsureCapacity(pairs);
+        _resting.EnsureCapacity(pairs);
+        _contactsEnded.EnsureCapacity(pairs);
+        if (_events.Capacity < pairs) _events.Capacity = pairs;
+        foreach (var list in _eventLists)
+            if (list.Capacity < pairs) list.Capacity = pairs;
+        // Dispatch keeps a second list; make it now rather than at the first burst.
+        if (_eventLists.Count == 0) _eventLists.Push(new List<PhysicsEvent>(pairs));
+    }
+
+    /// <summary>Takes a collider's shape out; resting contacts of that shape go with it, without an exit, as for any collider leaving.</summary>
+    public void Unregister(Collider collider, RigidBody? owner)
+    {
+        var id = collider.Shape!.ShapeId;
+        _byShapeId.Remove(id);
+        if (_resting.Count == 0) return;
+        if (owner is not null)
+        {
+            // The body's own list names every resting pair it is in.
+            var keys = owner.RestingPairs;
+            for (var i = keys.Count - 1; i >= 0; i--)
+            {
+                if (keys[i].Item1 != id && keys[i].Item2 != id) continue;
+                _resting.Remove(keys[i]);
+                keys.RemoveAt(i);
+            }
+            return;
+        }
+        // A static collider going (an obstacle put away): rare, so a look over every resting pair is fine.
+        foreach (var key in _resting.Keys)
+            if (key.Item1 == id || key.Item2 == id) _contactsEnded.Add(key);
+        foreach (var key in _contactsEnded) _resting.Remove(key);
+        _contactsEnded.Clear();
+    }
+
+    /// <summary>Keeps the lists of live and of live kinematic bodies in step with <paramref name="body"/>; O(1).</summary>
     public void SetLive(RigidBody body, bool live)
     {
-        if (live) { if (!_live.Contains(body)) _live.Add(body); }
-        else _live.Remove(body);
+        SetMember(_live, body, live, kinematicList: false);
+        SetMember(_kinematic, body, live && body.IsKinematic, kinematicList: true);
+        if (live) MarkPending(body);
+    }
+
+    // Swap-remove by the index the body keeps: membership changes all through play as balls come and go.
+    private static void SetMember(List<RigidBody> list, RigidBody body, bool member, bool kinematicList)
+    {
+        ref var index = ref IndexIn(body, kinematicList);
+        if (member == index >= 0) return;
+        if (member)
+        {
+            index = list.Count;
+            list.Add(body);
+            return;
+        }
+        var last = list[^1];
+        list[index] = last;
+        IndexIn(last, kinematicList) = index;
+        list.RemoveAt(list.Count - 1);
+        index = -1;
+    }
+
+    private static ref int IndexIn(RigidBody body, bool kinematicList) => ref kinematicList ? ref body.KinematicIndex : ref body.LiveIndex;
+
+    /// <summary>Has the next step (and the next query) look at <paramref name="body"/> even if it sleeps.</summary>
+    public void MarkPending(RigidBody body)
+    {
+        if (body.Pending) return;
+        body.Pending = true;
+        _pending.Add(body);
     }
 
     // ---- the step -----------------------------------------------------------------------------
 
-    /// <summary>Pushes code-made moves into the world (cheap: only bodies that are simulated and static colliders).</summary>
+    /// <summary>Pushes code-made moves into the world (cheap: only bodies moved since the last step, and static colliders).</summary>
     public void SyncTransforms()
     {
-        for (var i = 0; i < _live.Count; i++) _live[i].SyncFromTransform();
+        // Index loop: a refresh in a sync may add bodies to the list. They stay pending for the step.
+        for (var i = 0; i < _pending.Count; i++) _pending[i].SyncFromTransform();
         for (var i = 0; i < StaticColliders.Count; i++) StaticColliders[i].SyncStatic();
     }
 
@@ -150,12 +243,25 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
         {
             _steadyForces.Clear();
             for (var i = 0; i < StaticColliders.Count; i++) StaticColliders[i].SyncStatic();
-            // Index loops: a refresh in a sync may add or remove bodies of the list.
-            for (var i = 0; i < _live.Count; i++) _live[i].BeforeStep(dt);
+            GatherStepBodies();
+            // Index loops: a refresh in a sync may add or remove bodies; each is checked as it comes.
+            for (var i = 0; i < _stepBodies.Count; i++)
+            {
+                var body = _stepBodies[i];
+                if (body.Live && body.World == this && body.J is not null) body.BeforeStep(dt);
+            }
             _triggersNext.Clear();
             Jitter.Step(dt, multiThread: false);
             _steadyForces.Clear();
-            for (var i = 0; i < _live.Count; i++) _live[i].AfterStep();
+            // After the step: those looked at before it (a kinematic body that moved, one that just
+            // fell asleep) and those awake now (woken by a contact in the step).
+            AddAwakeBodies();
+            for (var i = 0; i < _stepBodies.Count; i++)
+            {
+                var body = _stepBodies[i];
+                if (body.Live && body.World == this && body.J is not null) body.AfterStep();
+            }
+            WakeRestingContacts();
             CollectContacts();
             CollectKinematicTriggers();
             CollectTriggers();
@@ -167,37 +273,115 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
         Dispatch();
     }
 
+    // The pending bodies, then the awake ones Jitter keeps, each once.
+    private void GatherStepBodies()
+    {
+        _stepBodies.Clear();
+        _stepStamp++;
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            var body = _pending[i];
+            body.Pending = false;
+            if (body.StepStamp == _stepStamp) continue;
+            body.StepStamp = _stepStamp;
+            _stepBodies.Add(body);
+        }
+        _pending.Clear();
+        AddAwakeBodies();
+    }
+
+    private void AddAwakeBodies()
+    {
+        var active = Jitter.RigidBodies.Active;
+        for (var i = 0; i < active.Length; i++)
+        {
+            if (active[i].Tag is not RigidBody body || body.StepStamp == _stepStamp) continue;
+            body.StepStamp = _stepStamp;
+            _stepBodies.Add(body);
+        }
+    }
+
+    // A body awake now takes its resting pairs back among those looked at, so a contact that
+    // ended as it woke (a ball knocked off the ground) still reports its exit.
+    private void WakeRestingContacts()
+    {
+        if (_resting.Count == 0) return;
+        var active = Jitter.RigidBodies.Active;
+        for (var i = 0; i < active.Length; i++)
+        {
+            if (active[i].Tag is not RigidBody body || body.RestingPairs.Count == 0) continue;
+            foreach (var key in body.RestingPairs)
+                if (_resting.Remove(key, out var pair)) _contacts.TryAdd(key, pair);
+            body.RestingPairs.Clear();
+        }
+    }
+
     private void CollectContacts()
     {
-        _contactsNext.Clear();
-        var contacts = Jitter.RawData.Contacts;
+        var step = ++_contactStep;
+        // Only the contacts the solver works on: those asleep with their bodies cost nothing.
+        var contacts = Jitter.RawData.ActiveContacts;
         for (var i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
             if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
             if (!_byShapeId.TryGetValue(cd.Key.Key1, out var a) || !_byShapeId.TryGetValue(cd.Key.Key2, out var b)) continue;
             var key = PairKey(cd.Key.Key1, cd.Key.Key2);
-            if (!_contacts.ContainsKey(key))
+            ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_contacts, key, out var known);
+            if (!known && _resting.Remove(key, out var rested))
+            {
+                // Woken with its bodies: the same contact as before they slept.
+                entry = rested;
+                known = true;
+            }
+            if (!known)
             {
                 var count = ContactsOf(ref cd, a, b, out var points);
                 _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionEnter, a, b, points, count));
+                entry = new Pair(a, b, 0);
             }
-            _contactsNext[key] = new Pair(a, b, 0);
+            entry = entry with { MissingSteps = 0, Seen = step };
         }
         foreach (var (key, pair) in _contacts)
         {
-            if (_contactsNext.ContainsKey(key)) continue;
-            if (pair.A.Shape is null || pair.B.Shape is null) continue; // a collider left the world: no exit
+            if (pair.Seen == step) continue;
+            if (pair.A.Shape is null || pair.B.Shape is null)
+            {
+                _contactsEnded.Add(key); // a collider left the world: no exit
+                continue;
+            }
+            if (Jitter.GetArbiter(key.Item1, key.Item2, out var arbiter) && (arbiter.Handle.Data.UsageMask & ContactData.MaskContactAll) != 0)
+            {
+                // Still touching, but asleep: kept aside until a body of the pair wakes.
+                _contactsEnded.Add(key);
+                Rest(key, pair);
+                continue;
+            }
             // A sliding contact can lose all its points for a step and find them again the next;
             // that is still one contact, so the pair ends only after a few steps without points.
             if (pair.MissingSteps < ContactGraceSteps)
             {
-                _contactsNext[key] = pair with { MissingSteps = pair.MissingSteps + 1 };
+                CollectionsMarshal.GetValueRefOrNullRef(_contacts, key) = pair with { MissingSteps = pair.MissingSteps + 1 };
                 continue;
             }
             _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionExit, pair.A, pair.B, default, 0));
+            _contactsEnded.Add(key);
         }
-        (_contacts, _contactsNext) = (_contactsNext, _contacts);
+        foreach (var key in _contactsEnded) _contacts.Remove(key);
+        _contactsEnded.Clear();
+    }
+
+    private void Rest((ulong, ulong) key, Pair pair)
+    {
+        _resting[key] = pair;
+        AddResting(pair.A.Owner, key);
+        AddResting(pair.B.Owner, key);
+    }
+
+    private static void AddResting(RigidBody? body, (ulong, ulong) key)
+    {
+        if (body is null || body.RestingPairs.Contains(key)) return;
+        body.RestingPairs.Add(key);
     }
 
     private void CollectTriggers()
@@ -228,9 +412,9 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
     /// </summary>
     private void CollectKinematicTriggers()
     {
-        for (var i = 0; i < _live.Count; i++)
+        for (var i = 0; i < _kinematic.Count; i++)
         {
-            var body = _live[i];
+            var body = _kinematic[i];
             if (!body.IsKinematic || body.J is not { } jb) continue;
             foreach (var c in body.Colliders)
             {
@@ -462,12 +646,16 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
         StaticColliders.Clear();
         _byShapeId.Clear();
         _live.Clear();
+        _kinematic.Clear();
+        _pending.Clear();
+        _stepBodies.Clear();
         _contacts.Clear();
+        _resting.Clear();
         _triggers.Clear();
         Jitter.Dispose();
     }
 
-    private readonly record struct Pair(Collider A, Collider B, int MissingSteps);
+    private readonly record struct Pair(Collider A, Collider B, int MissingSteps, int Seen = 0);
 
     private enum PhysicsEventKind { CollisionEnter, CollisionExit, TriggerEnter, TriggerExit }
 

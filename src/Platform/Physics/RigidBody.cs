@@ -41,6 +41,15 @@ public sealed class RigidBody : Component
     internal static void ResetState() => RefreshScratch.Clear();
     /// <summary>In the world's list of bodies it steps.</summary>
     internal bool Live;
+    // The world's bookkeeping: places in its lists of live and of live kinematic bodies, whether the
+    // next step must look at this body though it may sleep, the last step that did, and the pairs
+    // in touch with it whose contact sleeps.
+    internal int LiveIndex = -1, KinematicIndex = -1;
+    internal bool Pending;
+    internal int StepStamp;
+    internal List<(ulong, ulong)> RestingPairs = new();
+    // Set while the step writes the body's pose to its node, which is no move by code.
+    private bool _writingPose;
     internal int SyncedVersion;
     private Vector3 _syncedScale;
 
@@ -200,6 +209,7 @@ public sealed class RigidBody : Component
             default: throw new ArgumentOutOfRangeException(nameof(mode), mode, null);
         }
         _hasPendingForces = true;
+        MarkPending();
     }
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
@@ -214,6 +224,7 @@ public sealed class RigidBody : Component
             default: throw new ArgumentOutOfRangeException(nameof(mode), mode, null);
         }
         _hasPendingForces = true;
+        MarkPending();
     }
 
     /// <summary>Moves the body to <paramref name="position"/> in the next step: a kinematic body travels there (pushing what is in the way), a dynamic one is placed there.</summary>
@@ -222,6 +233,7 @@ public sealed class RigidBody : Component
         // An unsimulated body has nothing to travel with: it is simply placed.
         if (!Live) { Transform.Position = position; return; }
         _movePosition = position;
+        MarkPending();
     }
 
     public void MoveRotation(Quaternion rotation)
@@ -229,6 +241,18 @@ public sealed class RigidBody : Component
         rotation = Quaternion.Normalize(rotation);
         if (!Live) { Transform.Rotation = rotation; return; }
         _moveRotation = rotation;
+        MarkPending();
+    }
+
+    private void MarkPending()
+    {
+        if (Live && World is { } world) world.MarkPending(this);
+    }
+
+    /// <summary>The node moved: code moved it (the step's own writes are not moves), so the next step syncs the body.</summary>
+    internal void TransformMoved()
+    {
+        if (!_writingPose) MarkPending();
     }
 
     // ---- world membership -----------------------------------------------------------------
@@ -309,6 +333,9 @@ public sealed class RigidBody : Component
         J = null;
         World = null;
         Colliders = new List<Collider>();
+        RestingPairs = new List<(ulong, ulong)>();
+        LiveIndex = KinematicIndex = -1;
+        Pending = false;
         Live = false;
         _movePosition = null;
         _moveRotation = null;
@@ -342,6 +369,7 @@ public sealed class RigidBody : Component
         JitterBodyStorage.Reserve(j);
         J = j;
         world.Bodies.Add(this);
+        Transform.Body = this;
         SyncedVersion = Transform.Version;
         _syncedScale = Transform.LossyScale;
         UpdateLive(motionChanged: true);
@@ -387,6 +415,7 @@ public sealed class RigidBody : Component
         _parked = false;
         J = null;
         World = null;
+        if (Transform.Body == this) Transform.Body = null;
     }
 
     /// <summary>Drops every link into a world that is going away, keeping the velocity.</summary>
@@ -395,6 +424,10 @@ public sealed class RigidBody : Component
         if (Live && J is not null) { _velocity = Velocity; _angularVelocity = AngularVelocity; }
         foreach (var c in Colliders) c.Forget();
         Colliders.Clear();
+        RestingPairs.Clear();
+        LiveIndex = KinematicIndex = -1;
+        Pending = false;
+        if (Transform.Body == this) Transform.Body = null;
         Live = false;
         _parked = false;
         J = null;
@@ -490,6 +523,8 @@ public sealed class RigidBody : Component
                 _movePosition = null;
                 _moveRotation = null;
                 _movedLastStep = true;
+                // The next step stops it again, awake or not.
+                World!.MarkPending(this);
             }
             else if (_movedLastStep)
             {
@@ -546,7 +581,15 @@ public sealed class RigidBody : Component
     {
         var j = J!;
         if (_isKinematic ? !_movedLastStep : !j.IsActive) return;
-        Transform.SetPositionAndRotation(j.Position.ToNumerics(), j.Orientation.ToNumerics());
+        _writingPose = true;
+        try
+        {
+            Transform.SetPositionAndRotation(j.Position.ToNumerics(), j.Orientation.ToNumerics());
+        }
+        finally
+        {
+            _writingPose = false;
+        }
         SyncedVersion = Transform.Version;
         if (j.IsActive) _sleepRequested = false;
     }

@@ -215,12 +215,12 @@ public sealed class AutoplayBotTests : IDisposable
         var pack = Levels.LevelPack.Load(Path.Combine(AppContext.BaseDirectory, "content"));
         var f = Start(Array.FindIndex(pack, l => l.BallCount == balls));
         var lm = f.Game.LevelManager;
-        // Two rounds of play warm every pooled ball, tween and list up; the third is measured. Code
-        // still running unoptimised allocates what the optimiser keeps on the stack, and on a busy
-        // machine the optimised code can come late: a few more rounds wait for it.
+        // Two rounds of play warm every pooled ball, tween and list up; the third is measured. The
+        // test project runs without tiered compilation, so the code measured is the optimised code
+        // from its first call and the count is the same on any machine.
         long bytes = 0;
         const int frames = 150;
-        for (var round = 0; round < 3 || (round < 10 && bytes / frames >= 4); round++)
+        for (var round = 0; round < 3; round++)
         {
             if (lm.Level?.Activated == true && GameManager.Instance!.GameState == GameState.Game) lm.ResetCurrentLevel();
             for (var i = 0; i < 1500 && !(GameManager.Instance!.GameState == GameState.Game && f.Game.Character.Carried.Count > 0); i++)
