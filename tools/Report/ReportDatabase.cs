@@ -127,9 +127,9 @@ internal sealed class ReportDatabase : IDisposable
         progress.Step("checking lines");
         var withRejects = Convert.ToInt64(Scalar("SELECT count(*) FROM rejects"), CultureInfo.InvariantCulture) > 0;
         Execute(ReportQueries.Classify(withRejects));
+        Execute("DROP TABLE lines");
         progress.Step("finding sessions");
         Execute(ReportQueries.Sessions);
-        Execute("DROP TABLE lines");
     }
 
     // Each line is one text column: a JSON line is checked by the query, not by the scanner, so a broken

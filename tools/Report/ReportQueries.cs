@@ -55,8 +55,7 @@ internal static class ReportQueries
         """;
 
     /// <summary>
-    /// Splits the scanned lines into findings (<c>bad_lines</c>) and records, and finds the pieces and runs
-    /// the records fall in (<c>ev_piece</c>, <c>pieces</c>); <see cref="Sessions"/> then makes the table of records.
+    /// Splits the scanned lines into records (<c>ev</c>, with their run) and findings (<c>bad_lines</c>).
     /// <paramref name="withRejects"/>: the scanner refused lines (too long, not UTF-8), which are missing
     /// from the scan, and each one moves the rows after it one line down.
     /// </summary>
@@ -97,24 +96,31 @@ internal static class ReportQueries
 
         -- Pieces: the stretches of one stand-in's lines in a folder whose clock time never starts again from zero
         -- (a new start of the game does), in the order of the lines.
-        -- Found over the few columns that pieces and sessions need; the records' fields join them after: a window over
+        -- The pieces are found over the few columns they need, then put beside the records' fields: a window over
         -- the whole record would move every field through a sort.
         CREATE TABLE ev_piece AS
-        SELECT n, folder, stream, rt, time, analytics_event, session_num,
-               sum(restart) OVER (ORDER BY n ROWS UNBOUNDED PRECEDING)::INTEGER AS piece
-        FROM (SELECT *, CASE WHEN lag(folder) OVER w IS DISTINCT FROM folder OR lag(stream) OVER w IS DISTINCT FROM stream
+        SELECT n, sum(restart) OVER (ORDER BY n ROWS UNBOUNDED PRECEDING)::INTEGER AS piece
+        FROM (SELECT n, CASE WHEN lag(folder) OVER w IS DISTINCT FROM folder OR lag(stream) OVER w IS DISTINCT FROM stream
                                   OR rt + 0.25 < lag(rt) OVER w THEN 1 ELSE 0 END AS restart
-              FROM (SELECT l.rowid AS n, fi.folder, fi.stream, l.r.realtime AS rt, l.r.time AS time,
-                           fi.stream = 'analytics' AND l.r.kind = 'event' AS analytics_event,
-                           CASE WHEN fi.stream = 'analytics' AND l.r.kind = 'event' THEN l.r.params['session_num'] END AS session_num
-                    FROM lines l JOIN firsts fi USING (path) WHERE l.state = 'ok')
+              FROM (SELECT l.rowid AS n, fi.folder, fi.stream, l.r.realtime AS rt FROM lines l JOIN firsts fi USING (path) WHERE l.state = 'ok')
               WINDOW w AS (ORDER BY n));
+
+        CREATE TABLE ev AS
+        SELECT fi.folder, fi.stream, l.rowid AS n, fi.file_id, line_of(fi.file_id, l.rowid - fi.first_n + 1) AS line_no,
+               l.r.kind AS kind, l.r.name AS name, l.r.realtime AS rt, l.r.time AS time,
+               l.r.params AS params, l.r.value AS value, l.r.revenue AS revenue, l.r.code AS code, l.r.rewarded AS rewarded,
+               l.r.seconds AS seconds, l.r.stage AS stage, l.r.running AS running, l.r.message AS message,
+               l.r.adType AS ad_type, l.r.sdkName AS sdk_name, l.r.placement AS placement, l.r.fields AS fields,
+               CASE WHEN fi.stream = 'gameanalytics' THEN l.r.types END AS field_types, l.r.currency AS currency, p.piece
+        FROM lines l JOIN firsts fi USING (path) JOIN ev_piece p ON p.n = l.rowid
+        WHERE l.state = 'ok';
+        DROP TABLE ev_piece;
 
         -- A run is one start of the game in a folder: the pieces of analytics and mediation (written all through a
         -- run) whose wall-clock times overlap. The other stand-ins write now and then (a stall, a crash at the end):
         -- their pieces go to the last run that started before them.
         CREATE TABLE pieces AS
-        WITH p AS (SELECT folder, piece, any_value(stream) AS stream, min(time) AS t0, max(time) AS t1 FROM ev_piece GROUP BY folder, piece),
+        WITH p AS (SELECT folder, piece, any_value(stream) AS stream, min(time) AS t0, max(time) AS t1 FROM ev GROUP BY folder, piece),
         d AS (SELECT *, stream IN ('analytics', 'mediation') AS main, bool_or(stream IN ('analytics', 'mediation')) OVER (PARTITION BY folder) AS has_main FROM p),
         m AS (SELECT * FROM d WHERE main OR NOT has_main),
         q AS (SELECT *, max(t1) OVER (PARTITION BY folder ORDER BY t0 NULLS LAST, piece ROWS BETWEEN UNBOUNDED PRECEDING AND 1 PRECEDING) AS before_end FROM m),
@@ -127,33 +133,21 @@ internal static class ReportQueries
         UNION ALL
         SELECT d.folder, d.piece, coalesce(s.run, 0)
         FROM (SELECT * FROM d WHERE NOT main AND has_main) d ASOF LEFT JOIN starts s ON s.folder = d.folder AND d.t0 >= s.t0;
+        DROP MACRO line_of;
         """;
 
-    /// <summary>The sessions, then the table of records (<c>ev</c>), each with its piece and session.</summary>
     public const string Sessions = """
         CREATE TABLE sessions AS
         WITH s AS (
             SELECT e.folder, p.run, min(e.time) AS started, max(e.rt) - min(e.rt) AS seconds, count(*) AS records,
-                   TRY_CAST(min_by(e.session_num, e.n) FILTER (WHERE e.analytics_event) AS INTEGER) AS session_num
-            FROM ev_piece e JOIN pieces p USING (piece) GROUP BY e.folder, p.run)
+                   TRY_CAST(min_by(e.params['session_num'], e.n) FILTER (WHERE e.stream = 'analytics' AND e.kind = 'event') AS INTEGER) AS session_num
+            FROM ev e JOIN pieces p USING (piece) GROUP BY e.folder, p.run)
         SELECT s.*, row_number() OVER (ORDER BY s.folder, s.run) AS sid,
                fo.label || CASE WHEN count(*) OVER (PARTITION BY s.folder) > 1 THEN ' · run ' || (s.run + 1) ELSE '' END AS label
         FROM s JOIN folders fo USING (folder);
 
         CREATE TABLE piece_session AS SELECT p.piece, s.sid FROM pieces p JOIN sessions s ON s.folder = p.folder AND s.run = p.run;
-
-        CREATE TABLE ev AS
-        SELECT fi.folder, fi.stream, l.rowid AS n, fi.file_id, line_of(fi.file_id, l.rowid - fi.first_n + 1) AS line_no,
-               l.r.kind AS kind, l.r.name AS name, l.r.realtime AS rt, l.r.time AS time,
-               l.r.params AS params, l.r.value AS value, l.r.revenue AS revenue, l.r.code AS code, l.r.rewarded AS rewarded,
-               l.r.seconds AS seconds, l.r.stage AS stage, l.r.running AS running, l.r.message AS message,
-               l.r.adType AS ad_type, l.r.sdkName AS sdk_name, l.r.placement AS placement, l.r.fields AS fields,
-               CASE WHEN fi.stream = 'gameanalytics' THEN l.r.types END AS field_types, l.r.currency AS currency, p.piece, ps.sid
-        FROM lines l JOIN firsts fi USING (path) JOIN ev_piece p ON p.n = l.rowid JOIN piece_session ps ON ps.piece = p.piece
-        WHERE l.state = 'ok';
-        DROP TABLE ev_piece;
-        DROP MACRO line_of;
-        CREATE VIEW evs AS SELECT * FROM ev;
+        CREATE VIEW evs AS SELECT e.*, ps.sid FROM ev e JOIN piece_session ps USING (piece);
         """;
 
     /// <summary>
