@@ -7,12 +7,16 @@ namespace Splashfield.Report;
 /// </summary>
 internal static class ReportQueries
 {
-    /// <summary>The fields of a record that the queries read, as the stand-ins write them.</summary>
+    /// <summary>
+    /// The fields of a record that the queries read, as the stand-ins write them. "types" is read as the
+    /// map the game-analytics stand-in writes; elsewhere (an array of parameter kinds) it comes out null,
+    /// which spares copying it out as JSON text for every line.
+    /// </summary>
     public const string RecordShape = """
         {"time": "VARCHAR", "realtime": "DOUBLE", "kind": "VARCHAR", "name": "VARCHAR", "params": "MAP(VARCHAR, VARCHAR)",
          "value": "VARCHAR", "revenue": "DOUBLE", "code": "INTEGER", "rewarded": "BOOLEAN", "seconds": "DOUBLE",
          "stage": "VARCHAR", "running": "VARCHAR", "message": "VARCHAR", "adType": "VARCHAR", "sdkName": "VARCHAR", "placement": "VARCHAR",
-         "fields": "MAP(VARCHAR, VARCHAR)", "types": "JSON", "currency": "VARCHAR"}
+         "fields": "MAP(VARCHAR, VARCHAR)", "types": "MAP(VARCHAR, VARCHAR)", "currency": "VARCHAR"}
         """;
 
     // The stand-in a line is from, by its file's base name ("analytics.2.jsonl" is analytics), and what that stand-in writes.
@@ -434,7 +438,7 @@ internal static class ReportQueries
                    OR len(list_filter(string_split(name, ':'), x -> length(x) = 0 OR length(x) > 64 OR NOT regexp_full_match(x, '[A-Za-z0-9\s\-_\.\(\)\!\?]+'))) > 0)
             UNION ALL
             SELECT 'Game analytics', 'design event fields: more than 50, a key not 1 to 64 letters, digits or underscores, a null, a text longer than 256, or not a number or text', name, file_id, line_no
-            FROM (SELECT *, TRY(json_transform(field_types, '"MAP(VARCHAR, VARCHAR)"')) AS t FROM ev WHERE stream = 'gameanalytics' AND kind = 'design')
+            FROM (SELECT *, field_types AS t FROM ev WHERE stream = 'gameanalytics' AND kind = 'design')
             WHERE cardinality(fields) > 50
                OR len(list_filter(map_keys(fields), k -> length(k) > 64 OR NOT regexp_full_match(k, '[A-Za-z0-9_]+'))) > 0
                OR len(list_filter(map_entries(t), e -> e.value NOT IN ('String', 'Byte', 'SByte', 'Int16', 'UInt16', 'Int32', 'UInt32', 'Int64', 'UInt64', 'Single', 'Double', 'Decimal'))) > 0
