@@ -96,9 +96,10 @@ internal sealed class ReportDatabase : IDisposable
         var bytes = all.Sum(f => Length(f.Path));
         progress.Step($"reading {all.Count} files ({Progress.Bytes(bytes)}) from {folders.Count} data folder{(folders.Count == 1 ? "" : "s")}");
         Execute("CREATE TABLE unreadable (file_id INTEGER, message VARCHAR)");
+        var paths = "[" + string.Join(", ", all.Select(f => Literal(f.Path))) + "]::VARCHAR[]";
         try
         {
-            progress.While(() => Execute(ReportQueries.ScanLines(ScanSource(all.Select(f => f.Path)), "CREATE TABLE lines AS")));
+            progress.While(() => Execute(ReportQueries.ScanLines(ScanSource(all.Select(f => f.Path)), "CREATE TABLE lines AS", paths)));
         }
         catch (DuckDBException)
         {
@@ -111,7 +112,7 @@ internal sealed class ReportDatabase : IDisposable
             {
                 try
                 {
-                    progress.While(() => Execute(ReportQueries.ScanLines(ScanSource([all[i].Path]), created ? "INSERT INTO lines" : "CREATE TABLE lines AS")));
+                    progress.While(() => Execute(ReportQueries.ScanLines(ScanSource([all[i].Path]), created ? "INSERT INTO lines" : "CREATE TABLE lines AS", paths)));
                     created = true;
                     // Keep this file's refused lines apart from the next scan's.
                     Execute($"INSERT INTO kept_rejects SELECT {i}, file_id, line, error_type, csv_line FROM rejects;"
@@ -120,7 +121,7 @@ internal sealed class ReportDatabase : IDisposable
                 }
                 catch (DuckDBException e) { Execute($"INSERT INTO unreadable VALUES ({i}, {Literal(e.Message.Split('\n')[0])})"); }
             }
-            if (!created) Execute(ReportQueries.ScanLines("(SELECT NULL::VARCHAR AS filename, NULL::VARCHAR AS line WHERE false)", "CREATE TABLE lines AS"));
+            if (!created) Execute(ReportQueries.ScanLines("(SELECT NULL::VARCHAR AS filename, NULL::VARCHAR AS line WHERE false)", "CREATE TABLE lines AS", paths));
             Execute("DROP TABLE IF EXISTS rejects; DROP TABLE IF EXISTS reject_scans;"
                 + "CREATE TABLE rejects AS SELECT * FROM kept_rejects; CREATE TABLE reject_scans AS SELECT * FROM kept_scans");
         }

@@ -31,10 +31,11 @@ internal static class ReportQueries
     /// where it is not a record, the start of its text. The table keeps the scan's order, so its row id
     /// counts the lines; a line's text is not kept, only what the report reads from it.
     /// </summary>
-    public static string ScanLines(string source, string into) => $$"""
+    public static string ScanLines(string source, string into, string paths) => $$"""
         {{into}}
         WITH l AS (
-            SELECT filename AS path, line,
+            -- the file by its place in the list (worked out once per block of lines, which all come from one file)
+            SELECT filename AS path, (list_position({{paths}}, filename) - 1)::INTEGER AS file_id, line,
                    -- the common case first: the rest is only looked at where a line does not start with a brace
                    CASE WHEN starts_with(line, '{') THEN 'object'
                         WHEN line IS NULL OR trim(line) = '' THEN 'blank'
@@ -43,18 +44,18 @@ internal static class ReportQueries
                         ELSE 'bad' END AS pstate
             FROM {{source}}),
         p AS (
-            SELECT path, line, pstate,
+            SELECT path, file_id, line, pstate,
                    CASE WHEN pstate = 'object' THEN TRY(from_json(line, '{{RecordShape.Replace("\n", " ", StringComparison.Ordinal)}}')) END AS r
             FROM l),
         s AS (
-            SELECT path, line, r,
+            SELECT path, file_id, line, r,
                    CASE WHEN pstate <> 'object' THEN pstate
                         WHEN r IS NULL THEN 'bad'
                         WHEN r.kind IS NULL OR r.name IS NULL OR r.realtime IS NULL THEN 'incomplete'
                         WHEN NOT list_contains({{KnownKinds("path")}}, r.kind) THEN 'unknown'
                         ELSE 'ok' END AS state
             FROM p)
-        SELECT path, state, CASE WHEN state NOT IN ('ok', 'blank') THEN left(line, 120) END AS excerpt, r
+        SELECT file_id, state, CASE WHEN state NOT IN ('ok', 'blank') THEN left(line, 120) END AS excerpt, r
         FROM s
         """;
 
@@ -76,18 +77,18 @@ internal static class ReportQueries
         -- where each file's lines start in the scan
         CREATE TABLE firsts AS
         SELECT f.file_id, f.folder, f.stream, f.path, fi.first_n
-        FROM (SELECT path, min(rowid) AS first_n FROM lines GROUP BY path) fi JOIN files f USING (path);
+        FROM (SELECT file_id, min(rowid) AS first_n FROM lines GROUP BY file_id) fi JOIN files f USING (file_id);
 
         CREATE MACRO line_of(file, row_in_file) AS
             {{(withRejects ? "row_in_file + coalesce((SELECT count(*) FROM rej WHERE rej.file_id = file AND rej.threshold <= row_in_file), 0)" : "row_in_file")}};
 
         CREATE TABLE bad_lines AS
-        SELECT fi.file_id, line_of(fi.file_id, l.rowid - fi.first_n + 1) AS line_no,
+        SELECT file_id, line_of(file_id, l.rowid - fi.first_n + 1) AS line_no,
                CASE l.state WHEN 'bad' THEN 'not JSON: a damaged or cut line'
                             WHEN 'notobject' THEN 'JSON, but not an object'
                             WHEN 'incomplete' THEN 'a record without kind, name or clock time'
                             ELSE 'unknown event: kind "' || left(l.r.kind, 40) || '"' END AS reason, l.excerpt
-        FROM lines l JOIN firsts fi USING (path)
+        FROM lines l JOIN firsts fi USING (file_id)
         WHERE l.state NOT IN ('ok', 'blank')
         UNION ALL
         SELECT file_id, line_no,
@@ -106,7 +107,7 @@ internal static class ReportQueries
         SELECT n, sum(restart) OVER (ORDER BY n ROWS UNBOUNDED PRECEDING)::INTEGER AS piece
         FROM (SELECT n, CASE WHEN lag(folder) OVER w IS DISTINCT FROM folder OR lag(stream) OVER w IS DISTINCT FROM stream
                                   OR rt + 0.25 < lag(rt) OVER w THEN 1 ELSE 0 END AS restart
-              FROM (SELECT l.rowid AS n, fi.folder, fi.stream, l.r.realtime AS rt FROM lines l JOIN firsts fi USING (path) WHERE l.state = 'ok')
+              FROM (SELECT l.rowid AS n, fi.folder, fi.stream, l.r.realtime AS rt FROM lines l JOIN firsts fi USING (file_id) WHERE l.state = 'ok')
               WINDOW w AS (ORDER BY n));
 
         CREATE TABLE ev AS
@@ -116,7 +117,7 @@ internal static class ReportQueries
                l.r.seconds AS seconds, l.r.stage AS stage, l.r.running AS running, l.r.message AS message,
                l.r.adType AS ad_type, l.r.sdkName AS sdk_name, l.r.placement AS placement, l.r.fields AS fields,
                CASE WHEN fi.stream = 'gameanalytics' THEN l.r.types END AS field_types, l.r.currency AS currency, p.piece
-        FROM lines l JOIN firsts fi USING (path) JOIN ev_piece p ON p.n = l.rowid
+        FROM lines l JOIN firsts fi USING (file_id) JOIN ev_piece p ON p.n = l.rowid
         WHERE l.state = 'ok';
         DROP TABLE ev_piece;
 
