@@ -95,26 +95,25 @@ internal sealed class ReportDatabase : IDisposable
 
         var bytes = all.Sum(f => Length(f.Path));
         progress.Step($"reading {all.Count} files ({Progress.Bytes(bytes)}) from {folders.Count} data folder{(folders.Count == 1 ? "" : "s")}");
-        // One scan, files in the order above: the row number then counts each file's lines in order (the
-        // scan keeps the order of its input). Each line is one text column: a JSON line is checked below,
-        // not by the scanner, so a broken line is a finding, not a failure.
         Execute("CREATE TABLE unreadable (file_id INTEGER, message VARCHAR)");
+        var paths = "[" + string.Join(", ", all.Select(f => Literal(f.Path))) + "]::VARCHAR[]";
         try
         {
-            progress.While(() => Execute(Scan(all.Select(f => f.Path), "CREATE TABLE raw AS", 0)));
+            progress.While(() => Execute(ReportQueries.ScanLines(ScanSource(all.Select(f => f.Path)), "CREATE TABLE lines AS", paths)));
         }
         catch (DuckDBException)
         {
             // One file the scanner cannot take at all: read them one by one, and name the ones that fail.
-            Execute("DROP TABLE IF EXISTS raw; CREATE TABLE raw (path VARCHAR, n BIGINT, line VARCHAR)");
+            Execute("DROP TABLE IF EXISTS lines; DROP TABLE IF EXISTS rejects; DROP TABLE IF EXISTS reject_scans");
             Execute("CREATE TABLE kept_rejects (scan_id UBIGINT, file_id UBIGINT, line UBIGINT, error_type VARCHAR, csv_line VARCHAR);"
                 + "CREATE TABLE kept_scans (scan_id UBIGINT, file_id UBIGINT, file_path VARCHAR)");
+            var created = false;
             for (var i = 0; i < all.Count; i++)
             {
-                var offset = Convert.ToInt64(Scalar("SELECT coalesce(max(n), 0) FROM raw"), CultureInfo.InvariantCulture);
                 try
                 {
-                    progress.While(() => Execute(Scan([all[i].Path], "INSERT INTO raw", offset)));
+                    progress.While(() => Execute(ReportQueries.ScanLines(ScanSource([all[i].Path]), created ? "INSERT INTO lines" : "CREATE TABLE lines AS", paths)));
+                    created = true;
                     // Keep this file's refused lines apart from the next scan's.
                     Execute($"INSERT INTO kept_rejects SELECT {i}, file_id, line, error_type, csv_line FROM rejects;"
                         + $"INSERT INTO kept_scans SELECT {i}, file_id, file_path FROM reject_scans;"
@@ -122,28 +121,24 @@ internal sealed class ReportDatabase : IDisposable
                 }
                 catch (DuckDBException e) { Execute($"INSERT INTO unreadable VALUES ({i}, {Literal(e.Message.Split('\n')[0])})"); }
             }
+            if (!created) Execute(ReportQueries.ScanLines("(SELECT NULL::VARCHAR AS filename, NULL::VARCHAR AS line WHERE false)", "CREATE TABLE lines AS", paths));
             Execute("DROP TABLE IF EXISTS rejects; DROP TABLE IF EXISTS reject_scans;"
                 + "CREATE TABLE rejects AS SELECT * FROM kept_rejects; CREATE TABLE reject_scans AS SELECT * FROM kept_scans");
         }
         progress.Step("checking lines");
         var withRejects = Convert.ToInt64(Scalar("SELECT count(*) FROM rejects"), CultureInfo.InvariantCulture) > 0;
-        var known = "CASE stream " + string.Concat(KnownKinds.Select(k => $"WHEN {Literal(k.Key)} THEN [{string.Join(", ", k.Value.Select(Literal))}] "))
-            + "ELSE []::VARCHAR[] END";
-        Execute(ReportQueries.Classify(withRejects, known));
-        Execute("DROP TABLE raw");
+        Execute(ReportQueries.Classify(withRejects));
+        Execute("DROP TABLE lines");
         progress.Step("finding sessions");
         Execute(ReportQueries.Sessions);
     }
 
-    // One scan, files in the given order: the row number then counts each file's lines in order (the
-    // scan keeps the order of its input). Each line is one text column: a JSON line is checked later,
-    // not by the scanner, so a broken line is a finding, not a failure.
-    private static string Scan(IEnumerable<string> paths, string into, long offset) => $"""
-        {into}
-        SELECT filename AS path, row_number() OVER () + {offset} AS n, line
-        FROM read_csv([{string.Join(", ", paths.Select(Literal))}], columns = {"{"}'line': 'VARCHAR'{"}"}, delim = E'\x1f', quote = '', escape = '',
-                      new_line = '\n', header = false, auto_detect = false, strict_mode = false, filename = true, max_line_size = {MaxLineBytes},
-                      ignore_errors = true, store_rejects = true, rejects_table = 'rejects', rejects_scan = 'reject_scans')
+    // Each line is one text column: a JSON line is checked by the query, not by the scanner, so a broken
+    // line is a finding, not a failure. The files are read in the given order and the table keeps it.
+    private static string ScanSource(IEnumerable<string> paths) => $"""
+        read_csv([{string.Join(", ", paths.Select(Literal))}], columns = {"{"}'line': 'VARCHAR'{"}"}, delim = E'\x1f', quote = '', escape = '',
+                 new_line = '\n', header = false, auto_detect = false, strict_mode = false, filename = true, max_line_size = {MaxLineBytes},
+                 ignore_errors = true, store_rejects = true, rejects_table = 'rejects', rejects_scan = 'reject_scans')
         """;
 
     // A file can go between listing and reading (a rotation, a broken link): the scan then names it.

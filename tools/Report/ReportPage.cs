@@ -108,6 +108,7 @@ internal sealed class ReportPage(ReportDatabase db)
             </script>
             </body></html>
             """);
+        for (var i = 0; i < _charts.Count; i++) _html.Replace(ChartMark(i), _charts[i].GetAwaiter().GetResult());
         return _html.ToString();
     }
 
@@ -118,8 +119,20 @@ internal sealed class ReportPage(ReportDatabase db)
 
     private void EndSection() => _html.Append("</section>\n");
 
-    private void Chart(string id, string svg, string caption) =>
-        _html.Append(CultureInfo.InvariantCulture, $"<figure class=\"chart\" data-chart=\"{Html(id)}\">{svg}<figcaption>{Html(caption)}</figcaption></figure>\n");
+    // Charts are drawn one after another on a worker while the next sections' queries run; the page
+    // holds a mark where each goes until the end of the build.
+    private readonly List<Task<string>> _charts = [];
+    private Task _drawing = Task.CompletedTask;
+
+    private static string ChartMark(int i) => $"\u0000chart {i}\u0000";
+
+    private void Chart(string id, Func<string> draw, string caption)
+    {
+        var chart = _drawing.ContinueWith(_ => draw(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        _drawing = chart;
+        _html.Append(CultureInfo.InvariantCulture, $"<figure class=\"chart\" data-chart=\"{Html(id)}\">{ChartMark(_charts.Count)}<figcaption>{Html(caption)}</figcaption></figure>\n");
+        _charts.Add(chart);
+    }
 
     private void Table(string[] headers, IEnumerable<string[]> rows, string? id = null, bool firstColumnsText = false)
     {
@@ -187,7 +200,7 @@ internal sealed class ReportPage(ReportDatabase db)
         {
             var chartRows = normal.Take(ReportQueries.MaxChartLevels).ToList();
             var cats = chartRows.Select(r => ReportDatabase.Text(r[0])).ToList();
-            Chart("funnel-normal", Charts.GroupedBars("Normal levels", "attempts", cats,
+            Chart("funnel-normal", () => Charts.GroupedBars("Normal levels", "attempts", cats,
             [
                 ("starts", chartRows.Select(r => ReportDatabase.Number(r[1])).ToArray()),
                 ("completions", chartRows.Select(r => ReportDatabase.Number(r[2])).ToArray()),
@@ -202,7 +215,7 @@ internal sealed class ReportPage(ReportDatabase db)
         else
         {
             var cats = bonus.Select(r => ReportDatabase.Text(r[0])).ToList();
-            Chart("funnel-bonus", Charts.GroupedBars("Bonus levels", "attempts", cats,
+            Chart("funnel-bonus", () => Charts.GroupedBars("Bonus levels", "attempts", cats,
             [
                 ("starts", bonus.Select(r => ReportDatabase.Number(r[1])).ToArray()),
                 ("completions", bonus.Select(r => ReportDatabase.Number(r[2])).ToArray()),
@@ -232,7 +245,7 @@ internal sealed class ReportPage(ReportDatabase db)
             var sid = Convert.ToInt64(s[0], CultureInfo.InvariantCulture);
             if (!bySession.TryGetValue(sid, out var list)) continue;
             charted++;
-            Chart($"pacing-{sid}", Charts.Timeline("Ad pacing: " + ReportDatabase.Text(s[1]), lanes,
+            Chart($"pacing-{sid}", () => Charts.Timeline("Ad pacing: " + ReportDatabase.Text(s[1]), lanes,
                 list.Select(p => (ReportDatabase.Number(p[1]), Convert.ToInt32(p[2], CultureInfo.InvariantCulture))).ToList(), ReportDatabase.Number(s[2])),
                 $"Session {ReportDatabase.Text(s[1])}.");
         }
@@ -256,9 +269,9 @@ internal sealed class ReportPage(ReportDatabase db)
         var rows = db.Rows(ReportQueries.Formats);
         var cats = rows.Select(r => ReportDatabase.Text(r[0])).ToList();
         string[] names = ["requests", "fills", "no-fills", "errors", "shows", "clicks"];
-        Chart("formats", Charts.GroupedBars("Per format", "count", cats,
+        Chart("formats", () => Charts.GroupedBars("Per format", "count", cats,
             names.Select((n, i) => (n, rows.Select(r => ReportDatabase.Number(r[i + 1])).ToArray())).ToList()), "Counts per format.");
-        Chart("formats-revenue", Charts.GroupedBars("Revenue per format", "USD", cats,
+        Chart("formats-revenue", () => Charts.GroupedBars("Revenue per format", "USD", cats,
             [("revenue", rows.Select(r => ReportDatabase.Number(r[7])).ToArray())], 300), "Impression revenue per format.");
         Table(["format", .. names, "revenue"], rows.Select(r => new[] { N(r[0]), N(r[1]), N(r[2]), N(r[3]), N(r[4]), N(r[5]), N(r[6]), Html(Money(r[7])) }), "formats");
         var errors = db.Rows(ReportQueries.ErrorCodes);
@@ -288,7 +301,7 @@ internal sealed class ReportPage(ReportDatabase db)
                 lines.Add((ReportDatabase.Text(p[1]), values.Select(r => ReportDatabase.Number(r[1])).ToArray(), values.Select(r => ReportDatabase.Number(r[2])).ToArray()));
                 marks.Add(("", conv.Select(r => ReportDatabase.Number(r[1])).ToArray(), conv.Select(r => ReportDatabase.Number(r[2])).ToArray()));
             }
-            Chart("ltv", Charts.Steps("Estimated lifetime value", "clock time (s)", "USD", lines, marks), "One line per session; circles are conversion events.");
+            Chart("ltv", () => Charts.Steps("Estimated lifetime value", "clock time (s)", "USD", lines, marks), "One line per session; circles are conversion events.");
             if (bySession.Count > shown.Count) None($"{bySession.Count - shown.Count} more sessions are in the table only.");
         }
         Table(["session", "last lifetime value", "conversion events"], per.Select(r => new[] { N(r[1]), r[2] is null ? "—" : Html(Money(r[2])), N(r[3]) }), "ltv");
@@ -304,7 +317,7 @@ internal sealed class ReportPage(ReportDatabase db)
         else
         {
             var chartRows = rows.Take(ReportQueries.MaxChartLevels).ToList();
-            Chart("fps", Charts.Boxes("Frame rate per level", "frames per second", chartRows.Select(r => ReportDatabase.Text(r[0])).ToList(),
+            Chart("fps", () => Charts.Boxes("Frame rate per level", "frames per second", chartRows.Select(r => ReportDatabase.Text(r[0])).ToList(),
                 chartRows.Select(r => (ReportDatabase.Number(r[3]), ReportDatabase.Number(r[4]), ReportDatabase.Number(r[2]), ReportDatabase.Number(r[5]), ReportDatabase.Number(r[6]))).ToList()),
                 "Per level, over all sessions" + Beyond(rows.Count, ReportQueries.MaxChartLevels) + ".");
             Table(["level", "reports", "median", "min", "first quartile", "third quartile", "max"],
@@ -320,7 +333,7 @@ internal sealed class ReportPage(ReportDatabase db)
             + "its path and the command that replays it.");
         var byStage = db.Rows(ReportQueries.StallsByStage);
         if (byStage.Count > 0)
-            Chart("stalls", Charts.GroupedBars("Stalls by stage", "count / seconds", byStage.Select(r => ReportDatabase.Text(r[0])).ToList(),
+            Chart("stalls", () => Charts.GroupedBars("Stalls by stage", "count / seconds", byStage.Select(r => ReportDatabase.Text(r[0])).ToList(),
                 [("stalls", byStage.Select(r => ReportDatabase.Number(r[1])).ToArray()), ("seconds", byStage.Select(r => ReportDatabase.Number(r[2])).ToArray())], 300),
                 "Stalls and their total length per frame stage.");
         var rows = db.Rows(ReportQueries.Stalls);

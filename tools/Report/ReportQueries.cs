@@ -7,20 +7,64 @@ namespace Splashfield.Report;
 /// </summary>
 internal static class ReportQueries
 {
-    /// <summary>The fields of a record that the queries read, as the stand-ins write them.</summary>
+    /// <summary>
+    /// The fields of a record that the queries read, as the stand-ins write them. "types" is read as the
+    /// map the game-analytics stand-in writes; elsewhere (an array of parameter kinds) it comes out null,
+    /// which spares copying it out as JSON text for every line.
+    /// </summary>
     public const string RecordShape = """
         {"time": "VARCHAR", "realtime": "DOUBLE", "kind": "VARCHAR", "name": "VARCHAR", "params": "MAP(VARCHAR, VARCHAR)",
          "value": "VARCHAR", "revenue": "DOUBLE", "code": "INTEGER", "rewarded": "BOOLEAN", "seconds": "DOUBLE",
          "stage": "VARCHAR", "running": "VARCHAR", "message": "VARCHAR", "adType": "VARCHAR", "sdkName": "VARCHAR", "placement": "VARCHAR",
-         "fields": "MAP(VARCHAR, VARCHAR)", "types": "JSON", "currency": "VARCHAR"}
+         "fields": "MAP(VARCHAR, VARCHAR)", "types": "MAP(VARCHAR, VARCHAR)", "currency": "VARCHAR"}
+        """;
+
+    // The stand-in a line is from, by its file's base name ("analytics.2.jsonl" is analytics), and what that stand-in writes.
+    private static string KnownKinds(string path) =>
+        $"CASE regexp_extract({path}, '([a-z]+)(\\.[0-9]{{1,4}})?\\.jsonl$', 1) "
+        + string.Concat(ReportDatabase.KnownKinds.Select(k => $"WHEN {ReportDatabase.Literal(k.Key)} THEN [{string.Join(", ", k.Value.Select(ReportDatabase.Literal))}] "))
+        + "ELSE []::VARCHAR[] END";
+
+    /// <summary>
+    /// Reads the lines of <paramref name="source"/> (a scan with the columns <c>filename</c> and <c>line</c>)
+    /// into <c>lines</c>: each line parsed once, straight into the record's fields, with its state and,
+    /// where it is not a record, the start of its text. The table keeps the scan's order, so its row id
+    /// counts the lines; a line's text is not kept, only what the report reads from it.
+    /// </summary>
+    public static string ScanLines(string source, string into, string paths) => $$"""
+        {{into}}
+        WITH l AS (
+            -- the file by its place in the list (worked out once per block of lines, which all come from one file)
+            SELECT filename AS path, (list_position({{paths}}, filename) - 1)::INTEGER AS file_id, line,
+                   -- the common case first: the rest is only looked at where a line does not start with a brace
+                   CASE WHEN starts_with(line, '{') THEN 'object'
+                        WHEN line IS NULL OR trim(line) = '' THEN 'blank'
+                        WHEN starts_with(ltrim(line), '{') THEN 'object'
+                        WHEN json_valid(line) THEN 'notobject'
+                        ELSE 'bad' END AS pstate
+            FROM {{source}}),
+        p AS (
+            SELECT path, file_id, line, pstate,
+                   CASE WHEN pstate = 'object' THEN TRY(from_json(line, '{{RecordShape.Replace("\n", " ", StringComparison.Ordinal)}}')) END AS r
+            FROM l),
+        s AS (
+            SELECT path, file_id, line, r,
+                   CASE WHEN pstate <> 'object' THEN pstate
+                        WHEN r IS NULL THEN 'bad'
+                        WHEN r.kind IS NULL OR r.name IS NULL OR r.realtime IS NULL THEN 'incomplete'
+                        WHEN NOT list_contains({{KnownKinds("path")}}, r.kind) THEN 'unknown'
+                        ELSE 'ok' END AS state
+            FROM p)
+        SELECT file_id, state, CASE WHEN state NOT IN ('ok', 'blank') THEN left(line, 120) END AS excerpt, r
+        FROM s
         """;
 
     /// <summary>
     /// Splits the scanned lines into records (<c>ev</c>, with their run) and findings (<c>bad_lines</c>).
     /// <paramref name="withRejects"/>: the scanner refused lines (too long, not UTF-8), which are missing
-    /// from raw, and each one moves the rows after it one line down.
+    /// from the scan, and each one moves the rows after it one line down.
     /// </summary>
-    public static string Classify(bool withRejects, string knownKindsByStream) => $$"""
+    public static string Classify(bool withRejects) => $$"""
         CREATE TABLE rej AS
         SELECT file_id, line_no, error_type, excerpt,
                line_no - (row_number() OVER (PARTITION BY file_id ORDER BY line_no) - 1) AS threshold
@@ -30,40 +74,22 @@ internal static class ReportQueries
               JOIN files fl ON fl.path = s.file_path
               GROUP BY fl.file_id, e.line);
 
-        CREATE TABLE parsed AS
-        WITH firsts AS (SELECT path, min(n) AS first_n FROM raw GROUP BY path),
-        numbered AS (
-            SELECT f.file_id, f.folder, f.stream, r.n, r.n - fi.first_n + 1 AS row_in_file, r.line
-            FROM raw r JOIN firsts fi ON fi.path = r.path JOIN files f ON f.path = r.path),
-        placed AS (
-            SELECT n.*, {{(withRejects ? "n.row_in_file + coalesce((SELECT count(*) FROM rej WHERE rej.file_id = n.file_id AND rej.threshold <= n.row_in_file), 0)" : "n.row_in_file")}} AS line_no,
-                   CASE WHEN n.line IS NULL OR trim(n.line) = '' THEN 'blank'
-                        WHEN NOT starts_with(ltrim(n.line), '{') THEN CASE WHEN json_valid(n.line) THEN 'notobject' ELSE 'bad' END
-                        ELSE 'object' END AS pstate
-            FROM numbered n),
-        typed AS (
-            -- one parse per line: straight into the record's fields, none where it is not JSON
-            SELECT file_id, folder, stream, n, line_no, line,
-                   CASE WHEN pstate = 'object' THEN TRY(from_json(line, '{{RecordShape.Replace("\n", " ", StringComparison.Ordinal)}}')) END AS r,
-                   CASE WHEN pstate = 'object' AND r IS NULL THEN 'bad' WHEN pstate = 'object' THEN 'ok' ELSE pstate END AS state
-            FROM placed WHERE pstate <> 'blank')
-        SELECT file_id, folder, stream, n, line_no,
-               CASE WHEN state <> 'ok' THEN state
-                    WHEN r.kind IS NULL OR r.name IS NULL OR r.realtime IS NULL THEN 'incomplete'
-                    WHEN NOT list_contains({{knownKindsByStream}}, r.kind) THEN 'unknown'
-                    ELSE 'ok' END AS state,
-               CASE WHEN state <> 'ok' OR r.kind IS NULL OR r.name IS NULL OR r.realtime IS NULL OR NOT list_contains({{knownKindsByStream}}, r.kind)
-                    THEN left(line, 120) END AS excerpt,
-               r
-        FROM typed;
+        -- where each file's lines start in the scan
+        CREATE TABLE firsts AS
+        SELECT f.file_id, f.folder, f.stream, f.path, fi.first_n
+        FROM (SELECT file_id, min(rowid) AS first_n FROM lines GROUP BY file_id) fi JOIN files f USING (file_id);
+
+        CREATE MACRO line_of(file, row_in_file) AS
+            {{(withRejects ? "row_in_file + coalesce((SELECT count(*) FROM rej WHERE rej.file_id = file AND rej.threshold <= row_in_file), 0)" : "row_in_file")}};
 
         CREATE TABLE bad_lines AS
-        SELECT file_id, line_no,
-               CASE state WHEN 'bad' THEN 'not JSON: a damaged or cut line'
-                          WHEN 'notobject' THEN 'JSON, but not an object'
-                          WHEN 'incomplete' THEN 'a record without kind, name or clock time'
-                          ELSE 'unknown event: kind "' || left(r.kind, 40) || '"' END AS reason, excerpt
-        FROM parsed WHERE state <> 'ok'
+        SELECT file_id, line_of(file_id, l.rowid - fi.first_n + 1) AS line_no,
+               CASE l.state WHEN 'bad' THEN 'not JSON: a damaged or cut line'
+                            WHEN 'notobject' THEN 'JSON, but not an object'
+                            WHEN 'incomplete' THEN 'a record without kind, name or clock time'
+                            ELSE 'unknown event: kind "' || left(l.r.kind, 40) || '"' END AS reason, l.excerpt
+        FROM lines l JOIN firsts fi USING (file_id)
+        WHERE l.state NOT IN ('ok', 'blank')
         UNION ALL
         SELECT file_id, line_no,
                CASE error_type WHEN 'LINE SIZE OVER MAXIMUM' THEN 'a line longer than 8 MiB'
@@ -74,21 +100,26 @@ internal static class ReportQueries
         SELECT file_id, NULL, 'the whole file could not be read: ' || message, NULL FROM unreadable;
 
         -- Pieces: the stretches of one stand-in's lines in a folder whose clock time never starts again from zero
-        -- (a new start of the game does). The scan's order is kept, so no sort is needed.
+        -- (a new start of the game does), in the order of the lines.
+        -- The pieces are found over the few columns they need, then put beside the records' fields: a window over
+        -- the whole record would move every field through a sort.
+        CREATE TABLE ev_piece AS
+        SELECT n, sum(restart) OVER (ORDER BY n ROWS UNBOUNDED PRECEDING)::INTEGER AS piece
+        FROM (SELECT n, CASE WHEN lag(folder) OVER w IS DISTINCT FROM folder OR lag(stream) OVER w IS DISTINCT FROM stream
+                                  OR rt + 0.25 < lag(rt) OVER w THEN 1 ELSE 0 END AS restart
+              FROM (SELECT l.rowid AS n, fi.folder, fi.stream, l.r.realtime AS rt FROM lines l JOIN firsts fi USING (file_id) WHERE l.state = 'ok')
+              WINDOW w AS (ORDER BY n));
+
         CREATE TABLE ev AS
-        WITH good AS (
-            SELECT folder, stream, n, file_id, line_no, r.kind AS kind, r.name AS name, r.realtime AS rt, r.time AS time,
-                   r.params AS params, r.value AS value, r.revenue AS revenue, r.code AS code, r.rewarded AS rewarded,
-                   r.seconds AS seconds, r.stage AS stage, r.running AS running, r.message AS message,
-                   r.adType AS ad_type, r.sdkName AS sdk_name, r.placement AS placement, r.fields AS fields,
-                   CASE WHEN stream = 'gameanalytics' THEN r.types END AS field_types, r.currency AS currency
-            FROM parsed WHERE state = 'ok'),
-        marked AS (
-            SELECT *, CASE WHEN lag(folder) OVER () IS DISTINCT FROM folder OR lag(stream) OVER () IS DISTINCT FROM stream
-                                OR rt + 0.25 < lag(rt) OVER () THEN 1 ELSE 0 END AS restart
-            FROM good)
-        SELECT * EXCLUDE (restart), sum(restart) OVER (ROWS UNBOUNDED PRECEDING)::INTEGER AS piece
-        FROM marked;
+        SELECT fi.folder, fi.stream, l.rowid AS n, fi.file_id, line_of(fi.file_id, l.rowid - fi.first_n + 1) AS line_no,
+               l.r.kind AS kind, l.r.name AS name, l.r.realtime AS rt, l.r.time AS time,
+               l.r.params AS params, l.r.value AS value, l.r.revenue AS revenue, l.r.code AS code, l.r.rewarded AS rewarded,
+               l.r.seconds AS seconds, l.r.stage AS stage, l.r.running AS running, l.r.message AS message,
+               l.r.adType AS ad_type, l.r.sdkName AS sdk_name, l.r.placement AS placement, l.r.fields AS fields,
+               CASE WHEN fi.stream = 'gameanalytics' THEN l.r.types END AS field_types, l.r.currency AS currency, p.piece
+        FROM lines l JOIN firsts fi USING (file_id) JOIN ev_piece p ON p.n = l.rowid
+        WHERE l.state = 'ok';
+        DROP TABLE ev_piece;
 
         -- A run is one start of the game in a folder: the pieces of analytics and mediation (written all through a
         -- run) whose wall-clock times overlap. The other stand-ins write now and then (a stall, a crash at the end):
@@ -107,7 +138,7 @@ internal static class ReportQueries
         UNION ALL
         SELECT d.folder, d.piece, coalesce(s.run, 0)
         FROM (SELECT * FROM d WHERE NOT main AND has_main) d ASOF LEFT JOIN starts s ON s.folder = d.folder AND d.t0 >= s.t0;
-        DROP TABLE parsed;
+        DROP MACRO line_of;
         """;
 
     public const string Sessions = """
@@ -144,7 +175,8 @@ internal static class ReportQueries
         CREATE TABLE attempts AS
         WITH numbered AS (
             -- every level record belongs to the attempt of the last start before it (or at it)
-            SELECT *, count(*) FILTER (WHERE name = 'SDK_LevelStart') OVER (PARTITION BY sid ORDER BY n ROWS UNBOUNDED PRECEDING) AS k
+            -- (a running sum, which the window keeps as it goes, where a filtered count would be looked up again for each row)
+            SELECT *, sum(CASE WHEN name = 'SDK_LevelStart' THEN 1 ELSE 0 END) OVER (PARTITION BY sid ORDER BY n ROWS UNBOUNDED PRECEDING)::BIGINT AS k
             FROM lvl WHERE name IN ('SDK_LevelStart', 'SDK_LevelComplete', 'GD_LevelComplete')),
         s AS (
             SELECT sid, k, n, rt, level, lead(rt) OVER (PARTITION BY sid ORDER BY n) AS next_rt, lead(n) OVER (PARTITION BY sid ORDER BY n) AS next_n
@@ -407,7 +439,7 @@ internal static class ReportQueries
                    OR len(list_filter(string_split(name, ':'), x -> length(x) = 0 OR length(x) > 64 OR NOT regexp_full_match(x, '[A-Za-z0-9\s\-_\.\(\)\!\?]+'))) > 0)
             UNION ALL
             SELECT 'Game analytics', 'design event fields: more than 50, a key not 1 to 64 letters, digits or underscores, a null, a text longer than 256, or not a number or text', name, file_id, line_no
-            FROM (SELECT *, TRY(json_transform(field_types, '"MAP(VARCHAR, VARCHAR)"')) AS t FROM ev WHERE stream = 'gameanalytics' AND kind = 'design')
+            FROM (SELECT *, field_types AS t FROM ev WHERE stream = 'gameanalytics' AND kind = 'design')
             WHERE cardinality(fields) > 50
                OR len(list_filter(map_keys(fields), k -> length(k) > 64 OR NOT regexp_full_match(k, '[A-Za-z0-9_]+'))) > 0
                OR len(list_filter(map_entries(t), e -> e.value NOT IN ('String', 'Byte', 'SByte', 'Int16', 'UInt16', 'Int32', 'UInt32', 'Int64', 'UInt64', 'Single', 'Double', 'Decimal'))) > 0
