@@ -36,7 +36,12 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<MeshBatch> _released = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<SortedItem> _sorted = new();
-    private readonly Dictionary<PTexture, (XTexture Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    // Levels load their textures afresh, so an entry not drawn for a while is dropped (and its GPU copy freed):
+    // without that every level ever played would stay uploaded.
+    private readonly Dictionary<PTexture, (XTexture Texture, int Version, int LastUsed)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PTexture> _unusedTextures = new();
+    private int _frame;
+    internal const int TextureIdleFrames = 600;
     private readonly HashSet<string> _reportedTextures = new(StringComparer.Ordinal);
     private readonly XTexture _white;
     private readonly XTexture _dot;
@@ -69,6 +74,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Draw()
     {
         DrawCalls = 0;
+        if (++_frame % 60 == 0) ReleaseIdleTextures();
         _cameras.Clear();
         var cameras = RenderWorld.Cameras;
         for (var i = 0; i < cameras.Count; i++) _cameras.Add(cameras[i]);
@@ -103,7 +109,7 @@ internal sealed class SceneRenderer : IDisposable
     internal (int Textures, long TextureBytes, long BatchGpuBytes, long BatchCpuBytes) MemoryUse()
     {
         long textureBytes = 0, gpu = 0, cpu = 0;
-        foreach (var (texture, _) in _textures.Values) textureBytes += (long)texture.Width * texture.Height * 4;
+        foreach (var (texture, _, _) in _textures.Values) if (texture != _white) textureBytes += (long)texture.Width * texture.Height * 4;
         foreach (var batch in _batchList)
         {
             gpu += batch.GpuBytes;
@@ -583,9 +589,29 @@ internal sealed class SceneRenderer : IDisposable
 
     // ---- textures -----------------------------------------------------------------------------
 
+    /// <summary>Textures held for drawing (uploaded, or the stand-in of one that failed).</summary>
+    internal int TextureCount => _textures.Count;
+
+    private void ReleaseIdleTextures()
+    {
+        _unusedTextures.Clear();
+        foreach (var (key, entry) in _textures)
+            if (_frame - entry.LastUsed > TextureIdleFrames) _unusedTextures.Add(key);
+        foreach (var key in _unusedTextures)
+        {
+            var gpu = _textures[key].Texture;
+            _textures.Remove(key);
+            if (gpu != _white) gpu.Dispose();
+        }
+    }
+
     private XTexture Upload(PTexture texture)
     {
-        if (_textures.TryGetValue(texture, out var entry) && entry.Version == texture.Version) return entry.Texture;
+        if (_textures.TryGetValue(texture, out var entry) && entry.Version == texture.Version)
+        {
+            if (entry.LastUsed != _frame) _textures[texture] = entry with { LastUsed = _frame };
+            return entry.Texture;
+        }
         XTexture? gpu = entry.Texture;
         try
         {
@@ -622,7 +648,7 @@ internal sealed class SceneRenderer : IDisposable
                 Engine.Debug.LogError($"Texture '{texture.FilePath ?? texture.Name}' could not be loaded: {e.Message}");
         }
         gpu ??= _white;
-        _textures[texture] = (gpu, texture.Version);
+        _textures[texture] = (gpu, texture.Version, _frame);
         return gpu;
     }
 
@@ -649,7 +675,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var batch in _batchList) batch.Dispose();
-        foreach (var (texture, _) in _textures.Values) if (texture != _white) texture.Dispose();
+        foreach (var (texture, _, _) in _textures.Values) if (texture != _white) texture.Dispose();
         _white.Dispose();
         _dot.Dispose();
         _effect.Dispose();

@@ -49,6 +49,54 @@ public sealed class UiFontSystems : ITextMeasurer, IDisposable
 
     public DynamicSpriteFont GetFont(UiFont font, FontStyle style, float size) => Get(font, style).GetFont(Math.Max(1f, size));
 
+    /// <summary>
+    /// Glyph atlases (of 1024 × 1024, 4 MB each) one font system may fill before its glyphs are dropped and drawn
+    /// afresh as they are needed: what the screens show at once fits in a fraction of that.
+    /// </summary>
+    public const int MaxAtlasesPerSystem = 2;
+
+    /// <summary>
+    /// The font to draw <paramref name="size"/> pixels with, and the scale that takes its glyphs to that size. Glyphs
+    /// are made once per size, so the drawn sizes are kept to a fixed ladder: whole pixels up to
+    /// <see cref="WholePixelsUpTo"/>, then steps of about 3 %. A text that grows or shrinks in an animation then
+    /// reuses the same few sizes every time instead of making new glyphs at every size it passes through.
+    /// </summary>
+    public DynamicSpriteFont GetDrawFont(UiFont font, FontStyle style, float size, out float scale)
+    {
+        var drawn = DrawSize(size);
+        scale = size / drawn;
+        return Get(font, style).GetFont(drawn);
+    }
+
+    public const float WholePixelsUpTo = 48;
+
+    /// <summary>The ladder size a text of <paramref name="size"/> pixels is drawn at.</summary>
+    public static float DrawSize(float size)
+    {
+        if (!(size > 1f)) return 1f;
+        if (size <= WholePixelsUpTo) return MathF.Round(size);
+        // 24 steps per doubling above the whole pixels.
+        return MathF.Round(MathF.Pow(2, MathF.Round(MathF.Log2(size) * 24) / 24) * 4) / 4;
+    }
+
+    /// <summary>
+    /// Drops the glyphs of any font system that has filled more than <see cref="MaxAtlasesPerSystem"/> atlases, and
+    /// frees their textures. Call between frames, never while text is queued for drawing.
+    /// </summary>
+    public int TrimAtlases()
+    {
+        var trimmed = 0;
+        foreach (var system in _systems.Values.Distinct())
+        {
+            if (system.Atlases.Count <= MaxAtlasesPerSystem) continue;
+            var textures = system.Atlases.Select(a => a.Texture).ToArray();
+            system.Reset();
+            foreach (var t in textures) t?.Dispose();
+            trimmed++;
+        }
+        return trimmed;
+    }
+
     public float MeasureWidth(string text, UiFont font, FontStyle style, float size)
     {
         if (string.IsNullOrEmpty(text)) return 0;
