@@ -184,6 +184,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
+        // Every text needs one readable font file; a damaged one is passed over with a warning naming it.
+        if (UiFontSystems.AnyShippedFont() is null) throw new NoUsableFontException();
         _spriteBatch = new SpriteBatch(GraphicsDevice);
         _scene = new SceneRenderer(GraphicsDevice);
         _ui = new UiRenderer(GraphicsDevice);

@@ -150,6 +150,11 @@ public static class Program
             {
                 throw;
             }
+            catch (NoUsableFontException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return ExitFailure;
+            }
             catch (Exception e)
             {
                 Console.Error.WriteLine($"The game stopped: {e.GetType().Name}: {e.Message}");

@@ -27,10 +27,11 @@ public sealed class UiFontSystems : ITextMeasurer, IDisposable
         {
             if (Files.TryGetValue(path, out var cached)) return cached;
             var full = Path.IsPathRooted(path) ? path : Path.Combine(Resources.ContentRoot, path);
-            byte[]? bytes;
-            try { bytes = File.Exists(full) ? File.ReadAllBytes(full) : null; }
-            catch (IOException e) { Debug.LogWarning($"Font {path} could not be read: {e.Message}"); bytes = null; }
-            if (bytes is null) Debug.LogWarning($"Font file {full} is missing.");
+            byte[]? bytes = null;
+            // A damaged face never reaches the rasteriser (it reads fonts without bounds checks); the caller falls
+            // back to the next face, and the check names the file once.
+            if (!File.Exists(full)) Debug.LogWarning($"Font file {full} is missing.");
+            else FontFileCheck.IsUsable(full, out bytes);
             return Files[path] = bytes;
         }
     }
@@ -44,7 +45,23 @@ public sealed class UiFontSystems : ITextMeasurer, IDisposable
         var added = AddFile(system, face) | AddFile(system, font.RegularPath);
         foreach (var fallback in font.Fallbacks) added |= AddFile(system, fallback.PathFor(style)) || AddFile(system, fallback.RegularPath);
         if (!added && !ReferenceEquals(font, UiFont.Default)) return _systems[key] = Get(UiFont.Default, style);
+        if (!added) added = AddFile(system, AnyShippedFont() ?? font.RegularPath);
+        if (!added) throw new NoUsableFontException();
         return _systems[key] = system;
+    }
+
+    /// <summary>The first usable font file shipped in the content folder's fonts, as a path under the content folder; null when none is.</summary>
+    internal static string? AnyShippedFont()
+    {
+        var dir = Path.Combine(Resources.ContentRoot, "fonts");
+        if (!Directory.Exists(dir)) return null;
+        foreach (var file in Directory.GetFiles(dir).Order(StringComparer.Ordinal))
+        {
+            if (!file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && !file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) continue;
+            var path = Path.Combine("fonts", Path.GetFileName(file));
+            if (ReadFontFile(path) is not null) return path;
+        }
+        return null;
     }
 
     public DynamicSpriteFont GetFont(UiFont font, FontStyle style, float size) => Get(font, style).GetFont(Math.Max(1f, size));
@@ -144,3 +161,7 @@ public sealed class UiFontSystems : ITextMeasurer, IDisposable
         _systems.Clear();
     }
 }
+
+/// <summary>No font file the game ships can be read: text cannot be drawn.</summary>
+public sealed class NoUsableFontException() : Exception(
+    $"No usable font: every font file in {Path.Combine(Resources.ContentRoot, "fonts")} is missing or damaged. Reinstall the game to get them back.");
