@@ -51,9 +51,11 @@ internal sealed class SceneRenderer : IDisposable
     private XTexture? _scratchTexture;
     private SamplerState _scratchSampler = SamplerState.LinearClamp;
     private NMatrix _view, _projection;
-    private NVector3 _cameraPosition, _cameraRight, _cameraUp;
+    private NVector3 _cameraPosition, _cameraRight, _cameraUp, _cameraForward;
 
     private static readonly RasterizerState CullNone = new() { CullMode = CullMode.None };
+    private readonly SphereImpostors _impostors;
+    private readonly Mesh _sphere = Primitives.Shared(Splashfield.Platform.Rendering.PrimitiveType.Sphere);
 
     public SceneRenderer(GraphicsDevice device)
     {
@@ -64,7 +66,11 @@ internal sealed class SceneRenderer : IDisposable
         _white = new XTexture(device, 1, 1);
         _white.SetData(new[] { XColor.White });
         _dot = MakeDot(device, 32);
+        _impostors = new SphereImpostors(device);
     }
+
+    /// <summary>Small spheres drawn as shaded squares in the last frame.</summary>
+    public int Impostors => _impostors.Count;
 
     /// <summary>Draw calls of the last frame (scene only).</summary>
     public int DrawCalls { get; private set; }
@@ -97,6 +103,7 @@ internal sealed class SceneRenderer : IDisposable
             var rotation = camera.Transform.Rotation;
             _cameraRight = NVector3.Transform(NVector3.UnitX, rotation);
             _cameraUp = NVector3.Transform(NVector3.UnitY, rotation);
+            _cameraForward = NVector3.Transform(NVector3.UnitZ, rotation);
             SetupLights();
             DrawOpaque();
             DrawSorted();
@@ -130,6 +137,8 @@ internal sealed class SceneRenderer : IDisposable
     private void BuildBatches(Camera? camera)
     {
         foreach (var batch in _batchList) batch.Instances.Clear();
+        _impostors.BeginFrame();
+        var time = Engine.Time.GameTime;
         var renderers = RenderWorld.MeshRenderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -138,7 +147,14 @@ internal sealed class SceneRenderer : IDisposable
             if (mesh is null || mesh.VertexCount == 0 || mesh.TriangleSpan.Length == 0) continue;
             var material = r.Material ?? DefaultMaterial;
             if (material.Transparent) continue;
+            var full = mesh;
             mesh = ChooseDetail(r, mesh, camera);
+            // A ball too small for its outline to show its facets: a shaded square does the work of eighty triangles.
+            if (r.DrawsCoarse && ReferenceEquals(full, _sphere) && SphereImpostors.Suits(r, full, material, time))
+            {
+                _impostors.Add(r, material);
+                continue;
+            }
             if (!_batches.TryGetValue((mesh, material), out var batch))
             {
                 batch = new MeshBatch(mesh, material);
@@ -148,6 +164,7 @@ internal sealed class SceneRenderer : IDisposable
             batch.Instances.Add(r);
         }
 
+        _impostors.EndBuild();
         _released.Clear();
         VerticesWritten = VerticesUploaded = OpaqueTriangles = 0;
         foreach (var batch in _batchList)
@@ -220,6 +237,7 @@ internal sealed class SceneRenderer : IDisposable
             _device.DrawIndexedPrimitives(Microsoft.Xna.Framework.Graphics.PrimitiveType.TriangleList, 0, 0, batch.IndexCount / 3);
             DrawCalls++;
         }
+        DrawCalls += _impostors.Draw(_view, _projection, _cameraRight, _cameraUp, _cameraForward, _sphere.Bounds, _effect);
     }
 
     private void ApplyMaterial(Material material, bool lit)
@@ -680,5 +698,6 @@ internal sealed class SceneRenderer : IDisposable
         _dot.Dispose();
         _effect.Dispose();
         _revealEffect.Dispose();
+        _impostors.Dispose();
     }
 }
