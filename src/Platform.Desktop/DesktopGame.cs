@@ -13,8 +13,9 @@ namespace Splashfield.Desktop;
 /// <summary>
 /// The window: runs one engine frame per MonoGame update on the real clock, feeds the mouse as one
 /// finger and the keyboard as keys and text, maps focus, minimising and closing to the engine,
-/// and draws the scene and the overlays into a render target that is shown scaled to the window
-/// and can be saved as a PNG.
+/// and draws the scene and the overlays straight into the window's back buffer when the window
+/// is at the layout's size, else (a replay at another size, a frame to be saved as a PNG) into a
+/// render target that is shown scaled to the window.
 /// </summary>
 public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
@@ -59,6 +60,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     // A counted run keeps every frame's time for the summary it prints at the end.
     private readonly FrameTimeLog? _frameLog;
     private double _sceneSeconds;
+    // This frame is drawn into the back buffer itself, not into the render target.
+    private bool _direct;
+    private double _drawEndedAt = -1;
+    private double _launchSeconds = -1;
 
     // A replay runs on the recorded clock and input; every other run reads real time once a frame
     // and keeps its recording in memory, so the console can save it.
@@ -285,7 +290,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         // The window may be scaled: script positions are in window pixels.
         var window = Window.ClientBounds;
         _options.Input?.Feed(_frames + 1, window.Width > 0 ? Screen.Width / (float)window.Width : 1, window.Height > 0 ? Screen.Height / (float)window.Height : 1);
-        EnsureTarget();
+        // The window is shown for its seventh frame: once that frame is swapped in, it is the first one seen.
+        if (_frames == HiddenFrames + 1 && _launchSeconds < 0) _launchSeconds = LaunchClock.SecondsSinceStart();
+        // The buffer swap and the toolkit's own work between two frames.
+        if (_drawEndedAt >= 0) _frameLog?.Add(FrameTimeLog.Part.Swap, _clock.Now - _drawEndedAt);
+        _direct = CanDrawDirect();
+        if (!_direct) EnsureTarget();
         _sceneDrawnThisTick = false;
         var overlays = Overlays.All;
         for (var i = 0; i < overlays.Count; i++)
@@ -363,6 +373,21 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
     }
 
+    /// <summary>
+    /// Whether this frame can go straight to the back buffer: the layout is the window's size, and nothing will read
+    /// the frame back (a screenshot is saved from the render target, which keeps what was drawn).
+    /// </summary>
+    private bool CanDrawDirect()
+    {
+        if (_recording is not null || _options.ScreenshotDir is not null) return false;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth != Screen.Width || pp.BackBufferHeight != Screen.Height) return false;
+        if (_options.ScreenshotPath is not null && (_options.Frames is not { } limit || _frames + 1 >= limit)) return false;
+        if (_options.Input is { } script)
+            foreach (var _ in script.ShotsAt(_frames + 1)) return false;
+        return true;
+    }
+
     private void EnsureTarget()
     {
         var w = Screen.Width;
@@ -376,9 +401,19 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private void DrawScene()
     {
         var started = _clock.Now;
-        GraphicsDevice.SetRenderTarget(_target);
-        GraphicsDevice.Viewport = new Viewport(0, 0, _target!.Width, _target.Height);
+        if (_direct)
+        {
+            GraphicsDevice.SetRenderTarget(null);
+            var pp = GraphicsDevice.PresentationParameters;
+            GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        }
+        else
+        {
+            GraphicsDevice.SetRenderTarget(_target);
+            GraphicsDevice.Viewport = new Viewport(0, 0, _target!.Width, _target.Height);
+        }
         _scene!.Draw();
+        if (_options.GpuSync) SdlNative.FinishGpu();
         _sceneDrawnThisTick = true;
         _sceneSeconds = _clock.Now - started;
         _frameLog?.Add(FrameTimeLog.Part.Scene, _sceneSeconds);
@@ -386,9 +421,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        if (_target is null) { base.Draw(gameTime); return; }
+        if (!_direct && _target is null) { base.Draw(gameTime); return; }
         var drawStarted = _clock.Now;
-        GraphicsDevice.SetRenderTarget(_target);
+        GraphicsDevice.SetRenderTarget(_direct ? null : _target);
         if (!_sceneDrawnThisTick) GraphicsDevice.Clear(Color.Black);
         var overlays = Overlays.All;
         for (var i = 0; i < overlays.Count; i++)
@@ -400,15 +435,21 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (_options.Input is { } script)
             foreach (var path in script.ShotsAt(_frames))
                 if (SavePng(path) is { } error) ScreenshotError ??= error;
+        if (_options.GpuSync) SdlNative.FinishGpu();
         var overlaysDone = _clock.Now;
         _frameLog?.Add(FrameTimeLog.Part.Overlays, overlaysDone - drawStarted);
-        GraphicsDevice.SetRenderTarget(null);
-        GraphicsDevice.Clear(Color.Black);
-        _spriteBatch!.Begin(blendState: BlendState.Opaque, samplerState: SamplerState.LinearClamp);
-        _spriteBatch.Draw(_target, new Rectangle(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight), Color.White);
-        _spriteBatch.End();
+        if (!_direct)
+        {
+            GraphicsDevice.SetRenderTarget(null);
+            GraphicsDevice.Clear(Color.Black);
+            _spriteBatch!.Begin(blendState: BlendState.Opaque, samplerState: SamplerState.LinearClamp);
+            _spriteBatch.Draw(_target, new Rectangle(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight), Color.White);
+            _spriteBatch.End();
+        }
         base.Draw(gameTime);
-        _frameLog?.Add(FrameTimeLog.Part.Present, _clock.Now - overlaysDone);
+        if (_options.GpuSync) SdlNative.FinishGpu();
+        _drawEndedAt = _clock.Now;
+        _frameLog?.Add(FrameTimeLog.Part.Present, _drawEndedAt - overlaysDone);
 
         if (_options.Frames is { } limit && _frames >= limit)
         {
@@ -416,6 +457,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                 Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"Frames: {_frames}, mean frame time {_timedSeconds / _timedFrames * 1000:0.00} ms, scene draw calls {SceneDrawCalls}, opaque batches {_scene?.OpaqueBatches ?? 0}, opaque triangles {_scene?.OpaqueTriangles ?? 0}, vertices written {_scene?.VerticesWritten ?? 0} and sent {_scene?.VerticesUploaded ?? 0} in the last frame"));
             if (_frameLog is not null) Debug.Log("Frame times " + _frameLog.Summary());
+            if (_launchSeconds >= 0) Debug.Log(LaunchClock.Describe(_launchSeconds));
             Debug.Log(MemorySummary());
             SaveScreenshot();
             Exit();

@@ -33,6 +33,7 @@ public static class Program
             Console.Out.WriteLine(HostOptions.Usage);
             return ExitOk;
         }
+        if (options.EmptyWindow) return RunEmptyWindow(options);
         Recording? recording = null;
         string? replayFolder = null;
         if (options.ReplayPath is { } replayPath)
@@ -121,6 +122,26 @@ public static class Program
         PreferenceStore.SetInt(Splashfield.Game.State.DataManager.CurrentLevelIndexKey, order);
         PreferenceStore.Save();
         return null;
+    }
+
+    private static int RunEmptyWindow(HostOptions options)
+    {
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return ExitNoDisplay;
+        }
+        try
+        {
+            using var window = new EmptyWindow(options);
+            window.Run();
+            return ExitOk;
+        }
+        catch (Exception e) when (IsDisplayFailure(e))
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return ExitNoDisplay;
+        }
     }
 
     private static int RunWindow(HostOptions options, Recording? recording)
