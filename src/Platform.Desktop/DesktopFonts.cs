@@ -23,7 +23,7 @@ public static class DesktopFonts
                 Debug.LogWarning($"No usable font in {Path.Combine(Resources.ContentRoot, "fonts")}; overlay text is not drawn.");
                 return null;
             }
-            var system = new FontSystem();
+            var system = new FontSystem(new FontSystemSettings { TextureWidth = UiFontSystems.AtlasSide, TextureHeight = UiFontSystems.AtlasSide });
             system.AddFont(main);
             var fallback = File.Exists(Path.Combine(Resources.ContentRoot, "fonts", "DroidSansFallbackFull.ttf")) ? UiFontSystems.ReadFontFile("fonts/DroidSansFallbackFull.ttf") : null;
             if (fallback is not null && !ReferenceEquals(fallback, main)) system.AddFont(fallback);

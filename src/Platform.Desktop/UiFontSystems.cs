@@ -41,7 +41,7 @@ public sealed class UiFontSystems : ITextMeasurer, IDisposable
         var face = font.PathFor(style);
         var key = (font, face, font.Fallbacks.Count);
         if (_systems.TryGetValue(key, out var system)) return system;
-        system = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1 });
+        system = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1, TextureWidth = AtlasSide, TextureHeight = AtlasSide });
         var added = AddFile(system, face) | AddFile(system, font.RegularPath);
         foreach (var fallback in font.Fallbacks) added |= AddFile(system, fallback.PathFor(style)) || AddFile(system, fallback.RegularPath);
         if (!added && !ReferenceEquals(font, UiFont.Default)) return _systems[key] = Get(UiFont.Default, style);
@@ -67,10 +67,15 @@ public sealed class UiFontSystems : ITextMeasurer, IDisposable
     public DynamicSpriteFont GetFont(UiFont font, FontStyle style, float size) => Get(font, style).GetFont(Math.Max(1f, size));
 
     /// <summary>
-    /// Glyph atlases (of 1024 × 1024, 4 MB each) one font system may fill before its glyphs are dropped and drawn
-    /// afresh as they are needed: what the screens show at once fits in a fraction of that.
+    /// Side of a glyph atlas in pixels: 1 MB each, as many as the glyphs need; one screen's text mostly fits in one.
     /// </summary>
-    public const int MaxAtlasesPerSystem = 2;
+    public const int AtlasSide = 512;
+
+    /// <summary>
+    /// Glyph atlases one font system may fill (8 MB) before its glyphs are dropped and drawn afresh as they are
+    /// needed: what the screens show at once fits in a fraction of that.
+    /// </summary>
+    public const int MaxAtlasesPerSystem = 8;
 
     /// <summary>
     /// The font to draw <paramref name="size"/> pixels with, and the scale that takes its glyphs to that size. Glyphs
