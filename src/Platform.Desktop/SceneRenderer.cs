@@ -231,11 +231,8 @@ internal sealed class SceneRenderer : IDisposable
             var material = batch.Material;
             _device.RasterizerState = material.DoubleSided ? CullNone : RasterizerState.CullCounterClockwise;
             ApplyMaterial(material, lit: !material.Unlit);
-            _device.SetVertexBuffer(batch.Vertices);
-            _device.Indices = batch.Indices;
             _effect.CurrentTechnique.Passes[0].Apply();
-            _device.DrawIndexedPrimitives(Microsoft.Xna.Framework.Graphics.PrimitiveType.TriangleList, 0, 0, batch.IndexCount / 3);
-            DrawCalls++;
+            DrawCalls += batch.Draw(_device);
         }
         DrawCalls += _impostors.Draw(_view, _projection, _cameraRight, _cameraUp, _cameraForward, _sphere.Bounds, _effect);
     }
