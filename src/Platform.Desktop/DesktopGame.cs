@@ -455,7 +455,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             if (_timedFrames > 0)
                 Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"Frames: {_frames}, mean frame time {_timedSeconds / _timedFrames * 1000:0.00} ms, scene draw calls {SceneDrawCalls}, opaque batches {_scene?.OpaqueBatches ?? 0}, opaque triangles {_scene?.OpaqueTriangles ?? 0}, vertices written {_scene?.VerticesWritten ?? 0} and sent {_scene?.VerticesUploaded ?? 0} in the last frame"));
+                    $"Frames: {_frames}, mean frame time {_timedSeconds / _timedFrames * 1000:0.00} ms, scene draw calls {SceneDrawCalls}, opaque batches {_scene?.OpaqueBatches ?? 0}, opaque triangles {_scene?.OpaqueTriangles ?? 0}, small spheres drawn as squares {_scene?.Impostors ?? 0}, vertices written {_scene?.VerticesWritten ?? 0} and sent {_scene?.VerticesUploaded ?? 0} in the last frame"));
             if (_frameLog is not null) Debug.Log("Frame times " + _frameLog.Summary());
             if (_launchSeconds >= 0) Debug.Log(LaunchClock.Describe(_launchSeconds));
             Debug.Log(MemorySummary());
