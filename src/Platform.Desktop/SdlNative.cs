@@ -21,22 +21,26 @@ internal static unsafe class SdlNative
     private static readonly delegate* unmanaged[Cdecl]<nint, void> RaiseWindow = (delegate* unmanaged[Cdecl]<nint, void>)Export("SDL_RaiseWindow");
 
     private static readonly delegate* unmanaged[Cdecl]<byte*, nint> GetGlProc = (delegate* unmanaged[Cdecl]<byte*, nint>)Export("SDL_GL_GetProcAddress");
-    private static delegate* unmanaged[Cdecl]<void> _glFinish;
-
     /// <summary>
     /// Waits until the GPU has done everything asked of it so far (glFinish). Software GL draws when it is made to,
     /// so without this a part of the frame that only queues drawing looks cheap and the next one pays for it.
     /// </summary>
     public static void FinishGpu()
     {
-        if (_glFinish == null)
+        if (GlFinish.Call != null) GlFinish.Call();
+    }
+
+    // Looked up on first use, once the window's GL context exists.
+    private static class GlFinish
+    {
+        public static readonly delegate* unmanaged[Cdecl]<void> Call = Find();
+
+        private static delegate* unmanaged[Cdecl]<void> Find()
         {
-            if (GetGlProc == null) return;
+            if (GetGlProc == null) return null;
             var name = "glFinish\0"u8;
-            fixed (byte* p = name) _glFinish = (delegate* unmanaged[Cdecl]<void>)GetGlProc(p);
-            if (_glFinish == null) return;
+            fixed (byte* p = name) return (delegate* unmanaged[Cdecl]<void>)GetGlProc(p);
         }
-        _glFinish();
     }
 
     public static void SetWindowShown(nint window, bool shown)
