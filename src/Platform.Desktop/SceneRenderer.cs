@@ -306,6 +306,7 @@ internal sealed class SceneRenderer : IDisposable
         if (_sorted.Count == 0) return;
         _sorted.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.Distance.CompareTo(a.Distance));
 
+        GroupRevealRuns(sprites);
         _device.BlendState = BlendState.NonPremultiplied;
         _device.DepthStencilState = DepthStencilState.DepthRead;
         foreach (var item in _sorted)
@@ -330,6 +331,63 @@ internal sealed class SceneRenderer : IDisposable
         FlushReveal();
         _device.DepthStencilState = DepthStencilState.Default;
         _device.BlendState = BlendState.Opaque;
+    }
+
+    private readonly List<SortedItem> _run = new();
+    private readonly List<XTexture> _runShapes = new();
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<PTexture, Tuple<int, bool>> _whiteMasks = new();
+
+    /// <summary>
+    /// Puts the sprites of a run of uncovering sprites together by shape texture, so the run takes one call per
+    /// shape instead of one per change of shape. Only where the order cannot show: the same picture in the same
+    /// plane, the same tint, shapes that are white masks (so every sprite blends the same colour over a pixel,
+    /// and blending one colour over itself comes out the same in any order), no depth written.
+    /// </summary>
+    private void GroupRevealRuns(IReadOnlyList<SpriteRenderer> sprites)
+    {
+        for (var start = 0; start < _sorted.Count;)
+        {
+            if (!Groupable(_sorted[start], sprites, out var first)) { start++; continue; }
+            var end = start + 1;
+            while (end < _sorted.Count && Groupable(_sorted[end], sprites, out var next) && next.Reveal!.Texture == first.Reveal!.Texture
+                   && next.Transform.Parent == first.Transform.Parent && next.Color == first.Color && _sorted[end].Order == _sorted[start].Order) end++;
+            if (end - start > 2)
+            {
+                _run.Clear();
+                _runShapes.Clear();
+                for (var i = start; i < end; i++)
+                {
+                    var shape = Upload(sprites[_sorted[i].Index].Sprite!.Texture);
+                    if (!_runShapes.Contains(shape)) _runShapes.Add(shape);
+                }
+                foreach (var shape in _runShapes)
+                    for (var i = start; i < end; i++)
+                        if (Upload(sprites[_sorted[i].Index].Sprite!.Texture) == shape) _run.Add(_sorted[i]);
+                for (var i = 0; i < _run.Count; i++) _sorted[start + i] = _run[i];
+            }
+            start = end;
+        }
+    }
+
+    private bool Groupable(SortedItem item, IReadOnlyList<SpriteRenderer> sprites, out SpriteRenderer sprite)
+    {
+        sprite = null!;
+        if (item.Kind != ItemKind.Sprite) return false;
+        sprite = sprites[item.Index];
+        return sprite.Reveal is not null && !sprite.Billboard && IsWhiteMask(sprite.Sprite!.Texture);
+    }
+
+    private bool IsWhiteMask(PTexture shape)
+    {
+        if (_whiteMasks.TryGetValue(shape, out var known) && known.Item1 == shape.Version) return known.Item2;
+        var texture = Upload(shape);
+        var pixels = new XColor[texture.Width * texture.Height];
+        texture.GetData(pixels);
+        var white = true;
+        foreach (var p in pixels)
+            if (p.A > 0 && (p.R < 250 || p.G < 250 || p.B < 250)) { white = false; break; }
+        _whiteMasks.AddOrUpdate(shape, Tuple.Create(shape.Version, white));
+        return white;
     }
 
     private float Distance(NVector3 p) => NVector3.DistanceSquared(p, _cameraPosition);
