@@ -52,6 +52,25 @@ public sealed partial class WindowMeasureTests : IDisposable
     }
 
     [Fact]
+    public void Overlapping_splashes_of_two_shapes_uncover_the_picture_in_three_calls_with_every_overlap_blended()
+    {
+        var xvfb = HostProcess.RequireDisplay();
+        var shot = Path.Combine(_dir, "reveal.png");
+        var result = HostProcess.Run(["--scene", "Demo.Reveal", "--frames", "20", "--screenshot", shot, "--data-dir", HostProcess.ConsentedDataDir(Path.Combine(_dir, "data"))], xvfb);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
+        var frames = Assert.Single(result.ErrLines, l => l.StartsWith("Frames: 20,"));
+        // The canvas, then the forty splashes one call per shape (alternating, they took one call each).
+        Assert.Contains("scene draw calls 3,", frames);
+        var image = Screenshot.Load(shot);
+        // Half-transparent red over white: one splash, two, three; the canvas above them.
+        static void Near((int R, int G, int B) p, int r, int gb) => Assert.True(Math.Abs(p.R - r) <= 6 && Math.Abs(p.G - gb) <= 6 && Math.Abs(p.B - gb) <= 6, $"pixel {p}");
+        Near(image.Pixel(270, 150), 255, 255);
+        Near(image.Pixel(270, 200), 255, 128);
+        Near(image.Pixel(130, 210), 255, 64);
+        Near(image.Pixel(270, 380), 255, 32);
+    }
+
+    [Fact]
     public void The_empty_window_reports_the_same_lines_to_measure_against()
     {
         var xvfb = HostProcess.RequireDisplay();
