@@ -42,6 +42,7 @@ public sealed class FontFileTests : IDisposable
         { "glyph offsets out of order", "negative length" },
         { "glyph offset past glyf", "past the end of its 'glyf'" },
         { "a glyph's contours garbled", "glyph" },
+        { "a composite glyph made of itself", "made of itself" },
     };
 
     [Theory]
@@ -153,6 +154,23 @@ public sealed class FontFileTests : IDisposable
                     var at = longOffsets ? (int)BinaryPrimitives.ReadUInt32BigEndian(loca[(4 * 36)..]) : BinaryPrimitives.ReadUInt16BigEndian(loca[(2 * 36)..]) * 2;
                     BinaryPrimitives.WriteInt16BigEndian(Table(f, "glyf")[at..], 30000);
                     return f;
+                }
+            case "a composite glyph made of itself":
+                {
+                    // The first composite glyph (an accented letter): its first part becomes the glyph itself.
+                    var loca = Table(f, "loca");
+                    var glyf = Table(f, "glyf");
+                    var longOffsets = BinaryPrimitives.ReadInt16BigEndian(Table(f, "head")[50..]) == 1;
+                    var glyphs = loca.Length / (longOffsets ? 4 : 2) - 1;
+                    for (var g = 0; g < glyphs; g++)
+                    {
+                        var at = longOffsets ? (int)BinaryPrimitives.ReadUInt32BigEndian(loca[(4 * g)..]) : BinaryPrimitives.ReadUInt16BigEndian(loca[(2 * g)..]) * 2;
+                        var next = longOffsets ? (int)BinaryPrimitives.ReadUInt32BigEndian(loca[(4 * g + 4)..]) : BinaryPrimitives.ReadUInt16BigEndian(loca[(2 * g + 2)..]) * 2;
+                        if (next <= at || BinaryPrimitives.ReadInt16BigEndian(glyf[at..]) != -1) continue;
+                        BinaryPrimitives.WriteUInt16BigEndian(glyf[(at + 12)..], (ushort)g);
+                        return f;
+                    }
+                    throw new InvalidOperationException("no composite glyph");
                 }
             default: throw new ArgumentException(damage);
         }

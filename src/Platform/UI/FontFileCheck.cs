@@ -163,6 +163,8 @@ public static class FontFileCheck
     {
         if (loca.Length < (numGlyphs + 1L) * (longOffsets ? 4 : 2)) return "its 'loca' table is cut";
         long previous = 0;
+        // Composite glyphs and their parts: a part that leads back to its glyph would be followed for ever.
+        var parts = new Dictionary<int, List<int>>();
         for (var g = 0; g <= numGlyphs; g++)
         {
             long at = longOffsets ? U32(loca, g * 4) : U16(loca, g * 2) * 2L;
@@ -170,15 +172,48 @@ public static class FontFileCheck
             if (g > 0)
             {
                 if (at < previous) return $"glyph {g - 1} has a negative length";
-                if (at > previous && CheckGlyph(glyf.Slice((int)previous, (int)(at - previous)), numGlyphs) is { } problem)
+                if (at > previous && CheckGlyph(glyf.Slice((int)previous, (int)(at - previous)), numGlyphs, g - 1, parts) is { } problem)
                     return $"glyph {g - 1} is damaged ({problem})";
             }
             previous = at;
         }
+        return CompositeCycle(parts) is { } cycle ? $"glyph {cycle} is made of itself" : null;
+    }
+
+    // A glyph reached again while its own parts are being followed; null when there is none.
+    private static int? CompositeCycle(Dictionary<int, List<int>> parts)
+    {
+        var state = new Dictionary<int, bool>(); // false: being followed, true: done
+        var stack = new Stack<(int Glyph, int Next)>();
+        foreach (var root in parts.Keys)
+        {
+            if (state.ContainsKey(root)) continue;
+            stack.Push((root, 0));
+            state[root] = false;
+            while (stack.Count > 0)
+            {
+                var (glyph, next) = stack.Pop();
+                var list = parts.GetValueOrDefault(glyph);
+                if (list is null || next >= list.Count)
+                {
+                    state[glyph] = true;
+                    continue;
+                }
+                stack.Push((glyph, next + 1));
+                var part = list[next];
+                if (state.TryGetValue(part, out var done))
+                {
+                    if (!done) return part;
+                    continue;
+                }
+                state[part] = false;
+                stack.Push((part, 0));
+            }
+        }
         return null;
     }
 
-    private static string? CheckGlyph(ReadOnlySpan<byte> glyph, int numGlyphs)
+    private static string? CheckGlyph(ReadOnlySpan<byte> glyph, int numGlyphs, int index, Dictionary<int, List<int>> parts)
     {
         if (glyph.Length < 10) return "cut";
         var contours = (short)U16(glyph, 0);
@@ -217,7 +252,10 @@ public static class FontFileCheck
         {
             if (offset + 4 > glyph.Length) return "cut";
             var flags = U16(glyph, offset);
-            if (U16(glyph, offset + 2) >= numGlyphs) return "a part names a glyph that does not exist";
+            var part = U16(glyph, offset + 2);
+            if (part >= numGlyphs) return "a part names a glyph that does not exist";
+            if (!parts.TryGetValue(index, out var list)) parts[index] = list = new List<int>();
+            list.Add(part);
             offset += 4 + ((flags & 1) != 0 ? 4 : 2);
             offset += (flags & 8) != 0 ? 2 : (flags & 0x40) != 0 ? 4 : (flags & 0x80) != 0 ? 8 : 0;
             if (offset > glyph.Length) return "cut";
