@@ -14,8 +14,9 @@ namespace Splashfield.Desktop;
 /// <summary>
 /// The window: runs one engine frame per MonoGame update on the real clock, feeds the mouse as one
 /// finger and the keyboard as keys and text, maps focus, minimising and closing to the engine,
-/// and draws the scene and the overlays into a render target that is shown scaled to the window
-/// and can be saved as a PNG.
+/// and draws the scene and the overlays straight into the window's back buffer when the window
+/// is at the layout's size, else (a replay at another size, a frame to be saved as a PNG) into a
+/// render target that is shown scaled to the window.
 /// </summary>
 public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
@@ -72,6 +73,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     // A counted run keeps every frame's time for the summary it prints at the end.
     private readonly FrameTimeLog? _frameLog;
     private double _sceneSeconds;
+    // This frame is drawn into the back buffer itself, not into the render target.
+    private bool _direct;
+    private double _drawEndedAt = -1;
+    private double _launchSeconds = -1;
 
     // A replay runs on the recorded clock and input; every other run reads real time once a frame
     // and keeps its recording in memory, so the console can save it.
@@ -229,6 +234,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
+        // Every text needs one readable font file; a damaged one is passed over with a warning naming it.
+        if (UiFontSystems.AnyShippedFont() is null) throw new NoUsableFontException();
         _spriteBatch = new SpriteBatch(GraphicsDevice);
         _scene = new SceneRenderer(GraphicsDevice);
         _ui = new UiRenderer(GraphicsDevice);
@@ -361,7 +368,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         // The window may be scaled: script positions are in window pixels.
         var window = Window.ClientBounds;
         script?.Feed(window.Width > 0 ? Screen.Width / (float)window.Width : 1, window.Height > 0 ? Screen.Height / (float)window.Height : 1);
-        EnsureTarget();
+        // The window is shown for its seventh frame: once that frame is swapped in, it is the first one seen.
+        if (_frames == HiddenFrames + 1 && _launchSeconds < 0) _launchSeconds = LaunchClock.SecondsSinceStart();
+        // The buffer swap and the toolkit's own work between two frames.
+        if (_drawEndedAt >= 0) _frameLog?.Add(FrameTimeLog.Part.Swap, _clock.Now - _drawEndedAt);
+        _direct = CanDrawDirect();
+        if (!_direct) EnsureTarget();
         _sceneDrawnThisTick = false;
         var overlays = Overlays.All;
         for (var i = 0; i < overlays.Count; i++)
@@ -459,6 +471,23 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
     }
 
+    /// <summary>
+    /// Whether this frame can go straight to the back buffer: the layout is the window's size, and nothing will read
+    /// the frame back (a screenshot is saved from the render target, which keeps what was drawn).
+    /// </summary>
+    private bool CanDrawDirect()
+    {
+        if (_recording is not null || _options.ScreenshotDir is not null) return false;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth != Screen.Width || pp.BackBufferHeight != Screen.Height) return false;
+        // A run that ends on a screenshot draws through the target throughout: which frame is its last
+        // depends on how its frames are counted (frames of play, a script's frames).
+        if (_options.ScreenshotPath is not null) return false;
+        if (_options.Input is { } script)
+            foreach (var _ in script.ShotsNow()) return false;
+        return true;
+    }
+
     private void EnsureTarget()
     {
         var w = Screen.Width;
@@ -472,9 +501,19 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private void DrawScene()
     {
         var started = _clock.Now;
-        GraphicsDevice.SetRenderTarget(_target);
-        GraphicsDevice.Viewport = new Viewport(0, 0, _target!.Width, _target.Height);
+        if (_direct)
+        {
+            GraphicsDevice.SetRenderTarget(null);
+            var pp = GraphicsDevice.PresentationParameters;
+            GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        }
+        else
+        {
+            GraphicsDevice.SetRenderTarget(_target);
+            GraphicsDevice.Viewport = new Viewport(0, 0, _target!.Width, _target.Height);
+        }
         _scene!.Draw();
+        if (_options.GpuSync) SdlNative.FinishGpu();
         _sceneDrawnThisTick = true;
         _sceneSeconds = _clock.Now - started;
         _frameLog?.Add(FrameTimeLog.Part.Scene, _sceneSeconds);
@@ -550,7 +589,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        if (_target is null) { base.Draw(gameTime); return; }
+        // Paused, the window shows its last frame dimmed (the render target holds it when one was drawn).
         if (Application.IsPaused && _replayer is null && _frames > HiddenFrames)
         {
             DrawPaused();
@@ -566,8 +605,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             if (FrameLimitReached) Exit();
             return;
         }
+        if (!_direct && _target is null) { base.Draw(gameTime); return; }
         var drawStarted = _clock.Now;
-        GraphicsDevice.SetRenderTarget(_target);
+        GraphicsDevice.SetRenderTarget(_direct ? null : _target);
         if (!_sceneDrawnThisTick) GraphicsDevice.Clear(Color.Black);
         var overlays = Overlays.All;
         for (var i = 0; i < overlays.Count; i++)
@@ -579,22 +619,29 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (_options.Input is { } script)
             foreach (var path in script.ShotsNow())
                 if (SavePng(path) is { } error) ScreenshotError ??= error;
+        if (_options.GpuSync) SdlNative.FinishGpu();
         var overlaysDone = _clock.Now;
         _frameLog?.Add(FrameTimeLog.Part.Overlays, overlaysDone - drawStarted);
-        GraphicsDevice.SetRenderTarget(null);
-        GraphicsDevice.Clear(Color.Black);
-        _spriteBatch!.Begin(blendState: BlendState.Opaque, samplerState: SamplerState.LinearClamp);
-        _spriteBatch.Draw(_target, new Rectangle(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight), Color.White);
-        _spriteBatch.End();
+        if (!_direct)
+        {
+            GraphicsDevice.SetRenderTarget(null);
+            GraphicsDevice.Clear(Color.Black);
+            _spriteBatch!.Begin(blendState: BlendState.Opaque, samplerState: SamplerState.LinearClamp);
+            _spriteBatch.Draw(_target, new Rectangle(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight), Color.White);
+            _spriteBatch.End();
+        }
         base.Draw(gameTime);
-        _frameLog?.Add(FrameTimeLog.Part.Present, _clock.Now - overlaysDone);
+        if (_options.GpuSync) SdlNative.FinishGpu();
+        _drawEndedAt = _clock.Now;
+        _frameLog?.Add(FrameTimeLog.Part.Present, _drawEndedAt - overlaysDone);
 
         if (FrameLimitReached)
         {
             if (_timedFrames > 0)
                 Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"Frames: {_frames}{(CountsPlay ? $" ({CountedFrames} of play)" : "")}, mean frame time {_timedSeconds / _timedFrames * 1000:0.00} ms, scene draw calls {SceneDrawCalls}, opaque batches {_scene?.OpaqueBatches ?? 0}, opaque triangles {_scene?.OpaqueTriangles ?? 0}, vertices written {_scene?.VerticesWritten ?? 0} and sent {_scene?.VerticesUploaded ?? 0} in the last frame"));
+                    $"Frames: {_frames}{(CountsPlay ? $" ({CountedFrames} of play)" : "")}, mean frame time {_timedSeconds / _timedFrames * 1000:0.00} ms, scene draw calls {SceneDrawCalls}, opaque batches {_scene?.OpaqueBatches ?? 0}, opaque triangles {_scene?.OpaqueTriangles ?? 0}, small spheres drawn as squares {_scene?.Impostors ?? 0}, vertices written {_scene?.VerticesWritten ?? 0} and sent {_scene?.VerticesUploaded ?? 0} in the last frame"));
             if (_frameLog is not null) Debug.Log("Frame times " + _frameLog.Summary());
+            if (_launchSeconds >= 0) Debug.Log(LaunchClock.Describe(_launchSeconds));
             Debug.Log(MemorySummary());
             SaveScreenshot();
             Exit();

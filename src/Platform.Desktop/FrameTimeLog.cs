@@ -4,13 +4,16 @@ namespace Splashfield.Desktop;
 
 /// <summary>
 /// Every frame's real duration over a counted run (<c>--frames</c>), from the host's own clock, with
-/// the parts it went to (the engine's frame without drawing, the scene's drawing, the overlays and
-/// the UI, showing the frame), summed up at the end: the mean, the median, the 95th percentile (the
-/// rate at the 5th percentile) and the worst.
+/// the parts it went to, summed up at the end: the mean, the median, the 95th percentile (the rate at
+/// the 5th percentile) and the worst. The parts: engine (the engine's frame without drawing), scene
+/// (the scene's drawing), overlays (the UI, the GUI and the other overlays), present (copying the
+/// render target to the window, when the frame went through it), swap (the buffer swap and the
+/// toolkit's work between two frames). Software GL draws when it must, often only at the swap,
+/// unless the run waits for the GPU after each part (<c>--gpu-sync</c>).
 /// </summary>
 internal sealed class FrameTimeLog
 {
-    public enum Part { Engine, Scene, Overlays, Present }
+    public enum Part { Engine, Scene, Overlays, Present, Swap }
 
     private static readonly int PartCount = Enum.GetValues<Part>().Length;
 

@@ -34,6 +34,7 @@ internal static class HostBoot
     {
         DemoScene.Register();
         BallsScene.Register();
+        RevealScene.Register();
         GuiDemoScene.Register();
         UiDemoScene.Register();
         Showcase.ShowcaseScene.Register();

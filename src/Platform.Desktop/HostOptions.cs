@@ -42,6 +42,11 @@ public sealed class HostOptions
                                fresh data folder (--data-dir names a new or empty one; a temporary one
                                is removed afterwards), and say whether it stayed in step; exit code 4
                                when it did not
+          --gpu-sync           with --frames: wait for the GPU after each timed part of the frame,
+                               so each part is charged with its own drawing (slower overall)
+          --empty-window       open a bare window that only clears a render target of the window's
+                               size and copies it to the window: the floor the game's frame times
+                               and launch are measured against (with --frames, --size)
           --help               show this text
         """;
 
@@ -50,6 +55,12 @@ public sealed class HostOptions
 
     public bool Headless { get; private init; }
     public int? Frames { get; private init; }
+
+    /// <summary>Waits for the GPU after each timed part of the frame, so each part is charged with its own drawing.</summary>
+    public bool GpuSync { get; private init; }
+
+    /// <summary>Opens the bare window the game's frame is measured against instead of the game.</summary>
+    public bool EmptyWindow { get; private init; }
     public string? ScreenshotPath { get; private init; }
     public string? DataDir { get; private init; }
     public string? Scene { get; private init; }
@@ -79,7 +90,7 @@ public sealed class HostOptions
     {
         Headless = Headless, Frames = null, ScreenshotPath = ScreenshotPath, DataDir = DataDir, Scene = scene,
         AutoplayRequested = autoplay, Help = Help, Levels = levels, ScreenshotDir = ScreenshotDir, Size = Size,
-        Console = console, Input = null, RecordPath = null, ReplayPath = ReplayPath,
+        Console = console, Input = null, RecordPath = null, ReplayPath = ReplayPath, GpuSync = GpuSync,
     };
 
     /// <summary>
@@ -98,7 +109,7 @@ public sealed class HostOptions
     /// <summary>Parses the arguments; a bad one raises <see cref="FormatException"/> with a message for the user.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
-        bool headless = false, autoplay = false, help = false, console = false, bonus = false, offer = false;
+        bool headless = false, autoplay = false, help = false, console = false, bonus = false, offer = false, gpuSync = false, emptyWindow = false;
         int? frames = null, levels = null, startLevel = null;
         string? screenshot = null, dataDir = null, scene = null, screenshots = null, record = null, replay = null;
         (int, int)? size = null;
@@ -113,6 +124,8 @@ public sealed class HostOptions
                 case "--console": console = true; break;
                 case "--bonus": bonus = true; break;
                 case "--offer": offer = true; break;
+                case "--gpu-sync": gpuSync = true; break;
+                case "--empty-window": emptyWindow = true; break;
                 case "--help" or "-h": help = true; break;
                 case "--frames":
                     var text = Value(args, ref i, arg);
@@ -146,6 +159,8 @@ public sealed class HostOptions
         if (headless && screenshot is not null) throw new FormatException("--screenshot needs a window; leave out --headless.");
         if (headless && input is not null) throw new FormatException("--input drives the window; leave out --headless.");
         if (headless && screenshots is not null) throw new FormatException("--screenshots needs a window; leave out --headless.");
+        if (headless && gpuSync) throw new FormatException("--gpu-sync times the window's drawing; leave out --headless.");
+        if (headless && emptyWindow) throw new FormatException("--empty-window opens a window; leave out --headless.");
         if (levels is not null && !autoplay) throw new FormatException("--levels counts the levels the auto-player finishes; add --autoplay.");
         if (replay is not null)
         {
@@ -161,6 +176,7 @@ public sealed class HostOptions
             Headless = headless, Frames = frames, ScreenshotPath = screenshot, DataDir = dataDir,
             Scene = scene, AutoplayRequested = autoplay, Help = help, Levels = levels, StartLevel = startLevel, ScreenshotDir = screenshots, Size = size,
             Console = console, Input = input, RecordPath = record, ReplayPath = replay, BonusRun = bonus, SkinOffer = offer,
+            GpuSync = gpuSync, EmptyWindow = emptyWindow,
         };
     }
 

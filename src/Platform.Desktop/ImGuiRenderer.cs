@@ -61,7 +61,8 @@ public sealed class ImGuiRenderer : IOverlayRenderer, IDisposable
 
     public void Draw(GraphicsDevice device, SpriteBatch spriteBatch)
     {
-        if (!Gui.IsAvailable || GuiPass.DrawData is not { } data || data.CmdListsCount == 0) return;
+        // A frame with nothing in the GUI costs no state changes or uploads.
+        if (!Gui.IsAvailable || GuiPass.DrawData is not { } data || data.CmdListsCount == 0 || data.TotalVtxCount == 0) return;
         EnsureFontTexture();
         RenderDrawData(data);
     }
@@ -69,9 +70,20 @@ public sealed class ImGuiRenderer : IOverlayRenderer, IDisposable
     /// <summary>Bytes of the GUI's font texture, once made.</summary>
     internal long FontTextureBytes => _fontTexture is { } t ? (long)t.Width * t.Height * 4 : 0;
 
+    private int _fontVersion = -1;
+
     private void EnsureFontTexture()
     {
-        if (_fontTexture is not null) return;
+        if (_fontTexture is not null && _fontVersion == GuiFonts.Version) return;
+        if (_fontTexture is not null)
+        {
+            // The atlas was built again with more sizes.
+            foreach (var (bound, texture) in _textures)
+                if (texture == _fontTexture) { _textures.Remove(bound); break; }
+            _fontTexture.Dispose();
+            _fontTexture = null;
+        }
+        _fontVersion = GuiFonts.Version;
         var atlas = GuiFonts.Atlas;
         // From the atlas's coverage values, white glyphs a band of rows at a time: neither the
         // atlas's own colour copy nor a whole-texture array is ever made.

@@ -12,7 +12,8 @@ namespace Splashfield.Desktop;
 /// Every visible opaque renderer of one mesh and one material, pre-transformed into one vertex
 /// buffer. Each renderer keeps its place (its slot) from frame to frame, so only the vertices of
 /// renderers that moved, changed tint, came or went are written and sent to the GPU again: a
-/// field of resting balls costs nothing to keep, whatever moves beside it.
+/// field of resting balls costs nothing to keep, whatever moves beside it. Indices are 16-bit and
+/// cover one run of slots (as many as 65,536 vertices hold); each run is drawn with its own base vertex.
 /// </summary>
 internal sealed class MeshBatch(Mesh mesh, Material material) : IDisposable
 {
@@ -35,19 +36,41 @@ internal sealed class MeshBatch(Mesh mesh, Material material) : IDisposable
     private int _frame;
     private bool _allDirty = true;
     private SceneVertex[] _vertices = [];
-    private int[] _indices = [];
     private int _builtMeshVersion = -1;
-    private int _indexSlots = -1;
+    private int _indexMeshVersion = -1;
 
     public DynamicVertexBuffer? Vertices { get; private set; }
-    public DynamicIndexBuffer? Indices { get; private set; }
+    /// <summary>The indices of one run of <see cref="SlotsPerRun"/> slots, from vertex 0.</summary>
+    public IndexBuffer? Indices { get; private set; }
     public int IndexCount { get; private set; }
 
-    /// <summary>Bytes of the batch's GPU buffers.</summary>
-    public long GpuBytes => (long)(Vertices?.VertexCount ?? 0) * SceneVertex.Declaration.VertexStride + (long)(Indices?.IndexCount ?? 0) * sizeof(int);
+    /// <summary>Slots drawn by one call: as many as 16-bit indices reach.</summary>
+    public int SlotsPerRun => Math.Max(1, (ushort.MaxValue + 1) / Math.Max(1, Mesh.VertexCount));
 
-    /// <summary>Bytes of the batch's copies in main memory (the written vertices and the indices).</summary>
-    public long CpuBytes => (long)_vertices.Length * SceneVertex.Declaration.VertexStride + (long)_indices.Length * sizeof(int);
+    /// <summary>Bytes of the batch's GPU buffers.</summary>
+    public long GpuBytes => (long)(Vertices?.VertexCount ?? 0) * SceneVertex.Declaration.VertexStride +
+                            (long)(Indices?.IndexCount ?? 0) * (Indices?.IndexElementSize == IndexElementSize.ThirtyTwoBits ? 4 : 2);
+
+    /// <summary>Bytes of the batch's copy in main memory: the written vertices, kept so a moved slot or chunk can be sent again.</summary>
+    public long CpuBytes => (long)_vertices.Length * SceneVertex.Declaration.VertexStride;
+
+    /// <summary>Draws the batch's slots, one call per run; returns the calls made.</summary>
+    public int Draw(GraphicsDevice device)
+    {
+        if (_count == 0 || Vertices is null || Indices is null) return 0;
+        device.SetVertexBuffer(Vertices);
+        device.Indices = Indices;
+        var perRun = SlotsPerRun;
+        var triangles = Mesh.TriangleSpan.Length / 3;
+        var calls = 0;
+        for (var first = 0; first < _count; first += perRun)
+        {
+            var slots = Math.Min(perRun, _count - first);
+            device.DrawIndexedPrimitives(Microsoft.Xna.Framework.Graphics.PrimitiveType.TriangleList, first * Mesh.VertexCount, 0, slots * triangles);
+            calls++;
+        }
+        return calls;
+    }
 
     /// <summary>Vertices transformed in the last <see cref="Update"/>.</summary>
     public int VerticesWritten { get; private set; }
@@ -89,7 +112,6 @@ internal sealed class MeshBatch(Mesh mesh, Material material) : IDisposable
             _vertices = [];
             _count = 0;
             _builtMeshVersion = Mesh.Version;
-            _indexSlots = -1;
             _allDirty = true;
         }
 
@@ -190,25 +212,30 @@ internal sealed class MeshBatch(Mesh mesh, Material material) : IDisposable
         Array.Clear(_dirtyChunks);
         _allDirty = false;
 
-        if (_indexSlots >= _count && Indices is not null) return;
-        // Indices for every slot the arrays hold, so slots that come and go need none written.
+        if (_indexMeshVersion == Mesh.Version && Indices is not null) return;
+        // One run's indices, made once per mesh: every run reuses them from its own base vertex.
         var triangles = Mesh.TriangleSpan;
-        var slots = _slots.Length;
-        var total = triangles.Length * slots;
-        if (_indices.Length < total) _indices = new int[total];
-        for (var i = 0; i < slots; i++)
+        var perRun = SlotsPerRun;
+        Indices?.Dispose();
+        if (vertexCount > ushort.MaxValue + 1)
         {
-            var offset = i * vertexCount;
-            var target = _indices.AsSpan(i * triangles.Length, triangles.Length);
-            for (var k = 0; k < triangles.Length; k++) target[k] = triangles[k] + offset;
+            // A mesh too big for 16-bit indices: one slot a run, with its own indices.
+            Indices = new IndexBuffer(device, IndexElementSize.ThirtyTwoBits, Math.Max(1, triangles.Length), BufferUsage.WriteOnly);
+            if (triangles.Length > 0) Indices.SetData(triangles.ToArray());
         }
-        if (Indices is null || Indices.IndexCount < total)
+        else
         {
-            Indices?.Dispose();
-            Indices = new DynamicIndexBuffer(device, IndexElementSize.ThirtyTwoBits, Math.Max(1, total), BufferUsage.WriteOnly);
+            var indices = new ushort[triangles.Length * perRun];
+            for (var i = 0; i < perRun; i++)
+            {
+                var offset = i * vertexCount;
+                var target = indices.AsSpan(i * triangles.Length, triangles.Length);
+                for (var k = 0; k < triangles.Length; k++) target[k] = (ushort)(triangles[k] + offset);
+            }
+            Indices = new IndexBuffer(device, IndexElementSize.SixteenBits, Math.Max(1, indices.Length), BufferUsage.WriteOnly);
+            if (indices.Length > 0) Indices.SetData(indices);
         }
-        if (total > 0) Indices.SetData(_indices, 0, total, SetDataOptions.Discard);
-        _indexSlots = slots;
+        _indexMeshVersion = Mesh.Version;
     }
 
     /// <summary>Writes the mesh's vertices in world space: positions, normals (inverse transpose), tinted colours, GPU texture coordinates.</summary>

@@ -40,6 +40,7 @@ public static class Program
             Console.Out.WriteLine(HostOptions.Usage);
             return ExitOk;
         }
+        if (options.EmptyWindow) return RunEmptyWindow(options);
         Recording? recording = null;
         if (options.ReplayPath is { } replayPath)
         {
@@ -134,6 +135,26 @@ public static class Program
         return null;
     }
 
+    private static int RunEmptyWindow(HostOptions options)
+    {
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return ExitNoDisplay;
+        }
+        try
+        {
+            using var window = new EmptyWindow(options);
+            window.Run();
+            return ExitOk;
+        }
+        catch (Exception e) when (IsDisplayFailure(e))
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return ExitNoDisplay;
+        }
+    }
+
     private static int RunWindow(HostOptions options, Recording? recording)
     {
         DesktopGame game;
@@ -160,6 +181,11 @@ public static class Program
             catch (UnknownSceneException)
             {
                 throw;
+            }
+            catch (NoUsableFontException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return ExitFailure;
             }
             catch (Exception e)
             {

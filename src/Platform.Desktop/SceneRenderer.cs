@@ -36,7 +36,12 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<MeshBatch> _released = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<SortedItem> _sorted = new();
-    private readonly Dictionary<PTexture, (XTexture Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    // Levels load their textures afresh, so an entry not drawn for a while is dropped (and its GPU copy freed):
+    // without that every level ever played would stay uploaded.
+    private readonly Dictionary<PTexture, (XTexture Texture, int Version, int LastUsed)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PTexture> _unusedTextures = new();
+    private int _frame;
+    internal const int TextureIdleFrames = 600;
     private readonly HashSet<string> _reportedTextures = new(StringComparer.Ordinal);
     private readonly XTexture _white;
     private readonly XTexture _dot;
@@ -46,9 +51,11 @@ internal sealed class SceneRenderer : IDisposable
     private XTexture? _scratchTexture;
     private SamplerState _scratchSampler = SamplerState.LinearClamp;
     private NMatrix _view, _projection;
-    private NVector3 _cameraPosition, _cameraRight, _cameraUp;
+    private NVector3 _cameraPosition, _cameraRight, _cameraUp, _cameraForward;
 
     private static readonly RasterizerState CullNone = new() { CullMode = CullMode.None };
+    private readonly SphereImpostors _impostors;
+    private readonly Mesh _sphere = Primitives.Shared(Splashfield.Platform.Rendering.PrimitiveType.Sphere);
 
     public SceneRenderer(GraphicsDevice device)
     {
@@ -59,7 +66,11 @@ internal sealed class SceneRenderer : IDisposable
         _white = new XTexture(device, 1, 1);
         _white.SetData(new[] { XColor.White });
         _dot = MakeDot(device, 32);
+        _impostors = new SphereImpostors(device);
     }
+
+    /// <summary>Small spheres drawn as shaded squares in the last frame.</summary>
+    public int Impostors => _impostors.Count;
 
     /// <summary>Draw calls of the last frame (scene only).</summary>
     public int DrawCalls { get; private set; }
@@ -69,6 +80,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Draw()
     {
         DrawCalls = 0;
+        if (++_frame % 60 == 0) ReleaseIdleTextures();
         _cameras.Clear();
         var cameras = RenderWorld.Cameras;
         for (var i = 0; i < cameras.Count; i++) _cameras.Add(cameras[i]);
@@ -91,6 +103,7 @@ internal sealed class SceneRenderer : IDisposable
             var rotation = camera.Transform.Rotation;
             _cameraRight = NVector3.Transform(NVector3.UnitX, rotation);
             _cameraUp = NVector3.Transform(NVector3.UnitY, rotation);
+            _cameraForward = NVector3.Transform(NVector3.UnitZ, rotation);
             SetupLights();
             DrawOpaque();
             DrawSorted();
@@ -103,7 +116,7 @@ internal sealed class SceneRenderer : IDisposable
     internal (int Textures, long TextureBytes, long BatchGpuBytes, long BatchCpuBytes) MemoryUse()
     {
         long textureBytes = 0, gpu = 0, cpu = 0;
-        foreach (var (texture, _) in _textures.Values) textureBytes += (long)texture.Width * texture.Height * 4;
+        foreach (var (texture, _, _) in _textures.Values) if (texture != _white) textureBytes += (long)texture.Width * texture.Height * 4;
         foreach (var batch in _batchList)
         {
             gpu += batch.GpuBytes;
@@ -124,6 +137,8 @@ internal sealed class SceneRenderer : IDisposable
     private void BuildBatches(Camera? camera)
     {
         foreach (var batch in _batchList) batch.Instances.Clear();
+        _impostors.BeginFrame();
+        var time = Engine.Time.GameTime;
         var renderers = RenderWorld.MeshRenderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -132,7 +147,14 @@ internal sealed class SceneRenderer : IDisposable
             if (mesh is null || mesh.VertexCount == 0 || mesh.TriangleSpan.Length == 0) continue;
             var material = r.Material ?? DefaultMaterial;
             if (material.Transparent) continue;
+            var full = mesh;
             mesh = ChooseDetail(r, mesh, camera);
+            // A ball too small for its outline to show its facets: a shaded square does the work of eighty triangles.
+            if (r.DrawsCoarse && ReferenceEquals(full, _sphere) && SphereImpostors.Suits(r, full, material, time))
+            {
+                _impostors.Add(r, material);
+                continue;
+            }
             if (!_batches.TryGetValue((mesh, material), out var batch))
             {
                 batch = new MeshBatch(mesh, material);
@@ -142,6 +164,7 @@ internal sealed class SceneRenderer : IDisposable
             batch.Instances.Add(r);
         }
 
+        _impostors.EndBuild();
         _released.Clear();
         VerticesWritten = VerticesUploaded = OpaqueTriangles = 0;
         foreach (var batch in _batchList)
@@ -208,12 +231,10 @@ internal sealed class SceneRenderer : IDisposable
             var material = batch.Material;
             _device.RasterizerState = material.DoubleSided ? CullNone : RasterizerState.CullCounterClockwise;
             ApplyMaterial(material, lit: !material.Unlit);
-            _device.SetVertexBuffer(batch.Vertices);
-            _device.Indices = batch.Indices;
             _effect.CurrentTechnique.Passes[0].Apply();
-            _device.DrawIndexedPrimitives(Microsoft.Xna.Framework.Graphics.PrimitiveType.TriangleList, 0, 0, batch.IndexCount / 3);
-            DrawCalls++;
+            DrawCalls += batch.Draw(_device);
         }
+        DrawCalls += _impostors.Draw(_view, _projection, _cameraRight, _cameraUp, _cameraForward, _sphere.Bounds, _effect);
     }
 
     private void ApplyMaterial(Material material, bool lit)
@@ -285,6 +306,7 @@ internal sealed class SceneRenderer : IDisposable
         if (_sorted.Count == 0) return;
         _sorted.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.Distance.CompareTo(a.Distance));
 
+        GroupRevealRuns(sprites);
         _device.BlendState = BlendState.NonPremultiplied;
         _device.DepthStencilState = DepthStencilState.DepthRead;
         foreach (var item in _sorted)
@@ -309,6 +331,63 @@ internal sealed class SceneRenderer : IDisposable
         FlushReveal();
         _device.DepthStencilState = DepthStencilState.Default;
         _device.BlendState = BlendState.Opaque;
+    }
+
+    private readonly List<SortedItem> _run = new();
+    private readonly List<XTexture> _runShapes = new();
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<PTexture, Tuple<int, bool>> _whiteMasks = new();
+
+    /// <summary>
+    /// Puts the sprites of a run of uncovering sprites together by shape texture, so the run takes one call per
+    /// shape instead of one per change of shape. Only where the order cannot show: the same picture in the same
+    /// plane, the same tint, shapes that are white masks (so every sprite blends the same colour over a pixel,
+    /// and blending one colour over itself comes out the same in any order), no depth written.
+    /// </summary>
+    private void GroupRevealRuns(IReadOnlyList<SpriteRenderer> sprites)
+    {
+        for (var start = 0; start < _sorted.Count;)
+        {
+            if (!Groupable(_sorted[start], sprites, out var first)) { start++; continue; }
+            var end = start + 1;
+            while (end < _sorted.Count && Groupable(_sorted[end], sprites, out var next) && next.Reveal!.Texture == first.Reveal!.Texture
+                   && next.Transform.Parent == first.Transform.Parent && next.Color == first.Color && _sorted[end].Order == _sorted[start].Order) end++;
+            if (end - start > 2)
+            {
+                _run.Clear();
+                _runShapes.Clear();
+                for (var i = start; i < end; i++)
+                {
+                    var shape = Upload(sprites[_sorted[i].Index].Sprite!.Texture);
+                    if (!_runShapes.Contains(shape)) _runShapes.Add(shape);
+                }
+                foreach (var shape in _runShapes)
+                    for (var i = start; i < end; i++)
+                        if (Upload(sprites[_sorted[i].Index].Sprite!.Texture) == shape) _run.Add(_sorted[i]);
+                for (var i = 0; i < _run.Count; i++) _sorted[start + i] = _run[i];
+            }
+            start = end;
+        }
+    }
+
+    private bool Groupable(SortedItem item, IReadOnlyList<SpriteRenderer> sprites, out SpriteRenderer sprite)
+    {
+        sprite = null!;
+        if (item.Kind != ItemKind.Sprite) return false;
+        sprite = sprites[item.Index];
+        return sprite.Reveal is not null && !sprite.Billboard && IsWhiteMask(sprite.Sprite!.Texture);
+    }
+
+    private bool IsWhiteMask(PTexture shape)
+    {
+        if (_whiteMasks.TryGetValue(shape, out var known) && known.Item1 == shape.Version) return known.Item2;
+        var texture = Upload(shape);
+        var pixels = new XColor[texture.Width * texture.Height];
+        texture.GetData(pixels);
+        var white = true;
+        foreach (var p in pixels)
+            if (p.A > 0 && (p.R < 250 || p.G < 250 || p.B < 250)) { white = false; break; }
+        _whiteMasks.AddOrUpdate(shape, Tuple.Create(shape.Version, white));
+        return white;
     }
 
     private float Distance(NVector3 p) => NVector3.DistanceSquared(p, _cameraPosition);
@@ -583,9 +662,29 @@ internal sealed class SceneRenderer : IDisposable
 
     // ---- textures -----------------------------------------------------------------------------
 
+    /// <summary>Textures held for drawing (uploaded, or the stand-in of one that failed).</summary>
+    internal int TextureCount => _textures.Count;
+
+    private void ReleaseIdleTextures()
+    {
+        _unusedTextures.Clear();
+        foreach (var (key, entry) in _textures)
+            if (_frame - entry.LastUsed > TextureIdleFrames) _unusedTextures.Add(key);
+        foreach (var key in _unusedTextures)
+        {
+            var gpu = _textures[key].Texture;
+            _textures.Remove(key);
+            if (gpu != _white) gpu.Dispose();
+        }
+    }
+
     private XTexture Upload(PTexture texture)
     {
-        if (_textures.TryGetValue(texture, out var entry) && entry.Version == texture.Version) return entry.Texture;
+        if (_textures.TryGetValue(texture, out var entry) && entry.Version == texture.Version)
+        {
+            if (entry.LastUsed != _frame) _textures[texture] = entry with { LastUsed = _frame };
+            return entry.Texture;
+        }
         XTexture? gpu = entry.Texture;
         try
         {
@@ -622,7 +721,7 @@ internal sealed class SceneRenderer : IDisposable
                 Engine.Debug.LogError($"Texture '{texture.FilePath ?? texture.Name}' could not be loaded: {e.Message}");
         }
         gpu ??= _white;
-        _textures[texture] = (gpu, texture.Version);
+        _textures[texture] = (gpu, texture.Version, _frame);
         return gpu;
     }
 
@@ -649,10 +748,11 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var batch in _batchList) batch.Dispose();
-        foreach (var (texture, _) in _textures.Values) if (texture != _white) texture.Dispose();
+        foreach (var (texture, _, _) in _textures.Values) if (texture != _white) texture.Dispose();
         _white.Dispose();
         _dot.Dispose();
         _effect.Dispose();
         _revealEffect.Dispose();
+        _impostors.Dispose();
     }
 }

@@ -27,6 +27,29 @@ internal static unsafe class SdlNative
         if (window != 0 && SetSize != null) SetSize(window, width, height);
     }
 
+    private static readonly delegate* unmanaged[Cdecl]<byte*, nint> GetGlProc = (delegate* unmanaged[Cdecl]<byte*, nint>)Export("SDL_GL_GetProcAddress");
+    /// <summary>
+    /// Waits until the GPU has done everything asked of it so far (glFinish). Software GL draws when it is made to,
+    /// so without this a part of the frame that only queues drawing looks cheap and the next one pays for it.
+    /// </summary>
+    public static void FinishGpu()
+    {
+        if (GlFinish.Call != null) GlFinish.Call();
+    }
+
+    // Looked up on first use, once the window's GL context exists.
+    private static class GlFinish
+    {
+        public static readonly delegate* unmanaged[Cdecl]<void> Call = Find();
+
+        private static delegate* unmanaged[Cdecl]<void> Find()
+        {
+            if (GetGlProc == null) return null;
+            var name = "glFinish\0"u8;
+            fixed (byte* p = name) return (delegate* unmanaged[Cdecl]<void>)GetGlProc(p);
+        }
+    }
+
     public static void SetWindowShown(nint window, bool shown)
     {
         if (window == 0) return;

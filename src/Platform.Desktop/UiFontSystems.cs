@@ -27,10 +27,11 @@ public sealed class UiFontSystems : ITextMeasurer, IDisposable
         {
             if (Files.TryGetValue(path, out var cached)) return cached;
             var full = Path.IsPathRooted(path) ? path : Path.Combine(Resources.ContentRoot, path);
-            byte[]? bytes;
-            try { bytes = File.Exists(full) ? File.ReadAllBytes(full) : null; }
-            catch (IOException e) { Debug.LogWarning($"Font {path} could not be read: {e.Message}"); bytes = null; }
-            if (bytes is null) Debug.LogWarning($"Font file {full} is missing.");
+            byte[]? bytes = null;
+            // A damaged face never reaches the rasteriser (it reads fonts without bounds checks); the caller falls
+            // back to the next face, and the check names the file once.
+            if (!File.Exists(full)) Debug.LogWarning($"Font file {full} is missing.");
+            else FontFileCheck.IsUsable(full, out bytes);
             return Files[path] = bytes;
         }
     }
@@ -40,14 +41,83 @@ public sealed class UiFontSystems : ITextMeasurer, IDisposable
         var face = font.PathFor(style);
         var key = (font, face, font.Fallbacks.Count);
         if (_systems.TryGetValue(key, out var system)) return system;
-        system = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1 });
+        system = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1, TextureWidth = AtlasSide, TextureHeight = AtlasSide });
         var added = AddFile(system, face) | AddFile(system, font.RegularPath);
         foreach (var fallback in font.Fallbacks) added |= AddFile(system, fallback.PathFor(style)) || AddFile(system, fallback.RegularPath);
         if (!added && !ReferenceEquals(font, UiFont.Default)) return _systems[key] = Get(UiFont.Default, style);
+        if (!added) added = AddFile(system, AnyShippedFont() ?? font.RegularPath);
+        if (!added) throw new NoUsableFontException();
         return _systems[key] = system;
     }
 
+    /// <summary>The first usable font file shipped in the content folder's fonts, as a path under the content folder; null when none is.</summary>
+    internal static string? AnyShippedFont()
+    {
+        var dir = Path.Combine(Resources.ContentRoot, "fonts");
+        if (!Directory.Exists(dir)) return null;
+        foreach (var file in Directory.GetFiles(dir).Order(StringComparer.Ordinal))
+        {
+            if (!file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && !file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) continue;
+            var path = Path.Combine("fonts", Path.GetFileName(file));
+            if (ReadFontFile(path) is not null) return path;
+        }
+        return null;
+    }
+
     public DynamicSpriteFont GetFont(UiFont font, FontStyle style, float size) => Get(font, style).GetFont(Math.Max(1f, size));
+
+    /// <summary>
+    /// Side of a glyph atlas in pixels: 1 MB each, as many as the glyphs need; one screen's text mostly fits in one.
+    /// </summary>
+    public const int AtlasSide = 512;
+
+    /// <summary>
+    /// Glyph atlases one font system may fill (8 MB) before its glyphs are dropped and drawn afresh as they are
+    /// needed: what the screens show at once fits in a fraction of that.
+    /// </summary>
+    public const int MaxAtlasesPerSystem = 8;
+
+    /// <summary>
+    /// The font to draw <paramref name="size"/> pixels with, and the scale that takes its glyphs to that size. Glyphs
+    /// are made once per size, so the drawn sizes are kept to a fixed ladder: whole pixels up to
+    /// <see cref="WholePixelsUpTo"/>, then steps of about 3 %. A text that grows or shrinks in an animation then
+    /// reuses the same few sizes every time instead of making new glyphs at every size it passes through.
+    /// </summary>
+    public DynamicSpriteFont GetDrawFont(UiFont font, FontStyle style, float size, out float scale)
+    {
+        var drawn = DrawSize(size);
+        scale = size / drawn;
+        return Get(font, style).GetFont(drawn);
+    }
+
+    public const float WholePixelsUpTo = 48;
+
+    /// <summary>The ladder size a text of <paramref name="size"/> pixels is drawn at.</summary>
+    public static float DrawSize(float size)
+    {
+        if (!(size > 1f)) return 1f;
+        if (size <= WholePixelsUpTo) return MathF.Round(size);
+        // 24 steps per doubling above the whole pixels.
+        return MathF.Round(MathF.Pow(2, MathF.Round(MathF.Log2(size) * 24) / 24) * 4) / 4;
+    }
+
+    /// <summary>
+    /// Drops the glyphs of any font system that has filled more than <see cref="MaxAtlasesPerSystem"/> atlases, and
+    /// frees their textures. Call between frames, never while text is queued for drawing.
+    /// </summary>
+    public int TrimAtlases()
+    {
+        var trimmed = 0;
+        foreach (var system in _systems.Values.Distinct())
+        {
+            if (system.Atlases.Count <= MaxAtlasesPerSystem) continue;
+            var textures = system.Atlases.Select(a => a.Texture).ToArray();
+            system.Reset();
+            foreach (var t in textures) t?.Dispose();
+            trimmed++;
+        }
+        return trimmed;
+    }
 
     public float MeasureWidth(string text, UiFont font, FontStyle style, float size)
     {
@@ -96,3 +166,7 @@ public sealed class UiFontSystems : ITextMeasurer, IDisposable
         _systems.Clear();
     }
 }
+
+/// <summary>No font file the game ships can be read: text cannot be drawn.</summary>
+public sealed class NoUsableFontException() : Exception(
+    $"No usable font: every font file in {Path.Combine(Resources.ContentRoot, "fonts")} is missing or damaged. Reinstall the game to get them back.");

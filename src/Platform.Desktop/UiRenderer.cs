@@ -65,6 +65,12 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
     /// <summary>Draws the canvases below the immediate-mode GUI, above it, or (null) all, over what is on the current render target.</summary>
     public void Draw(bool? aboveGui = null)
     {
+        // Nothing of this frame's text is queued yet: a font system grown past its bound starts afresh here.
+        if (aboveGui != true)
+        {
+            _fonts.TrimAtlases();
+            _textures.NextFrame();
+        }
         UiDrawList.Build(_items, aboveGui);
         if (_items.Count == 0) return;
         var vp = _device.Viewport;
@@ -258,8 +264,8 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
             var c = run.Style.Color * tint;
             c = c with { A = c.A * item.GroupAlpha };
             if (c.A <= 0) continue;
-            var (sprite, offset, spacing) = PlaceRun(_fonts, font, run, scale);
-            _batch.DrawString(sprite, run.Text, new Vector2(rect.X + offset.X, top + offset.Y), Premultiplied(c), characterSpacing: spacing);
+            var (sprite, offset, spacing, glyphScale) = PlaceRun(_fonts, font, run, scale);
+            _batch.DrawString(sprite, run.Text, new Vector2(rect.X + offset.X, top + offset.Y), Premultiplied(c), scale: new Vector2(glyphScale), characterSpacing: spacing);
         }
         if (text.Transform.Parent?.Node.GetComponent<InputField>() is { } field && field.TextComponent == text && field.CaretVisible)
             DrawCaret(field, text, layout, item);
@@ -270,15 +276,16 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
     /// the drawn size, the offset, and the character spacing that makes it span its laid-out width.
     /// Layout measures at canvas size, but glyph advances snap to whole pixels at every size, so the
     /// same run drawn at another size comes out a few pixels wider or narrower; unfitted, a run runs
-    /// into the next one and eats the space between them.
+    /// into the next one and eats the space between them. The font comes from the size ladder, with the
+    /// scale that takes it to the drawn size; the spacing is in the font's own pixels, before that scale.
     /// </summary>
-    internal static (DynamicSpriteFont Sprite, Vector2 Offset, float Spacing) PlaceRun(UiFontSystems fonts, UiFont font, in PlacedRun run, PVector2 scale)
+    internal static (DynamicSpriteFont Sprite, Vector2 Offset, float Spacing, float GlyphScale) PlaceRun(UiFontSystems fonts, UiFont font, in PlacedRun run, PVector2 scale)
     {
-        var sprite = fonts.GetFont(font, run.Style.FontStyle, run.Style.Size * scale.Y);
+        var sprite = fonts.GetDrawFont(font, run.Style.FontStyle, run.Style.Size * scale.Y, out var glyphScale);
         // Runs of one line share their bottom, so mixed sizes sit on one baseline.
         var own = fonts.LineHeight(font, run.Style.Size);
         var offset = new Vector2(run.X * scale.X, (run.Top + Math.Max(0, run.LineHeight - own)) * scale.Y);
-        return (sprite, offset, SpacingToFit(sprite, run.Text, run.Width * scale.X));
+        return (sprite, offset, SpacingToFit(sprite, run.Text, run.Width * scale.X / glyphScale), glyphScale);
     }
 
     private static float SpacingToFit(DynamicSpriteFont sprite, string text, float width)

@@ -10,7 +10,12 @@ public sealed class UiTextureCache : IDisposable
 {
     private readonly GraphicsDevice _device;
     private readonly Dictionary<string, Texture2D?> _byPath = new(StringComparer.Ordinal);
-    private readonly Dictionary<Splashfield.Platform.Rendering.Texture2D, (Texture2D Texture, int Version)> _engineTextures = new(ReferenceEqualityComparer.Instance);
+    // Screens make their engine textures afresh (a finished painting per level): one not drawn for a while is
+    // dropped with its GPU copy, or every one ever shown would stay.
+    private readonly Dictionary<Splashfield.Platform.Rendering.Texture2D, (Texture2D Texture, int Version, int LastUsed)> _engineTextures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Splashfield.Platform.Rendering.Texture2D> _unused = new();
+    private int _frame;
+    internal const int IdleFrames = 600;
 
     public UiTextureCache(GraphicsDevice device) => _device = device;
 
@@ -25,12 +30,29 @@ public sealed class UiTextureCache : IDisposable
             count++;
             bytes += (long)t.Width * t.Height * 4;
         }
-        foreach (var (t, _) in _engineTextures.Values)
+        foreach (var (t, _, _) in _engineTextures.Values)
         {
             count++;
             bytes += (long)t.Width * t.Height * 4;
         }
         return (count, bytes);
+    }
+
+    /// <summary>Engine textures held.</summary>
+    internal int EngineTextureCount => _engineTextures.Count;
+
+    /// <summary>Call once a frame before drawing: frees the engine textures not drawn for <see cref="IdleFrames"/> frames.</summary>
+    public void NextFrame()
+    {
+        if (++_frame % 60 != 0) return;
+        _unused.Clear();
+        foreach (var (key, entry) in _engineTextures)
+            if (_frame - entry.LastUsed > IdleFrames) _unused.Add(key);
+        foreach (var key in _unused)
+        {
+            _engineTextures[key].Texture.Dispose();
+            _engineTextures.Remove(key);
+        }
     }
 
     public Texture2D? Get(UiSprite sprite)
@@ -45,7 +67,11 @@ public sealed class UiTextureCache : IDisposable
     private Texture2D? Upload(Splashfield.Platform.Rendering.Texture2D texture)
     {
         if (texture.Pixels is not { } pixels) return texture.FilePath is { } file ? FromFile(file) : null;
-        if (_engineTextures.TryGetValue(texture, out var entry) && entry.Version == texture.Version) return entry.Texture;
+        if (_engineTextures.TryGetValue(texture, out var entry) && entry.Version == texture.Version)
+        {
+            if (entry.LastUsed != _frame) _engineTextures[texture] = entry with { LastUsed = _frame };
+            return entry.Texture;
+        }
         var gpu = entry.Texture;
         if (gpu is null || gpu.Width != texture.Width || gpu.Height != texture.Height)
         {
@@ -68,7 +94,7 @@ public sealed class UiTextureCache : IDisposable
             }
         }
         gpu.SetData(data);
-        _engineTextures[texture] = (gpu, texture.Version);
+        _engineTextures[texture] = (gpu, texture.Version, _frame);
         return gpu;
     }
 
@@ -108,7 +134,7 @@ public sealed class UiTextureCache : IDisposable
     {
         foreach (var t in _byPath.Values) t?.Dispose();
         _byPath.Clear();
-        foreach (var (t, _) in _engineTextures.Values) t.Dispose();
+        foreach (var (t, _, _) in _engineTextures.Values) t.Dispose();
         _engineTextures.Clear();
     }
 }

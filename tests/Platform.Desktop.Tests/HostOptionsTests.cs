@@ -24,6 +24,11 @@ public sealed class HostOptionsTests
         Assert.False(play.Console);
         var scripted = HostOptions.Parse(["--input", "10 tap 1 2; 12 drag 0 0 10 10 4;20 wheel 5 5 -3; 30 press Call Getter @ Stop Tracking; 40 shot a b.png"]);
         Assert.Equal(40, scripted.Input!.LastFrame);
+        var timed = HostOptions.Parse(["--frames", "600", "--gpu-sync"]);
+        Assert.True(timed.GpuSync);
+        Assert.False(timed.EmptyWindow);
+        Assert.True(HostOptions.Parse(["--empty-window", "--frames", "60"]).EmptyWindow);
+        Assert.False(play.GpuSync);
         Assert.True(HostOptions.Parse(["--bonus"]).BonusRun);
         Assert.True(HostOptions.Parse(["--offer"]).SkinOffer);
         Assert.False(play.BonusRun || play.SkinOffer);
@@ -70,6 +75,8 @@ public sealed class HostOptionsTests
     [InlineData(new[] { "--replay", "a.sfrec", "--bonus" }, "--replay takes --bonus from the recording; leave it out.")]
     [InlineData(new[] { "--headless", "--input", "5 tap 1 1" }, "--input drives the window; leave out --headless.")]
     [InlineData(new[] { "stray" }, "Unknown option 'stray'. Try --help.")]
+    [InlineData(new[] { "--headless", "--gpu-sync" }, "--gpu-sync times the window's drawing; leave out --headless.")]
+    [InlineData(new[] { "--headless", "--empty-window" }, "--empty-window opens a window; leave out --headless.")]
     [InlineData(new[] { "--record" }, "--record needs a value.")]
     [InlineData(new[] { "--replay", "a.sfrec", "--record", "b.sfrec" }, "--replay plays a recording back; leave out --record.")]
     [InlineData(new[] { "--replay", "a.sfrec", "--autoplay" }, "--replay takes --autoplay from the recording; leave it out.")]

@@ -32,9 +32,9 @@ internal static class HostProcess
     }
 
     public static Result Run(IEnumerable<string> args, bool useXvfb = false, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 120,
-        string? xvfbScreen = null)
+        string? xvfbScreen = null, string? hostDll = null)
     {
-        using var process = Process.Start(StartInfo(args, useXvfb, environment, xvfbScreen))!;
+        using var process = Process.Start(StartInfo(args, useXvfb, environment, xvfbScreen, hostDll))!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
@@ -47,7 +47,8 @@ internal static class HostProcess
     }
 
     /// <summary>How the host is started: under xvfb-run (on a virtual screen of <paramref name="xvfbScreen"/>, WxH, when given) or directly.</summary>
-    public static ProcessStartInfo StartInfo(IEnumerable<string> args, bool useXvfb, Action<IDictionary<string, string?>>? environment = null, string? xvfbScreen = null)
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, bool useXvfb, Action<IDictionary<string, string?>>? environment = null, string? xvfbScreen = null,
+        string? hostDll = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo(useXvfb ? "xvfb-run" : dotnet)
@@ -55,7 +56,7 @@ internal static class HostProcess
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = Path.GetDirectoryName(hostDll ?? HostDll)!,
         };
         if (useXvfb)
         {
@@ -67,7 +68,7 @@ internal static class HostProcess
             }
             start.ArgumentList.Add(dotnet);
         }
-        start.ArgumentList.Add(HostDll);
+        start.ArgumentList.Add(hostDll ?? HostDll);
         foreach (var a in args) start.ArgumentList.Add(a);
         environment?.Invoke(start.Environment);
         return start;
@@ -83,6 +84,17 @@ internal static class HostProcess
         var json = "{\"" + com.brenlo.sdk.BrenloConsent.USER_CONSENT_KEY + "\":true}";
         File.WriteAllBytes(Path.Combine(dataDir, com.brenlo.sdk.UserData.FileName), new System.Text.UnicodeEncoding(false, false).GetBytes(json));
         return dataDir;
+    }
+
+    /// <summary>A copy of the built program in <paramref name="folder"/> (its content folder included, to be damaged); returns the copy's entry file.</summary>
+    public static string CopyBuild(string folder)
+    {
+        var from = AppContext.BaseDirectory;
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(folder, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(folder, Path.GetRelativePath(from, file)));
+        return Path.Combine(folder, Path.GetFileName(HostDll));
     }
 
     private static string? FindOnPath(string name)

@@ -32,22 +32,48 @@ public sealed class UiTextPlacementTests
         for (var i = 0; i < layout.Runs.Count; i++)
         {
             var run = layout.Runs[i];
-            var (sprite, offset, spacing) = UiRenderer.PlaceRun(fonts, UiFont.Default, run, s);
+            var (sprite, offset, spacing, glyphScale) = UiRenderer.PlaceRun(fonts, UiFont.Default, run, s);
             Assert.Equal(run.X * scale, offset.X, 0.01f);
-            var end = offset.X + sprite.MeasureString(run.Text, characterSpacing: spacing).X;
+            var end = offset.X + sprite.MeasureString(run.Text, new Microsoft.Xna.Framework.Vector2(glyphScale), characterSpacing: spacing).X;
             Assert.InRange(end, (run.X + run.Width) * scale - 0.5f, (run.X + run.Width) * scale + 0.5f);
 
             // The space that opens the next run must still show as a gap between the two runs' ink.
             if (i + 1 >= layout.Runs.Count || run.Text.EndsWith(' ')) continue;
             var next = layout.Runs[i + 1];
             if (!next.Text.StartsWith(' ') || string.IsNullOrWhiteSpace(next.Text)) continue;
-            var (nextSprite, nextOffset, nextSpacing) = UiRenderer.PlaceRun(fonts, UiFont.Default, next, s);
-            var inkEnd = sprite.GetGlyphs(run.Text, new(offset.X, 0), characterSpacing: spacing).Max(g => g.Bounds.Right);
-            var inkStart = nextSprite.GetGlyphs(next.Text, new(nextOffset.X, 0), characterSpacing: nextSpacing)
+            var (nextSprite, nextOffset, nextSpacing, nextScale) = UiRenderer.PlaceRun(fonts, UiFont.Default, next, s);
+            var inkEnd = sprite.GetGlyphs(run.Text, new(offset.X, 0), default, new Microsoft.Xna.Framework.Vector2(glyphScale), characterSpacing: spacing).Max(g => g.Bounds.Right);
+            var inkStart = nextSprite.GetGlyphs(next.Text, new(nextOffset.X, 0), default, new Microsoft.Xna.Framework.Vector2(nextScale), characterSpacing: nextSpacing)
                 .Where(g => !char.IsWhiteSpace(next.Text[g.Index])).Min(g => g.Bounds.Left);
-            var space = nextSprite.MeasureString(" ").X;
+            var space = nextSprite.MeasureString(" ").X * nextScale;
             Assert.True(inkStart - inkEnd >= space * 0.6f,
                 $"'{run.Text}' ink ends at {inkEnd}, '{next.Text}' ink starts at {inkStart}; a space is {space} px");
         }
     }
+
+    [Fact]
+    public void A_text_scaled_through_every_size_keeps_to_a_few_drawn_sizes_and_bounded_atlases()
+    {
+        using var fonts = new UiFontSystems();
+        var sizes = new HashSet<float>();
+        // A pop-up growing from nothing to full size, frame after frame, many times with different timings.
+        for (var round = 0; round < 40; round++)
+            for (var f = 1; f <= 30; f++)
+            {
+                var size = 96f * f / 30 * (1 + round * 0.0137f);
+                var font = fonts.GetDrawFont(UiFont.Default, FontStyle.Bold, size, out var glyphScale);
+                sizes.Add(font.FontSize);
+                Assert.InRange(font.FontSize * glyphScale, size * 0.999f, size * 1.001f);
+                if (size >= 10) Assert.InRange(glyphScale, 0.95f, 1.05f);
+            }
+        Assert.InRange(sizes.Count, 1, 48 + 24 * 2);
+    }
+
+    [Theory]
+    [InlineData(12f, 12f)]
+    [InlineData(12.4f, 12f)]
+    [InlineData(47.6f, 48f)]
+    [InlineData(0.2f, 1f)]
+    [InlineData(float.NaN, 1f)]
+    public void Drawn_sizes_are_whole_pixels_for_small_text(float size, float drawn) => Assert.Equal(drawn, UiFontSystems.DrawSize(size));
 }

@@ -66,10 +66,14 @@ public sealed class WindowTests : IDisposable
         var match = System.Text.RegularExpressions.Regex.Match(summary, @"scene draw calls (\d+), opaque batches (\d+)");
         Assert.True(match.Success, summary);
         // Ground plus one batch per ball colour, or two where a colour has near balls and far ones
-        // (the far ones drawn coarse); the ring and the sprite add one call each.
+        // (the far ones drawn coarse); the ring and the sprite add one call each, and the smallest
+        // balls, drawn as shaded squares, one per colour.
         var batches = int.Parse(match.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(batches, 6, 11);
-        Assert.Equal(batches + 2, int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+        var squares = int.Parse(System.Text.RegularExpressions.Regex.Match(summary, @"small spheres drawn as squares (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        var calls = int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        if (squares == 0) Assert.Equal(batches + 2, calls);
+        else Assert.InRange(calls, batches + 3, batches + 2 + 5);
     }
 
     [Fact]
@@ -84,7 +88,9 @@ public sealed class WindowTests : IDisposable
 
         var times = result.ErrLines.Single(l => l.StartsWith("Frame times from the first frame: ", StringComparison.Ordinal));
         Assert.Matches(@"^Frame times from the first frame: \d+ frames: mean [\d.]+ ms .*95th percentile [\d.]+ ms \([\d.]+ fps at the 5th percentile\)", times);
-        Assert.Contains(result.ErrLines, l => l.StartsWith("from the first frame of play: ", StringComparison.Ordinal));
+        // A counted autoplay run counts frames of play, so they are there on any machine, summed up apart.
+        var play = result.ErrLines.Single(l => l.StartsWith("from the first frame of play: ", StringComparison.Ordinal));
+        Assert.Matches(@"^from the first frame of play: \d+ frames: mean [\d.]+ ms", play);
         Assert.Contains(result.ErrLines, l => l.StartsWith("Memory: peak working set ", StringComparison.Ordinal));
 
         // The balls are a few pixels across at this size: drawn with the sphere's coarse version,

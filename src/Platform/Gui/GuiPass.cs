@@ -102,6 +102,8 @@ internal static unsafe class GuiPass
         io.DisplayFramebufferScale = Vector2.One;
         io.DeltaTime = Math.Max(Time.UnscaledDeltaTime, 1e-4f);
         FeedInput(io);
+        // Sizes first asked for in the last frame are baked now, while no frame holds the old fonts.
+        GuiFonts.BakeWanted();
         ImGui.NewFrame();
         _inPass = true;
         _controlId = 0;
