@@ -76,7 +76,8 @@ public sealed partial class WindowMeasureTests : IDisposable
         var xvfb = HostProcess.RequireDisplay();
         var result = HostProcess.Run(["--empty-window", "--frames", "20"], xvfb);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
-        Assert.Contains(result.ErrLines, l => l.StartsWith("Frame times from the first frame: 20 frames", StringComparison.Ordinal) && l.Contains(" swap "));
+        // The frame that ends the run may be counted too: 20 frames, or 21.
+        Assert.Contains(result.ErrLines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^Frame times from the first frame: 2[01] frames") && l.Contains(" swap ", StringComparison.Ordinal));
         Assert.Contains(result.ErrLines, l => l.StartsWith("Memory: peak working set", StringComparison.Ordinal));
         Assert.Contains(result.ErrLines, l => l.StartsWith("Launch: first visible frame", StringComparison.Ordinal));
     }
