@@ -6,8 +6,8 @@ using Splashfield.Desktop.Replay;
 using Splashfield.Platform;
 using Splashfield.Platform.Input;
 using Splashfield.Platform.Replay;
-using PKey = Splashfield.Platform.Input.Key;
 using Color = Microsoft.Xna.Framework.Color;
+using PKey = Splashfield.Platform.Input.Key;
 
 namespace Splashfield.Desktop;
 

@@ -1,15 +1,15 @@
 using System.Runtime.CompilerServices;
 using Microsoft.Xna.Framework.Graphics;
 using Splashfield.Platform.Rendering;
-using NVector3 = System.Numerics.Vector3;
+using Engine = Splashfield.Platform;
 using NMatrix = System.Numerics.Matrix4x4;
+using NVector3 = System.Numerics.Vector3;
 using PColor = Splashfield.Platform.Color;
+using PTexture = Splashfield.Platform.Rendering.Texture2D;
 using XColor = Microsoft.Xna.Framework.Color;
+using XTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
 using XVector3 = Microsoft.Xna.Framework.Vector3;
-using PTexture = Splashfield.Platform.Rendering.Texture2D;
-using XTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
-using Engine = Splashfield.Platform;
 
 namespace Splashfield.Desktop;
 

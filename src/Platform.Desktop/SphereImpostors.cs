@@ -1,9 +1,9 @@
 using Microsoft.Xna.Framework.Graphics;
 using Splashfield.Platform.Rendering;
-using Texture2D = Microsoft.Xna.Framework.Graphics.Texture2D;
-using PrimitiveType = Microsoft.Xna.Framework.Graphics.PrimitiveType;
 using NMatrix = System.Numerics.Matrix4x4;
 using NVector3 = System.Numerics.Vector3;
+using PrimitiveType = Microsoft.Xna.Framework.Graphics.PrimitiveType;
+using Texture2D = Microsoft.Xna.Framework.Graphics.Texture2D;
 using XColor = Microsoft.Xna.Framework.Color;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
 using XVector3 = Microsoft.Xna.Framework.Vector3;

@@ -108,7 +108,7 @@ public sealed class BonusAndQuestTests
     [Fact]
     public void The_overlay_bar_shows_quest_progress_or_a_full_bar_once_everything_is_open()
     {
-        Assert.Equal(new BonusBarSetup(5, 2, S(2, 5)) with { Skin = null! } , QuestArithmetic.ForRunStart(S(2, 5), S(1, 4), 2) with { Skin = null! });
+        Assert.Equal(new BonusBarSetup(5, 2, S(2, 5)) with { Skin = null! }, QuestArithmetic.ForRunStart(S(2, 5), S(1, 4), 2) with { Skin = null! });
         var full = QuestArithmetic.ForRunStart(null, S(1, 4), 2);
         Assert.Equal((4, 4, 1), (full.Count, full.CurrentCounter, full.Skin.SkinIndex));
         Assert.False(QuestArithmetic.IsQuestDone(4, 5));

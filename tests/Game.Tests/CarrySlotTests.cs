@@ -57,13 +57,13 @@ public sealed class CarrySlotTests
         {
             var pose = FieldCamera.Frame(aspect, topBand: topBand);
             foreach (var x in new[] { -PlayField.HalfWidth + 1f, 0f, PlayField.HalfWidth - 1f })
-            foreach (var z in new[] { PlayField.CharacterStart.Z, 0f, PlayField.ZPos })
-            {
-                var centre = new Vector3(x, centreHeight, z);
-                // The line of sight to the character's centre passes no carried ball (the largest are about 0.64 across).
-                var nearest = slots.Min(p => DistanceToSegment(centre + p * scale, pose.Position, centre)) / scale;
-                Assert.True(nearest >= 0.33f, $"{name} at ({x}, {z}), aspect {aspect:0.00}: a carried ball {nearest:0.00} from the line of sight hides the character");
-            }
+                foreach (var z in new[] { PlayField.CharacterStart.Z, 0f, PlayField.ZPos })
+                {
+                    var centre = new Vector3(x, centreHeight, z);
+                    // The line of sight to the character's centre passes no carried ball (the largest are about 0.64 across).
+                    var nearest = slots.Min(p => DistanceToSegment(centre + p * scale, pose.Position, centre)) / scale;
+                    Assert.True(nearest >= 0.33f, $"{name} at ({x}, {z}), aspect {aspect:0.00}: a carried ball {nearest:0.00} from the line of sight hides the character");
+                }
             var top = new Vector3(0f, centreHeight + slots.Max(p => p.Y) * scale + 0.3f * scale, PlayField.ZPos);
             var share = FieldCamera.ScreenHeightShare(pose, aspect, top);
             Assert.True(share <= 1f - topBand, $"{name}, aspect {aspect:0.00}: the load's top reaches {share:P0} of the screen's height, into the HUD");

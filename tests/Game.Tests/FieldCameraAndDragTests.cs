@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Splashfield.Game.Player;
 using Splashfield.Game.Field;
+using Splashfield.Game.Player;
 using Splashfield.Game.UI;
 
 namespace Splashfield.Game.Tests;

@@ -1,6 +1,6 @@
 using Splashfield.Game.Field;
-using Splashfield.Game.Player;
 using Splashfield.Game.Levels;
+using Splashfield.Game.Player;
 using Splashfield.Game.Progression;
 using Splashfield.Game.State;
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using Splashfield.Game.Bonus;
 using Splashfield.Game.Screens;
 using Splashfield.Game.Skins;
+using Splashfield.Game.State;
 using Splashfield.Platform.Animation;
 using Splashfield.Platform.Rendering;
-using Splashfield.Game.State;
 
 namespace Splashfield.Game.Tests;
 

@@ -63,7 +63,7 @@ public sealed class SandboxRemoteConfigTests
         var fetch = firstRun.FetchAsync(TimeSpan.Zero);
         bed.StepUntil(() => fetch.IsCompleted);
 
-        var secondRun = new SandboxRemoteConfig(Settings("rc.json") , bed.DataPath);
+        var secondRun = new SandboxRemoteConfig(Settings("rc.json"), bed.DataPath);
         Assert.Empty(secondRun.AllValues);
         Assert.True(Await(bed, secondRun.ActivateAsync()));
         Assert.Equal("late", secondRun.AllValues["ConfigID"].StringValue);

@@ -56,13 +56,13 @@ internal sealed class Canvas
     {
         var scale = Scale;
         for (var y = 0; y < Height; y++)
-        for (var x = 0; x < Width; x++)
-        {
-            var p = ToFigure(x + 0.5f, y + 0.5f);
-            var coverage = Math.Clamp(0.5f - shape(p) * scale, 0f, 1f);
-            if (coverage <= 0f) continue;
-            Blend(x, y, colorAt(p), coverage);
-        }
+            for (var x = 0; x < Width; x++)
+            {
+                var p = ToFigure(x + 0.5f, y + 0.5f);
+                var coverage = Math.Clamp(0.5f - shape(p) * scale, 0f, 1f);
+                if (coverage <= 0f) continue;
+                Blend(x, y, colorAt(p), coverage);
+            }
     }
 
     /// <summary>Fills a figure known to lie within a figure-space box; only that box's pixels are visited.</summary>
@@ -72,24 +72,24 @@ internal sealed class Canvas
         int x0 = Math.Max(0, (int)MathF.Floor(min.X * scale + Width / 2f) - 1), x1 = Math.Min(Width - 1, (int)MathF.Ceiling(max.X * scale + Width / 2f) + 1);
         int y0 = Math.Max(0, (int)MathF.Floor(Height / 2f - max.Y * scale) - 1), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(Height / 2f - min.Y * scale) + 1);
         for (var y = y0; y <= y1; y++)
-        for (var x = x0; x <= x1; x++)
-        {
-            var coverage = Math.Clamp(0.5f - shape(ToFigure(x + 0.5f, y + 0.5f)) * scale, 0f, 1f);
-            if (coverage > 0f) Blend(x, y, color, coverage);
-        }
+            for (var x = x0; x <= x1; x++)
+            {
+                var coverage = Math.Clamp(0.5f - shape(ToFigure(x + 0.5f, y + 0.5f)) * scale, 0f, 1f);
+                if (coverage > 0f) Blend(x, y, color, coverage);
+            }
     }
 
     /// <summary>Copies another canvas over this one with its top-left corner at a pixel.</summary>
     public void Paste(Canvas other, int left, int top)
     {
         for (var y = 0; y < other.Height; y++)
-        for (var x = 0; x < other.Width; x++)
-        {
-            int tx = left + x, ty = top + y;
-            if (tx < 0 || ty < 0 || tx >= Width || ty >= Height) continue;
-            var p = other._pixels[y * other.Width + x];
-            if (p.W > 0f) Blend(tx, ty, new Color(p.X, p.Y, p.Z, p.W), 1f);
-        }
+            for (var x = 0; x < other.Width; x++)
+            {
+                int tx = left + x, ty = top + y;
+                if (tx < 0 || ty < 0 || tx >= Width || ty >= Height) continue;
+                var p = other._pixels[y * other.Width + x];
+                if (p.W > 0f) Blend(tx, ty, new Color(p.X, p.Y, p.Z, p.W), 1f);
+            }
     }
 
     public void Stroke(Sdf shape, float widthInPixels, Color color)

@@ -84,19 +84,19 @@ internal static class LevelGenerator
         var margin = 0.1f * spacing / FieldScale;
         var row = 0;
         for (var z = PlayField.BallAreaMinZ; z <= PlayField.BallAreaMaxZ; z += rowStep, row++)
-        for (var x = -PlayField.BallAreaHalfWidth + (row % 2) * spacing / 2f; x <= PlayField.BallAreaHalfWidth; x += spacing)
-        {
-            var world = new Vector2(x, z);
-            var figure = new Vector2(world.X / FieldScale, (world.Y - FieldCenterZ) / FieldScale);
-            for (var g = 0; g < design.Groups.Length; g++)
+            for (var x = -PlayField.BallAreaHalfWidth + (row % 2) * spacing / 2f; x <= PlayField.BallAreaHalfWidth; x += spacing)
             {
-                if (design.Groups[g].Figure(figure) < -margin)
+                var world = new Vector2(x, z);
+                var figure = new Vector2(world.X / FieldScale, (world.Y - FieldCenterZ) / FieldScale);
+                for (var g = 0; g < design.Groups.Length; g++)
                 {
-                    result.Add(new GridPoint(world, g));
-                    break;
+                    if (design.Groups[g].Figure(figure) < -margin)
+                    {
+                        result.Add(new GridPoint(world, g));
+                        break;
+                    }
                 }
             }
-        }
         return result;
     }
 

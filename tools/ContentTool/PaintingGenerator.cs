@@ -25,20 +25,20 @@ internal static class PaintingGenerator
         var size = PlayField.PaintingSize * PaintingData.PaperShare; // inside the frame
         var splashes = new List<SplashData>();
         for (var row = 0; row < Rows; row++)
-        for (var col = 0; col < Columns; col++)
-        {
-            var cell = new Vector2(size / Columns, size / Rows);
-            var centre = new Vector2(-size / 2f + (col + 0.5f) * cell.X, -size / 2f + (row + 0.5f) * cell.Y);
-            var jitter = new Vector2(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * cell * 0.5f;
-            splashes.Add(new SplashData
+            for (var col = 0; col < Columns; col++)
             {
-                Position = centre + jitter,
-                // Weights from 1.1 to 2.1: big enough that neighbours overlap and no board shows through.
-                Density = MathF.Round(1.1f + random.NextSingle(), 3),
-                Rotation = MathF.Round(random.NextSingle() * 360f, 1),
-                Sprite = $"painting/splash_{random.Next(SpriteVariants)}",
-            });
-        }
+                var cell = new Vector2(size / Columns, size / Rows);
+                var centre = new Vector2(-size / 2f + (col + 0.5f) * cell.X, -size / 2f + (row + 0.5f) * cell.Y);
+                var jitter = new Vector2(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * cell * 0.5f;
+                splashes.Add(new SplashData
+                {
+                    Position = centre + jitter,
+                    // Weights from 1.1 to 2.1: big enough that neighbours overlap and no board shows through.
+                    Density = MathF.Round(1.1f + random.NextSingle(), 3),
+                    Rotation = MathF.Round(random.NextSingle() * 360f, 1),
+                    Sprite = $"painting/splash_{random.Next(SpriteVariants)}",
+                });
+            }
         CoverGaps(splashes, random, size / 2f);
         return new PaintingData { Size = PlayField.PaintingSize, SpriteSize = SpriteSize, Canvas = "painting/canvas", Splashes = [.. splashes] };
     }
@@ -65,8 +65,8 @@ internal static class PaintingGenerator
     public static Vector2? FirstUncovered(IReadOnlyList<SplashData> splashes, Canvas[] sprites, float half, float step)
     {
         for (var y = -half; y <= half + 1e-4f; y += step)
-        for (var x = -half; x <= half + 1e-4f; x += step)
-            if (!Covered(new Vector2(x, y), splashes, sprites)) return new Vector2(x, y);
+            for (var x = -half; x <= half + 1e-4f; x += step)
+                if (!Covered(new Vector2(x, y), splashes, sprites)) return new Vector2(x, y);
         return null;
     }
 

@@ -24,14 +24,14 @@ internal static class Preview
             var centerZ = (PlayField.BallAreaMinZ + PlayField.BallAreaMaxZ) / 2f;
             Vector2 F(float x, float z) => new(x / 7f, (z - centerZ) / 7f);
             foreach (var group in levels[i].Groups)
-            foreach (var ball in group.Balls)
-            {
-                var c = F(ball.Position.X, ball.Position.Z);
-                var r = ball.Density / 2f / 7f;
-                var color = ColorMath.Hex(ball.Material);
-                if (ball.Position.Y > ball.Density * 0.9f) color = ColorMath.Lighter(color, 0.3f);
-                field.Fill(Circle(c, r), color, c - new Vector2(r), c + new Vector2(r));
-            }
+                foreach (var ball in group.Balls)
+                {
+                    var c = F(ball.Position.X, ball.Position.Z);
+                    var r = ball.Density / 2f / 7f;
+                    var color = ColorMath.Hex(ball.Material);
+                    if (ball.Position.Y > ball.Density * 0.9f) color = ColorMath.Lighter(color, 0.3f);
+                    field.Fill(Circle(c, r), color, c - new Vector2(r), c + new Vector2(r));
+                }
             foreach (var block in levels[i].Obstacle?.Blocks ?? [])
             {
                 var c = F(block.Center.X, block.Center.Z);

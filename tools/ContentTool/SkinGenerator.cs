@@ -1,6 +1,6 @@
 using System.Numerics;
-using Splashfield.Game.Player;
 using Splashfield.Game.Field;
+using Splashfield.Game.Player;
 using Splashfield.Game.Skins;
 using Splashfield.Platform;
 using static Splashfield.ContentTool.Shapes2D;
@@ -120,16 +120,16 @@ internal static class SkinGenerator
             // Close packing: every other layer sits in the hollows of the one below.
             var shift = layer % 3 * new Vector2(spacing / 2f, rowStep / 3f);
             for (var row = -12; row <= 12; row++)
-            for (var col = -12; col <= 12; col++)
-            {
-                var p = new Vector3(col * spacing + (row & 1) * spacing / 2f + shift.X, y, row * rowStep + shift.Y);
-                if (new Vector2(p.X, p.Z).Length() > CarrySlots.MaxReach) continue;
-                if (Vector3.Dot(Vector3.Normalize(p), toCamera) > window) continue;
-                var inside = rolls
-                    ? p.Length() < MathF.Max(max.X, max.Y) + spacing * 0.6f
-                    : p.X > min.X - spacing * 0.4f && p.X < max.X + spacing * 0.4f && p.Z > min.Z - spacing * 0.4f && p.Z < max.Z + spacing * 0.4f && p.Y < top + spacing * 0.4f;
-                if (!inside) candidates.Add(p);
-            }
+                for (var col = -12; col <= 12; col++)
+                {
+                    var p = new Vector3(col * spacing + (row & 1) * spacing / 2f + shift.X, y, row * rowStep + shift.Y);
+                    if (new Vector2(p.X, p.Z).Length() > CarrySlots.MaxReach) continue;
+                    if (Vector3.Dot(Vector3.Normalize(p), toCamera) > window) continue;
+                    var inside = rolls
+                        ? p.Length() < MathF.Max(max.X, max.Y) + spacing * 0.6f
+                        : p.X > min.X - spacing * 0.4f && p.X < max.X + spacing * 0.4f && p.Z > min.Z - spacing * 0.4f && p.Z < max.Z + spacing * 0.4f && p.Y < top + spacing * 0.4f;
+                    if (!inside) candidates.Add(p);
+                }
         }
         var slots = candidates.OrderBy(p => Vector3.DistanceSquared(p, grow)).ThenBy(p => p.Y).ThenBy(p => p.X).ThenBy(p => p.Z).Take(count).ToArray();
         if (slots.Length < count) throw new InvalidOperationException($"only {slots.Length} of {count} carrying slots fit within the load's bounds");

@@ -146,7 +146,8 @@ public sealed class InGameConsoleCommandsPanel : Behaviour
             }
             catch (Exception e) { Debug.LogException(e); }
             InGameConsole.RunRoutineOnMainThread(InitializeCommandItemsField);
-        }) { IsBackground = true, Name = "InGameConsole commands" };
+        })
+        { IsBackground = true, Name = "InGameConsole commands" };
         worker.Start();
     }
 

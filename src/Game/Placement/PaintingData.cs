@@ -1,6 +1,6 @@
-using Splashfield.Game.Levels;
 using System.Text.Json.Serialization;
 using Splashfield.Game.Collectibles;
+using Splashfield.Game.Levels;
 using Splashfield.Game.Painting;
 using Splashfield.Platform;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Managers;
 using Splashfield.Game.Collectibles;
 using Splashfield.Game.Field;
 using Splashfield.Game.Levels;
@@ -11,10 +12,9 @@ using Splashfield.Game.Skins;
 using Splashfield.Game.State;
 using Splashfield.Platform;
 using Splashfield.Platform.Animation;
-using Splashfield.Platform.Physics;
 using Splashfield.Platform.Haptics;
+using Splashfield.Platform.Physics;
 using Splashfield.Platform.Rendering;
-using Managers;
 using Utilities;
 
 namespace Splashfield.Game.Player;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Splashfield.Game.Field;
-using Splashfield.Game.Player;
 using Splashfield.Game.Levels;
+using Splashfield.Game.Player;
 using Splashfield.Game.Rendering;
 using Splashfield.Platform;
 using Splashfield.Platform.Physics;

@@ -1,5 +1,5 @@
-using Splashfield.Platform;
 using Splashfield.Game.Levels;
+using Splashfield.Platform;
 
 namespace Splashfield.Game.Skins;
 

@@ -248,7 +248,7 @@ public sealed class SkinManager : Behaviour
 
     private void OnRewardedResulted(object payload)
     {
-        if (payload is not Tuple<string, bool> (var reason, var success) || !success || reason != OfferReason) return;
+        if (payload is not Tuple<string, bool>(var reason, var success) || !success || reason != OfferReason) return;
         var levelIndex = DataManager.GameLevel + 1;
         var data = new Dictionary<string, object> { ["LevelIndex"] = levelIndex, ["LevelTag"] = "A" + CurrentLevelTagIndex() };
         // The funnel's copy is taken first: the router adds its session fields to the map it is given.

@@ -74,13 +74,13 @@ public static class UiStyle
             var pixels = new Color32[size * size];
             var faceBottom = shadow;
             for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-            {
-                var face = Coverage(x + 0.5f, y + 0.5f, 0, faceBottom, size, size, radius);
-                var drop = shadow > 0 ? Coverage(x + 0.5f, y + 0.5f, 0, 0, size, size - shadow, radius) : 0f;
-                var c = face > 0 ? new Color(1, 1, 1, face) : new Color(0.72f, 0.74f, 0.8f, drop);
-                pixels[y * size + x] = (Color32)c;
-            }
+                for (var x = 0; x < size; x++)
+                {
+                    var face = Coverage(x + 0.5f, y + 0.5f, 0, faceBottom, size, size, radius);
+                    var drop = shadow > 0 ? Coverage(x + 0.5f, y + 0.5f, 0, 0, size, size - shadow, radius) : 0f;
+                    var c = face > 0 ? new Color(1, 1, 1, face) : new Color(0.72f, 0.74f, 0.8f, drop);
+                    pixels[y * size + x] = (Color32)c;
+                }
             texture.SetPixels(pixels);
             texture.Apply();
             var b = sliced ? radius + shadow : 0;

@@ -111,7 +111,8 @@ internal sealed class ReplayFolder : IDisposable
             Console.Out.WriteLine("The replay was interrupted before its end.");
             Remove();
             Environment.Exit(code);
-        }) { IsBackground = true, Name = "Replay folder after a signal" }.Start();
+        })
+        { IsBackground = true, Name = "Replay folder after a signal" }.Start();
     }
 
     private void OnUnhandled(object? sender, UnhandledExceptionEventArgs e) => Remove();

@@ -14,7 +14,10 @@ public sealed class CrossingPlannerTests
     private static FieldBlock Slider(float centreX, float z, float halfX, float amplitude, float period, float phase) =>
         Box(centreX + amplitude * MathF.Sin(phase), z, halfX, 0.4f) with
         {
-            SlideAmplitude = amplitude, SlidePeriod = period, SlideCenterX = centreX, SlidePhase = phase,
+            SlideAmplitude = amplitude,
+            SlidePeriod = period,
+            SlideCenterX = centreX,
+            SlidePhase = phase,
         };
 
     [Theory]

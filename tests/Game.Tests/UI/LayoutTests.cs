@@ -190,14 +190,14 @@ public sealed class LayoutTests
         var widgets = new List<Node>();
         Collect(root, widgets);
         for (var i = 0; i < widgets.Count; i++)
-        for (var j = i + 1; j < widgets.Count; j++)
-        {
-            var a = widgets[i].GetComponent<RectTransform>()!.ScreenRect;
-            var b = widgets[j].GetComponent<RectTransform>()!.ScreenRect;
-            var w = MathF.Min(a.XMax, b.XMax) - MathF.Max(a.XMin, b.XMin);
-            var h = MathF.Min(a.YMax, b.YMax) - MathF.Max(a.YMin, b.YMin);
-            if (w > 0.5f && h > 0.5f) problems.Add($"{Path(widgets[i])} overlaps {Path(widgets[j])}");
-        }
+            for (var j = i + 1; j < widgets.Count; j++)
+            {
+                var a = widgets[i].GetComponent<RectTransform>()!.ScreenRect;
+                var b = widgets[j].GetComponent<RectTransform>()!.ScreenRect;
+                var w = MathF.Min(a.XMax, b.XMax) - MathF.Max(a.XMin, b.XMin);
+                var h = MathF.Min(a.YMax, b.YMax) - MathF.Max(a.YMin, b.YMin);
+                if (w > 0.5f && h > 0.5f) problems.Add($"{Path(widgets[i])} overlaps {Path(widgets[j])}");
+            }
         foreach (var widget in widgets) Overlaps(widget, problems);
     }
 

@@ -77,15 +77,15 @@ internal static class TypeReferences
                 case OperandType.InlineI8 or OperandType.InlineR: i += 8; break;
                 case OperandType.InlineSwitch: i += 4 + 4 * BitConverter.ToInt32(il, i); break;
                 case OperandType.InlineField or OperandType.InlineMethod or OperandType.InlineTok or OperandType.InlineType:
-                {
-                    var token = BitConverter.ToInt32(il, i);
-                    i += 4;
-                    MemberInfo? member = null;
-                    try { member = method.Module.ResolveMember(token, typeArgs, methodArgs); }
-                    catch (ArgumentException) { }
-                    if (member is not null) yield return member;
-                    break;
-                }
+                    {
+                        var token = BitConverter.ToInt32(il, i);
+                        i += 4;
+                        MemberInfo? member = null;
+                        try { member = method.Module.ResolveMember(token, typeArgs, methodArgs); }
+                        catch (ArgumentException) { }
+                        if (member is not null) yield return member;
+                        break;
+                    }
                 default: i += 4; break;
             }
         }
