@@ -497,6 +497,21 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24, 0, RenderTargetUsage.PreserveContents);
     }
 
+    // The scene and the overlays as they were last drawn, into the render target (nothing is run).
+    private void CaptureLastFrame()
+    {
+        _direct = false;
+        EnsureTarget();
+        DrawScene();
+        GraphicsDevice.SetRenderTarget(_target);
+        var overlays = Overlays.All;
+        for (var i = 0; i < overlays.Count; i++)
+        {
+            try { overlays[i].Draw(GraphicsDevice, _spriteBatch!); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
     // Called by the engine between LateUpdate and the GUI pass.
     private void DrawScene()
     {
@@ -592,6 +607,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         // Paused, the window shows its last frame dimmed (the render target holds it when one was drawn).
         if (Application.IsPaused && _replayer is null && _frames > HiddenFrames)
         {
+            // The last frame went straight to the window: draw it once more into the target for the picture.
+            if (!_pausedDrawn && _direct) CaptureLastFrame();
             DrawPaused();
             SaveDueShots();
             if (_options.Input is { } pausedScript)

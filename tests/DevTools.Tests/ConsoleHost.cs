@@ -67,14 +67,18 @@ internal sealed class ConsoleHost : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
-    /// <summary>Steps until the condition holds (the commands page is gathered on a worker thread).</summary>
+    /// <summary>
+    /// Steps until the condition holds. The commands page is gathered on a worker thread, which a busy
+    /// machine may keep waiting: past <paramref name="maxFrames"/> frames each frame also gives it a
+    /// moment, and only a minute of real time without the condition fails.
+    /// </summary>
     public void StepUntil(Func<bool> condition, int maxFrames = 2000)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        for (var i = 0; i < maxFrames && !condition(); i++)
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        for (var i = 0; !condition() && DateTime.UtcNow < deadline; i++)
         {
             Host.Step();
-            if (DateTime.UtcNow > deadline) break;
+            if (i >= maxFrames) Thread.Sleep(5);
         }
         Assert.True(condition(), "the condition was not met in time");
     }

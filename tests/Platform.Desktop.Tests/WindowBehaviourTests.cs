@@ -135,6 +135,21 @@ public sealed class WindowBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void The_paused_picture_shows_the_last_frame_though_it_went_straight_to_the_window()
+    {
+        var xvfb = HostProcess.RequireDisplay();
+        // No picture is saved before the pause, so every frame of play goes straight to the window.
+        var shot = In("paused-direct.png");
+        var result = HostProcess.Run(["--frames", "70", "--data-dir", HostProcess.ConsentedDataDir(In("data")), "--input",
+            $"1 wait !LOADING...; 30 away 30; 50 shot {shot}"], xvfb, timeoutSeconds: 240);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
+        var paused = Screenshot.Load(shot);
+        // The dimmed field still shows: green above black, not a blank screen behind "Paused".
+        static bool Field((int R, int G, int B) p) => p.G > p.R + 15 && p.G > p.B + 10 && p.G > 40;
+        Assert.True(paused.Count(0, 560, 540, 900, Field) > 5000, $"{paused.Count(0, 560, 540, 900, Field)} field pixels under the pause");
+    }
+
+    [Fact]
     public void A_size_taller_than_the_display_opens_shrunk_to_the_same_shape_with_one_line_saying_so()
     {
         RequireXvfb();

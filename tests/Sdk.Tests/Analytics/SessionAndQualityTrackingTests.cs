@@ -164,7 +164,7 @@ public sealed class SessionAndQualityTrackingTests : IDisposable
         // The engine's clock stands still through start-up; the stamps are as far apart as the phases really took.
         var measured = Enum.GetValues<Splashfield.Platform.StartupPhase>().Select(p => Splashfield.Platform.StartupTimings.SecondsFromStart(p)!.Value).ToList();
         for (var i = 1; i < stamps.Count; i++)
-            Assert.Equal(measured[i] - measured[i - 1], (stamps[i] - stamps[i - 1]).TotalSeconds, 6);
+            Assert.Equal(measured[i] - measured[i - 1], (stamps[i] - stamps[i - 1]).TotalSeconds, tolerance: 2e-6); // a time stamp holds 0.1 µs
         Assert.True(stamps[^1] > stamps[0], "start-up took no time at all");
     }
 }
