@@ -12,7 +12,8 @@ namespace Splashfield.Game.Tests;
 [Collection("Engine")]
 public sealed class LevelTrackingInPlayTests : IDisposable
 {
-    private readonly GameTestHost _f = new(buildGame: true);
+    // The bonus levels are drawn from the run's seed, so every process plays the same run.
+    private readonly GameTestHost _f = new(buildGame: true, beforeStart: () => Splashfield.Platform.Replay.RunSeeds.Begin(5, new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
     private readonly List<(string Name, Dictionary<string, object> Data)> _routed = [];
 
     public LevelTrackingInPlayTests()
@@ -69,12 +70,12 @@ public sealed class LevelTrackingInPlayTests : IDisposable
     public void A_retried_level_is_tracked_once_from_its_start_to_its_completion()
     {
         _f.Host.Step(30);
-        FirstMove();
         _f.Game.Character.outerRadius = 0f; // the test places the balls itself
+        FirstMove();
         _f.Game.LevelManager.ResetCurrentLevel(); // the game screen's retry button
         _f.Host.Step(30);
-        FirstMove();
         _f.Game.Character.outerRadius = 0f;
+        FirstMove();
         ClearLevel();
         _f.Host.StepSeconds(2.5f); // the next level starts two seconds after the end
 
@@ -90,16 +91,18 @@ public sealed class LevelTrackingInPlayTests : IDisposable
         var lm = _f.Game.LevelManager;
         var bonus = lm.BonusLevelManager;
         bonus.bonusLevelCounter = GameSetting.BonusInterval - 1; // this completion is the fifth
-        FirstMove();
         _f.Game.Character.outerRadius = 0f;
+        FirstMove();
         ClearLevel();
         _f.Host.StepSeconds(2.5f); // the next level starts two seconds after the end
         Assert.True(lm.IsBonusLevelPlaying);
         Assert.True(lm.CurrentLevelData!.CanBonusLevel);
 
         _f.Host.StepSeconds(1f); // the character grows into the bonus size
-        FirstMove();
+        // Before the move: a bonus-sized character sweeps up whatever lies near it, and what it carries
+        // is not the test's to place, so the level would wait for it.
         _f.Game.Character.outerRadius = 0f;
+        FirstMove();
         // Each bonus level is noted as it starts, so what was played does not depend on how long a level
         // takes to end.
         var played = new List<int> { lm.CurrentLevelData!.Index };
