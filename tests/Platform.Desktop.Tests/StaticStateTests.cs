@@ -8,7 +8,7 @@ namespace Splashfield.Desktop.Tests;
 /// <summary>
 /// Every shipped type that keeps static state between runs must say how it starts over: an
 /// <c>internal static void ResetState()</c> (found by reflection and run by every test host), or,
-/// for the engine's own systems, an <c>Attach(Engine)</c> run on each new engine. A type that needs
+/// for the engine's own systems, an <c>Attach(Engine)</c> (or <c>Attach(IClock)</c>) run on each new engine. A type that needs
 /// neither is listed below with the reason.
 /// </summary>
 public sealed class StaticStateTests
@@ -16,7 +16,7 @@ public sealed class StaticStateTests
     // Static state that needs no reset between runs, and why.
     private static readonly Dictionary<string, string> NeedsNoReset = new(StringComparer.Ordinal)
     {
-        ["Splashfield.Platform.Engine"] = "the running engine; each new engine takes its place",
+        ["Splashfield.Platform.Engine"] = "the running engine (each new engine takes its place) and the run's observer (the recorder that set it clears it)",
         ["Splashfield.Platform.Debug"] = "the log sink and stack-trace switch, set by the host for the process",
         ["Splashfield.Platform.Resources"] = "the content folder and loaders, installed by the host for the process",
         ["Splashfield.Platform.UI.TextMeasurement"] = "the text metrics, installed by the host for the process",
@@ -93,8 +93,10 @@ public sealed class StaticStateTests
     private static bool IsCompilerGenerated(Type type) =>
         type.IsDefined(typeof(CompilerGeneratedAttribute)) || type.Name.Contains('<') || (type.DeclaringType is { } d && IsCompilerGenerated(d));
 
+    // Systems below the loop cannot name the engine: time attaches to its clock instead.
     private static bool AttachesToEngine(Type type) =>
-        type.GetMethod("Attach", BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly, [typeof(Engine)]) is not null;
+        type.GetMethod("Attach", BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly, [typeof(Engine)]) is not null ||
+        type.GetMethod("Attach", BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly, [typeof(IClock)]) is not null;
 
     // Writable static fields (auto-property and event backing fields included), and read-only ones
     // holding a collection that is filled at run time.

@@ -186,7 +186,8 @@ public static class Touch
         PendingKeys.Clear();
     }
 
-    internal static void Attach(Engine engine) => ResetState();
+    // Below the loop, so a new engine is not named here: it only starts the state over.
+    internal static void Attach() => ResetState();
 
     internal static void ResetState()
     {

@@ -11,7 +11,7 @@ namespace Splashfield.Platform.Physics;
 /// the body; after each step a dynamic body writes its pose back to the transform. A kinematic
 /// body without a shape in the world (collider off, or detection off) is not simulated at all.
 /// </summary>
-public sealed class RigidBody : Component
+public sealed class RigidBody : Component, ITransformFollower
 {
     private float _mass = 1f;
     private float _drag;
@@ -254,6 +254,8 @@ public sealed class RigidBody : Component
     {
         if (!_writingPose) MarkPending();
     }
+
+    void ITransformFollower.TransformMoved() => TransformMoved();
 
     // ---- world membership -----------------------------------------------------------------
 

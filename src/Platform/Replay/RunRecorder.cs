@@ -12,7 +12,7 @@ namespace Splashfield.Platform.Replay;
 /// its last frame, and/or are kept in memory, so the run so far can be saved at any moment. Input
 /// produced inside a frame (the auto-player's finger) is the game's own doing and is not recorded.
 /// </summary>
-public sealed class RunRecorder : IDisposable
+public sealed class RunRecorder : IDisposable, IRunObserver
 {
     /// <summary>Seconds of clock time between two checksums.</summary>
     public const double CheckSeconds = 1.0;
@@ -91,6 +91,7 @@ public sealed class RunRecorder : IDisposable
     {
         _active = this;
         Touch.Observer = InputNotes.Instance;
+        Engine.Observer = this;
     }
 
     internal static void ResetState()
@@ -98,6 +99,7 @@ public sealed class RunRecorder : IDisposable
         _active?.Dispose();
         _active = null;
         if (Touch.Observer == InputNotes.Instance) Touch.Observer = null;
+        if (Engine.Observer is RunRecorder) Engine.Observer = null;
     }
 
     // What the host delivers reaches the active recorder through the input's observer hook.
@@ -190,6 +192,14 @@ public sealed class RunRecorder : IDisposable
         s[1] = (byte)phase;
         BinaryPrimitives.WriteDoubleLittleEndian(s[2..], seconds);
     }
+
+    // What the loop meets reaches this recorder through the engine's observer hook.
+    void IRunObserver.FrameBegan(double now) => BeginFrame(now);
+    void IRunObserver.FrameEnded() => EndFrame();
+    void IRunObserver.FocusChanged(bool focused) => NoteFocus(focused);
+    void IRunObserver.PauseChanged(bool paused) => NotePause(paused);
+    void IRunObserver.ScreenResized(int width, int height) => NoteScreen(width, height);
+    void IRunObserver.StartupPhaseBegan(StartupPhase phase, double seconds) => NoteStartupPhase(phase, seconds);
 
     // ---- frames -------------------------------------------------------------------------------
 
@@ -368,6 +378,7 @@ public sealed class RunRecorder : IDisposable
         {
             _active = null;
             if (Touch.Observer == InputNotes.Instance) Touch.Observer = null;
+            if (Engine.Observer == this) Engine.Observer = null;
         }
         _finished = true;
         try { _file?.Dispose(); }

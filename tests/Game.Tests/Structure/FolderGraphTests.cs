@@ -95,11 +95,7 @@ public sealed class FolderGraphTests
     [Fact]
     public void The_layer_table_is_the_one_the_architecture_page_states()
     {
-        var page = File.ReadAllText(Path.Combine(LayerGraph.RepositoryRoot(), "docs", "ARCHITECTURE.md"));
-        var rows = System.Text.RegularExpressions.Regex.Matches(page, @"^\| (\d+) \| ([^|]+) \|", System.Text.RegularExpressions.RegexOptions.Multiline)
-            .Select(m => (Layer: int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture),
-                Folders: System.Text.RegularExpressions.Regex.Matches(m.Groups[2].Value, "`([A-Za-z]+)`").Select(f => f.Groups[1].Value).ToArray()))
-            .ToList();
+        var rows = LayerGraph.DocumentedLayers("**Game**");
         Assert.Equal(Enumerable.Range(0, Layers.Length), rows.Select(r => r.Layer));
         for (var i = 0; i < Layers.Length; i++) Assert.Equal(Layers[i], rows[i].Folders);
     }

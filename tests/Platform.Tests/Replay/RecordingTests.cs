@@ -361,6 +361,31 @@ public sealed class RecordingTests : IDisposable
         foreach (var phase in Enum.GetValues<StartupPhase>()) Startup.RunPhase(entries, phase, seed: null);
     }
 
+    // The loop reports to whichever recorder is active: one started later takes over, and the one
+    // it replaced, closed afterwards, must not cut the newer one off.
+    [Fact]
+    public void Only_the_active_recorder_hears_the_loop_and_closing_a_replaced_one_leaves_the_new_one_hearing()
+    {
+        using var engine = new EngineFixture();
+        var host = engine.Host;
+        var first = new RunRecorder(Header(), null, keepInMemory: true, null, host.Clock.Now);
+        first.Start();
+        host.Step(2);
+        var second = new RunRecorder(Header(), null, keepInMemory: true, null, host.Clock.Now);
+        second.Start();
+        host.Step(1);
+        first.Dispose();
+        Assert.Same(second, Platform.Engine.Observer);
+        host.Step(2);
+        Assert.Equal((2, 3), (first.Frames, second.Frames));
+        second.Finish();
+        Assert.Null(Platform.Engine.Observer);
+
+        new RunRecorder(Header(), null, keepInMemory: true, null, host.Clock.Now).Start();
+        StaticState.ResetAll();
+        Assert.Null(Platform.Engine.Observer);
+    }
+
     [Fact]
     public void Start_up_phases_are_timed_on_a_real_clock_and_a_replay_repeats_the_recorded_timings()
     {

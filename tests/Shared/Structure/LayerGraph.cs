@@ -10,8 +10,12 @@ namespace Splashfield.Tests.Structure;
 /// </summary>
 internal static class LayerGraph
 {
-    /// <summary>Folder → folder it uses → one example of a type using a type there.</summary>
-    public static SortedDictionary<string, SortedDictionary<string, string>> Build(Assembly assembly, Func<Type, string?> folderOf)
+    /// <summary>
+    /// Folder → folder it uses → one example of a type using a type there. A use that
+    /// <paramref name="exempt"/> accepts (outermost using type, outermost used type) is left out.
+    /// </summary>
+    public static SortedDictionary<string, SortedDictionary<string, string>> Build(Assembly assembly, Func<Type, string?> folderOf,
+        Func<Type, Type, bool>? exempt = null)
     {
         var graph = new SortedDictionary<string, SortedDictionary<string, string>>(StringComparer.Ordinal);
         foreach (var type in assembly.GetTypes())
@@ -21,6 +25,7 @@ internal static class LayerGraph
             foreach (var used in TypeReferences.Of(type))
             {
                 if (used.Assembly != assembly || folderOf(used) is not { } to || to == from) continue;
+                if (exempt is not null && exempt(Outer(type), Outer(used))) continue;
                 edges.TryAdd(to, $"{Outer(type).Name} uses {Outer(used).Name}");
             }
         }
@@ -49,6 +54,22 @@ internal static class LayerGraph
             }
         }
         return found;
+    }
+
+    /// <summary>
+    /// The layers of the table that follows the paragraph starting with <paramref name="section"/> in
+    /// docs/ARCHITECTURE.md (rows "| 0 | `A`, `B` | …"), lowest first, with the number each row gives.
+    /// </summary>
+    public static List<(int Layer, string[] Folders)> DocumentedLayers(string section)
+    {
+        var page = File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "ARCHITECTURE.md"));
+        var start = page.IndexOf("\n" + section, StringComparison.Ordinal);
+        if (start < 0) throw new InvalidDataException($"docs/ARCHITECTURE.md has no paragraph starting with {section}");
+        var table = System.Text.RegularExpressions.Regex.Match(page[start..], @"(?:^\|[^\n]*\n)+", System.Text.RegularExpressions.RegexOptions.Multiline).Value;
+        return System.Text.RegularExpressions.Regex.Matches(table, @"^\| (\d+) \| ([^|]+) \|", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(m => (int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture),
+                System.Text.RegularExpressions.Regex.Matches(m.Groups[2].Value, "`([A-Za-z]+)`").Select(f => f.Groups[1].Value).ToArray()))
+            .ToList();
     }
 
     internal static Type Outer(Type t)

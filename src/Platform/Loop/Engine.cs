@@ -51,6 +51,9 @@ public sealed class Engine
 
     public IClock Clock { get; }
 
+    /// <summary>What is told of the run's frames and the host's events (the active run recorder), or none.</summary>
+    public static IRunObserver? Observer { get; set; }
+
     /// <summary>Called between LateUpdate and the GUI pass; the desktop host draws the scene here.</summary>
     public Action? Render { get; set; }
 
@@ -99,10 +102,10 @@ public sealed class Engine
         _inFrame = true;
         // The stall watchdog's heartbeat: when this frame began.
         FrameWatch.BeginFrame();
-        var recorder = Replay.RunRecorder.Active;
+        var observer = Observer;
         try
         {
-            recorder?.BeginFrame(Clock.Now);
+            observer?.FrameBegan(Clock.Now);
             FrameWatch.Enter(FrameStage.Input);
             AdvanceTime();
             Input.Touch.BeginFrame(Time.UnscaledDeltaTime);
@@ -141,7 +144,7 @@ public sealed class Engine
             RunSystems(FramePhase.EndOfFrame);
             FrameWatch.Enter(FrameStage.Destroy);
             FlushDestroyed();
-            recorder?.EndFrame();
+            observer?.FrameEnded();
         }
         finally
         {
@@ -258,7 +261,7 @@ public sealed class Engine
     public void SetFocus(bool focused)
     {
         if (Application.IsFocused == focused) return;
-        Replay.RunRecorder.NoteFocus(focused);
+        Observer?.FocusChanged(focused);
         Application.IsFocused = focused;
         Lifecycle.Focus.ForEach(b => b.OnApplicationFocus(focused));
     }
@@ -266,7 +269,7 @@ public sealed class Engine
     public void SetPaused(bool paused)
     {
         if (Application.IsPaused == paused) return;
-        Replay.RunRecorder.NotePause(paused);
+        Observer?.PauseChanged(paused);
         Application.IsPaused = paused;
         if (!paused)
         {

@@ -43,7 +43,7 @@ public static class StartupTimings
         var measured = phase == StartupPhase.SubsystemRegistration ? 0 : Stopwatch.GetElapsedTime(_firstTicks).TotalSeconds;
         var seconds = _replayed is { } replayed && i < replayed.Length && !double.IsNaN(replayed[i]) ? replayed[i] : measured;
         Offsets[i] = seconds;
-        Splashfield.Platform.Replay.RunRecorder.NoteStartupPhase(phase, seconds);
+        Engine.Observer?.StartupPhaseBegan(phase, seconds);
     }
 
     private static double[] NewOffsets()

@@ -206,7 +206,8 @@ public static class Application
         return v is null ? 0 : Math.Max(0, v.Revision);
     }
 
-    internal static void Attach(Engine engine) => ResetState();
+    // Below the loop, so a new engine is not named here: it only starts the state over.
+    internal static void Attach() => ResetState();
 
     internal static void ResetState()
     {

@@ -45,9 +45,9 @@ public static class Time
         }
     }
 
-    internal static void Attach(Engine engine)
+    /// <summary>Starts the count again on a new engine's clock (time sits below the loop, so it takes only the clock).</summary>
+    internal static void Attach(IClock clock)
     {
-        var clock = engine.Clock;
         Clock = clock;
         StartupTime = clock.Now;
         _timeScale = 1f;

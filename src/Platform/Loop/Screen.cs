@@ -11,7 +11,7 @@ public static class Screen
     public static void SetSize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"{width}×{height} is not a screen size.");
-        if (width != Width || height != Height) Replay.RunRecorder.NoteScreen(width, height);
+        if (width != Width || height != Height) Engine.Observer?.ScreenResized(width, height);
         Width = width;
         Height = height;
     }

@@ -29,7 +29,7 @@ public sealed class Transform
     internal event Action<Transform>? Changed;
 
     /// <summary>The simulated body on this node, told of every move so the step need not look at resting bodies.</summary>
-    internal Physics.RigidBody? Body;
+    internal ITransformFollower? Body;
 
     public Transform GetChild(int index) => _children[index];
 
