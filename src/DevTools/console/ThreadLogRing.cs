@@ -42,8 +42,10 @@ internal sealed class ThreadLogRing
     public bool TryWrite(LogEntry entry, bool freezes)
     {
         var written = _written;
-        if (written - Volatile.Read(ref _read) >= _slots.Length) return false;
-        _slots[written & _mask] = entry;
+        var slots = _slots;
+        if (written - Volatile.Read(ref _read) >= slots.Length) return false;
+        // The mask keeps the index inside the array, so the store needs no bounds check.
+        System.Runtime.CompilerServices.Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(slots), (nint)(written & _mask)) = entry;
         if (freezes) Freezing = entry;
         Volatile.Write(ref _written, written + 1);
         return true;
