@@ -41,6 +41,8 @@ public static class Program
             return ExitOk;
         }
         if (options.EmptyWindow) return RunEmptyWindow(options);
+        // As early as can be: what it compiles ahead is needed from the window's creation on.
+        if (!options.Headless) StartupJitProfile.Start(StartupJitProfile.DefaultFolder());
         Recording? recording = null;
         if (options.ReplayPath is { } replayPath)
         {
