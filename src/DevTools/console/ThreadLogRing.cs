@@ -14,6 +14,8 @@ internal sealed class ThreadLogRing
     private long _written;
     // Written only by the reader; read by the writer to see free slots.
     private long _read;
+    // The writer's last look at _read: slots it knows are free without asking the reader's core again.
+    private long _readSeen;
 
     public ThreadLogRing(InGameConsole console, Thread writer, int capacityPowerOfTwo)
     {
@@ -43,9 +45,13 @@ internal sealed class ThreadLogRing
     {
         var written = _written;
         var slots = _slots;
-        if (written - Volatile.Read(ref _read) >= slots.Length) return false;
-        // The mask keeps the index inside the array, so the store needs no bounds check.
-        System.Runtime.CompilerServices.Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(slots), (nint)(written & _mask)) = entry;
+        if (written - _readSeen >= slots.Length)
+        {
+            _readSeen = Volatile.Read(ref _read);
+            if (written - _readSeen >= slots.Length) return false;
+        }
+        // The length is a power of two, so the mask keeps the index inside the array: the store needs no bounds check.
+        System.Runtime.CompilerServices.Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(slots), (nint)(written & (slots.Length - 1))) = entry;
         if (freezes) Freezing = entry;
         Volatile.Write(ref _written, written + 1);
         return true;
