@@ -38,6 +38,18 @@ public sealed class StartupWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_scene_under_the_loading_screen_is_drawn_once_the_window_shows()
+    {
+        var xvfb = HostProcess.RequireDisplay();
+        // The loading screen stands for seconds: these frames all fall under it.
+        var result = HostProcess.Run(["--frames", "12", "--data-dir", HostProcess.ConsentedDataDir(Path.Combine(_dir, "data"))], xvfb);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
+        var frames = Assert.Single(result.ErrLines, l => l.StartsWith("Frames: 12,", StringComparison.Ordinal));
+        var calls = System.Text.RegularExpressions.Regex.Match(frames, @"scene draw calls (\d+)");
+        Assert.True(calls.Success && int.Parse(calls.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, frames);
+    }
+
+    [Fact]
     public void A_window_launch_notes_its_start_up_in_the_cache_folder_and_the_next_launch_starts_from_that_note()
     {
         var xvfb = HostProcess.RequireDisplay();
