@@ -11,7 +11,11 @@ namespace Splashfield.Desktop;
 /// </summary>
 internal static class StartupJitProfile
 {
-    public const string FileName = "window-startup.jitprofile";
+    /// <summary>This executable's note: one per install folder, so two builds on one machine do not overwrite each other's.</summary>
+    public static string FileName => FileNameFor(AppContext.BaseDirectory);
+
+    internal static string FileNameFor(string baseDirectory) =>
+        "window-startup-" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(baseDirectory)))[..12] + ".jitprofile";
     public const string CacheDirVariable = "SPLASHFIELD_CACHE_DIR";
 
     /// <summary>$SPLASHFIELD_CACHE_DIR, else $XDG_CACHE_HOME (or ~/.cache) joined with the application's identifier; null without a home.</summary>

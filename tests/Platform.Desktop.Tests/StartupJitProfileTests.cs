@@ -20,6 +20,14 @@ public sealed class StartupJitProfileTests
     }
 
     [Fact]
+    public void Each_install_folder_keeps_its_own_note()
+    {
+        Assert.Equal(StartupJitProfile.FileNameFor("/opt/a/"), StartupJitProfile.FileNameFor("/opt/a/"));
+        Assert.NotEqual(StartupJitProfile.FileNameFor("/opt/a/"), StartupJitProfile.FileNameFor("/opt/b/"));
+        Assert.Matches("^window-startup-[0-9a-f]{12}\\.jitprofile$", StartupJitProfile.FileNameFor("/opt/a/"));
+    }
+
+    [Fact]
     public void A_cache_folder_that_cannot_be_made_leaves_the_launch_as_it_was()
     {
         var file = Path.GetTempFileName();
