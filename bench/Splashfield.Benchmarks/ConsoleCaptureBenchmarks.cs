@@ -8,7 +8,8 @@ namespace Splashfield.Benchmarks;
 /// Capturing one log line in the developer console from a thread that is not the engine's main
 /// thread, against building the entry alone. Capture may cost at most 1.5 times the entry and
 /// should allocate nothing beyond it: the thread's hand-over ring and the kept list reuse their
-/// slots. The third figure is what one atomic exchange would add (capture uses none); every 256th
+/// slots. Both sides get the same strings from fields, as a line logged at run time would arrive.
+/// The third figure is what one atomic exchange would add (capture uses none); every 256th
 /// capture finds its ring full, as no main thread drains here, and moves the entries itself.
 /// </summary>
 [MemoryDiagnoser]
@@ -16,6 +17,11 @@ public class ConsoleCaptureBenchmarks
 {
     private const string Message = "[BrenloSDK] -> Level 12 started";
     private const string Stack = "at Game.LevelManager.StartLevel()\nat Game.Scene.Update()";
+    // Held in fields, as a logged line arrives at run time: with the literals in place the JIT would
+    // fold the entry's null checks away and skip the write barriers for the strings (string literals
+    // live outside the collected heap), so the baseline would build less than capture does.
+    private string _message = Message;
+    private string _stack = Stack;
     private InGameConsole _console = null!;
     private object? _head;
 
@@ -36,17 +42,17 @@ public class ConsoleCaptureBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public LogEntry BuildEntry() => new(LogSeverity.Log, Message, Stack);
+    public LogEntry BuildEntry() => new(LogSeverity.Log, _message, _stack);
 
     [Benchmark]
     public void EntryAndOneAtomic()
     {
-        var entry = new LogEntry(LogSeverity.Log, Message, Stack);
+        var entry = new LogEntry(LogSeverity.Log, _message, _stack);
         Interlocked.CompareExchange(ref _head, entry, Volatile.Read(ref _head));
     }
 
     [Benchmark]
-    public void Capture() => _console.OnLogMessageReceived(Message, Stack, LogType.Log);
+    public void Capture() => _console.OnLogMessageReceived(_message, _stack, LogType.Log);
 
     [GlobalCleanup]
     public void Cleanup() => InGameConsole.ResetState();

@@ -515,6 +515,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     // Called by the engine between LateUpdate and the GUI pass.
     private void DrawScene()
     {
+        // Until the first frame is on screen nothing of a scene under an opaque screen could be seen: its first
+        // drawing (filling its buffers, compiling its shaders) waits until the window shows the covering screen.
+        if (_frames <= HiddenFrames && _options.SceneCovered?.Invoke() == true) return;
         var started = _clock.Now;
         if (_direct)
         {

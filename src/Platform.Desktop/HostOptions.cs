@@ -106,6 +106,13 @@ public sealed class HostOptions
     /// </summary>
     public Func<bool>? PlayStarted { get; set; }
 
+    /// <summary>
+    /// Asked while the window's first frames are drawn: whether an opaque screen covers the whole scene
+    /// (the loading screen). The program fills it in from the game; the window then leaves the scene's first
+    /// drawing until the covering screen is on show.
+    /// </summary>
+    public Func<bool>? SceneCovered { get; set; }
+
     /// <summary>Parses the arguments; a bad one raises <see cref="FormatException"/> with a message for the user.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {

@@ -41,6 +41,8 @@ public static class Program
             return ExitOk;
         }
         if (options.EmptyWindow) return RunEmptyWindow(options);
+        // As early as can be: what it compiles ahead is needed from the window's creation on.
+        if (!options.Headless) StartupJitProfile.Start(StartupJitProfile.DefaultFolder());
         Recording? recording = null;
         if (options.ReplayPath is { } replayPath)
         {
@@ -76,7 +78,10 @@ public static class Program
         Splashfield.Game.Autoplay.AutoplaySettings.QuitAfterLevels = options.Levels ?? 0;
         if (options.ScreenshotDir is not null) options.ScreenshotMoments = new Splashfield.Game.Autoplay.ScreenshotMoments().Poll;
         if (options.Scene is null or Splashfield.Game.Scene.GameScene.Name)
+        {
             options.PlayStarted = static () => Splashfield.Game.State.GameManager.Instance?.GameState == Splashfield.Game.State.GameState.Game;
+            options.SceneCovered = static () => Node.FindObjectOfType<Splashfield.Game.UI.LoadingScreenController>() is { Finished: false };
+        }
         try
         {
             if (replayFolder is not null) Application.SetDataPath(replayFolder.Path);

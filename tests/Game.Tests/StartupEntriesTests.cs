@@ -69,4 +69,16 @@ public sealed class StartupEntriesTests
             $"Listed but not found:\n  {string.Join("\n  ", missing)}\nFound but not listed:\n  {string.Join("\n  ", unlisted)}");
         Assert.Equal(Expected, found);
     }
+
+    [Fact]
+    public void Discovery_over_what_is_loaded_reads_only_what_can_hold_entries_and_misses_none()
+    {
+        static string[] Names(IEnumerable<(StartupPhase Phase, System.Reflection.MethodInfo Method)> entries) =>
+            entries.Select(e => $"{e.Phase} {e.Method.DeclaringType!.FullName}.{e.Method.Name}").ToArray();
+        var everything = Startup.LoadedAssemblies().ToList();
+        // The libraries are in the scan, so passing them over is what is checked.
+        Assert.Contains(everything, a => a.GetName().Name == "Jitter2");
+        Assert.Equal(Names(Startup.Discover(everything)), Names(Startup.Discover()));
+        Assert.Subset(Names(Startup.Discover()).ToHashSet(), Expected.ToHashSet());
+    }
 }

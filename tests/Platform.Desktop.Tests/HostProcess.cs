@@ -12,6 +12,9 @@ internal static class HostProcess
 
     public static string HostDll => Path.Combine(AppContext.BaseDirectory, "Splashfield.Desktop.dll");
 
+    /// <summary>The hosts' cache folder (one for every run of the tests: what it holds is only ever a hint).</summary>
+    public static string CacheDir { get; } = Path.Combine(Path.GetTempPath(), "splashfield-desktop-tests", "cache");
+
     /// <summary>How a window can be had here: the display we have, a virtual one through xvfb-run, or none (with the reason).</summary>
     public static (bool Available, bool UseXvfb, string Reason) Display()
     {
@@ -70,6 +73,8 @@ internal static class HostProcess
         }
         start.ArgumentList.Add(hostDll ?? HostDll);
         foreach (var a in args) start.ArgumentList.Add(a);
+        // The window's start-up notes go to a folder of this test run, not the user's cache.
+        start.Environment[StartupJitProfile.CacheDirVariable] = CacheDir;
         environment?.Invoke(start.Environment);
         return start;
     }

@@ -37,6 +37,43 @@ public sealed class StartupWindowTests : IDisposable
         Assert.True(image.Count(90, 760, 450, 830, p => p.B > 150 && p.B < 220 && p.R < 80) > 5000, "no bar track near the bottom");
     }
 
+    [Fact]
+    public void The_scene_under_the_loading_screen_is_drawn_once_the_window_shows()
+    {
+        var xvfb = HostProcess.RequireDisplay();
+        // The loading screen stands for seconds: these frames all fall under it.
+        var result = HostProcess.Run(["--frames", "12", "--data-dir", HostProcess.ConsentedDataDir(Path.Combine(_dir, "data"))], xvfb);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
+        var frames = Assert.Single(result.ErrLines, l => l.StartsWith("Frames: 12,", StringComparison.Ordinal));
+        var calls = System.Text.RegularExpressions.Regex.Match(frames, @"scene draw calls (\d+)");
+        Assert.True(calls.Success && int.Parse(calls.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, frames);
+    }
+
+    [Fact]
+    public void A_window_launch_notes_its_start_up_in_the_cache_folder_and_the_next_launch_starts_from_that_note()
+    {
+        var xvfb = HostProcess.RequireDisplay();
+        var cache = Path.Combine(_dir, "cache");
+        var note = Path.Combine(cache, StartupJitProfile.FileName);
+        void Cache(IDictionary<string, string?> env) => env[StartupJitProfile.CacheDirVariable] = cache;
+
+        var headless = HostProcess.Run(["--headless", "--frames", "5", "--data-dir", Path.Combine(_dir, "headless")], environment: Cache);
+        Assert.True(headless.ExitCode == 0, $"exit {headless.ExitCode}: {headless.StdErr}");
+        Assert.False(Directory.Exists(cache), "a headless run has no window launch to speed up");
+
+        var data = HostProcess.ConsentedDataDir(Path.Combine(_dir, "data"));
+        var first = HostProcess.Run(["--frames", "10", "--data-dir", data], xvfb, Cache);
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.StdErr}");
+        Assert.True(new FileInfo(note).Length > 0, "no start-up note after the first launch");
+
+        // A damaged note costs nothing but the head start: the launch goes on and writes a sound one.
+        File.WriteAllText(note, "not a profile");
+        var second = HostProcess.Run(["--frames", "10", "--data-dir", data], xvfb, Cache);
+        Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}: {second.StdErr}");
+        Assert.Contains(second.ErrLines, l => l.StartsWith("Launch: first visible frame", StringComparison.Ordinal));
+        Assert.True(new FileInfo(note).Length > "not a profile".Length, "the damaged note was not replaced");
+    }
+
     [Theory]
     [InlineData(0, 0, 540, 960, true)]        // SDL could not tell: the default
     [InlineData(1920, 1080, 540, 960, false)] // room enough

@@ -229,14 +229,24 @@ public sealed class InGameConsole
         var severity = (LogSeverity)type;
         if (severity is LogSeverity.Exception or LogSeverity.Assert)
         {
-            RaiseExceptionOccured();
-            if (_stopAfterAnyException)
-            {
-                _frozen = true;
-                AddLogThreaded(new LogEntry(severity, condition, stacktrace), freezes: true);
-                DeAttachConsole();
-                return;
-            }
+            OnExceptionLogged(condition, stacktrace, severity);
+            return;
+        }
+        if ((_allowedMask & (1 << (int)severity)) == 0) return;
+        AddLogThreaded(new LogEntry(severity, condition, stacktrace));
+    }
+
+    // Kept out of the common path, so an ordinary line does not pay for the registers this one needs.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void OnExceptionLogged(string condition, string stacktrace, LogSeverity severity)
+    {
+        RaiseExceptionOccured();
+        if (_stopAfterAnyException)
+        {
+            _frozen = true;
+            AddLogThreaded(new LogEntry(severity, condition, stacktrace), freezes: true);
+            DeAttachConsole();
+            return;
         }
         if ((_allowedMask & (1 << (int)severity)) == 0) return;
         AddLogThreaded(new LogEntry(severity, condition, stacktrace));

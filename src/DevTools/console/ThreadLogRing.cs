@@ -14,6 +14,8 @@ internal sealed class ThreadLogRing
     private long _written;
     // Written only by the reader; read by the writer to see free slots.
     private long _read;
+    // The writer's last look at _read: slots it knows are free without asking the reader's core again.
+    private long _readSeen;
 
     public ThreadLogRing(InGameConsole console, Thread writer, int capacityPowerOfTwo)
     {
@@ -42,8 +44,14 @@ internal sealed class ThreadLogRing
     public bool TryWrite(LogEntry entry, bool freezes)
     {
         var written = _written;
-        if (written - Volatile.Read(ref _read) >= _slots.Length) return false;
-        _slots[written & _mask] = entry;
+        var slots = _slots;
+        if (written - _readSeen >= slots.Length)
+        {
+            _readSeen = Volatile.Read(ref _read);
+            if (written - _readSeen >= slots.Length) return false;
+        }
+        // The length is a power of two, so the mask keeps the index inside the array: the store needs no bounds check.
+        System.Runtime.CompilerServices.Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(slots), (nint)(written & (slots.Length - 1))) = entry;
         if (freezes) Freezing = entry;
         Volatile.Write(ref _written, written + 1);
         return true;

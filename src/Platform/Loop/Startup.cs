@@ -5,11 +5,11 @@ namespace Splashfield.Platform;
 /// <summary>Finds the <see cref="StartupEntryAttribute"/> methods of the loaded assemblies and runs them phase by phase.</summary>
 public static class Startup
 {
-    /// <summary>Every entry of every loaded assembly (and the assemblies they reference), in a stable order.</summary>
+    /// <summary>Every entry of the given assemblies, else of every loaded assembly (and the assemblies they reference), in a stable order.</summary>
     public static IReadOnlyList<(StartupPhase Phase, MethodInfo Method)> Discover(IEnumerable<Assembly>? assemblies = null)
     {
         var found = new List<(StartupPhase, MethodInfo)>();
-        foreach (var assembly in assemblies ?? LoadedAssemblies())
+        foreach (var assembly in assemblies ?? LoadedAssemblies().Where(CanHoldEntries))
         {
             foreach (var type in TypesOf(assembly))
                 foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
@@ -26,6 +26,18 @@ public static class Startup
         }
         found.Sort(static (a, b) => a.Item1 != b.Item1 ? a.Item1.CompareTo(b.Item1) : string.CompareOrdinal(Key(a.Item2), Key(b.Item2)));
         return found;
+    }
+
+    // Only the engine and what references it can name the attribute: the libraries' many types
+    // need not be read one by one.
+    private static bool CanHoldEntries(Assembly assembly)
+    {
+        var own = typeof(StartupEntryAttribute).Assembly;
+        if (assembly == own) return true;
+        var name = own.GetName().Name;
+        foreach (var reference in assembly.GetReferencedAssemblies())
+            if (string.Equals(reference.Name, name, StringComparison.Ordinal)) return true;
+        return false;
     }
 
     private static string Key(MethodInfo m) => m.DeclaringType!.FullName + "." + m.Name;
