@@ -79,4 +79,39 @@ public sealed class ReadingTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void Parameters_that_break_a_rule_are_found_however_plain_they_look()
+    {
+        var dir = ReportProcess.NewTempDir("params");
+        try
+        {
+            string[] parameters =
+            [
+                "{\"ok_name\":\"x\",\"n\":12,\"b\":true,\"z\":null}",                        // 1: within the rules
+                "{\"bad name\":\"x\"}",                                                           // 2: a name with a space
+                "{\"t\":\"" + new string('a', 101) + "\"}",                                       // 3: a text of 101
+                "{\"t\":\"" + new string('a', 99) + "\\\"\"}",                                   // 4: 100 once the escape is read
+                "{\"t\":\"" + new string('a', 100) + "\\n\"}",                                   // 5: 101 once the escape is read
+                "{" + string.Join(",", Enumerable.Range(0, 26).Select(i => $"\"p{i}\":\"v\"")) + "}", // 6: 26 parameters
+                "{\"" + new string('k', 41) + "\":\"x\"}",                                        // 7: a name of 41
+                "{\"" + new string('k', 40) + "\":\"" + new string('a', 100) + "\"}",             // 8: a name of 40, a text of 100
+                "{\"t\":{\"a\":\"" + new string('a', 120) + "\"}}",                               // 9: an object, measured as its text
+            ];
+            File.WriteAllLines(Path.Combine(dir, "analytics.jsonl"), parameters.Select((p, i) =>
+                $"{{\"time\":\"2027-01-01T12:00:0{i}.0000000Z\",\"realtime\":{i},\"kind\":\"event\",\"name\":\"Check\",\"params\":{p}}}"));
+            var output = Path.Combine(dir, "report.html");
+            var run = ReportProcess.Run([dir, "--out", output]);
+            Assert.True(run.ExitCode == 0, run.StdErr);
+            var rules = Lines.Table(File.ReadAllText(output), "rules").ToDictionary(r => r[1], r => (r[2], Path.GetFileName(r[4])));
+            Assert.Equal(("2", "analytics.jsonl:2"), rules["parameter name: longer than 40 or not letters, digits and underscores"]);
+            Assert.Equal(("3", "analytics.jsonl:3"), rules["text parameter longer than 100 characters"]);
+            Assert.Equal(("1", "analytics.jsonl:6"), rules["more than 25 parameters"]);
+            Assert.Equal(3, rules.Count);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -469,27 +469,37 @@ internal static class ReportQueries
     /// <summary>What the real back ends would refuse, checked again over the lines (the stand-ins only log it).</summary>
     public const string Violations = """
         CREATE TABLE violations AS
-        WITH ae AS (
-            SELECT e.file_id, e.line_no, e.name, json_keys(e.params) AS keys, json_extract_string(e.params, '$.*') AS vals
-            FROM ev e WHERE e.stream = 'analytics' AND e.kind = 'event')
+        WITH ae AS MATERIALIZED (
+            -- one pass over the events, keeping only those that break a rule
+            SELECT * FROM (
+                SELECT file_id, line_no, name,
+                       length(name) > 40 OR NOT regexp_full_match(name, '[A-Za-z][A-Za-z0-9_]*')
+                           OR starts_with(name, 'firebase_') OR starts_with(name, 'google_') OR starts_with(name, 'ga_')
+                           OR name IN ('ad_activeview', 'ad_click', 'ad_exposure', 'ad_query', 'ad_reward', 'adunit_exposure', 'app_background',
+                               'app_clear_data', 'app_exception', 'app_remove', 'app_store_refund', 'app_store_subscription_cancel',
+                               'app_store_subscription_convert', 'app_store_subscription_renew', 'app_update', 'app_upgrade',
+                               'dynamic_link_app_open', 'dynamic_link_app_update', 'dynamic_link_first_open', 'error', 'first_open', 'first_visit',
+                               'in_app_purchase', 'notification_dismiss', 'notification_foreground', 'notification_open', 'notification_receive',
+                               'os_update', 'session_start', 'session_start_with_rollout', 'user_engagement') AS bad_name,
+                       len(json_keys(params)) > 25 AS too_many,
+                       CASE WHEN plain THEN false
+                            ELSE len(list_filter(json_keys(params), k -> length(k) > 40 OR NOT regexp_full_match(k, '[A-Za-z][A-Za-z0-9_]*'))) > 0 END AS bad_param,
+                       CASE WHEN plain THEN false ELSE len(list_filter(json_extract_string(params, '$.*'), v -> length(v) > 100)) > 0 END AS long_text
+                FROM (SELECT e.file_id, e.line_no, e.name, e.params,
+                             -- parameters plainly within the rules (names of letters, digits and underscores up to 40, texts without
+                             -- escapes up to 100 characters, numbers, true, false, null) need no look at each name and text
+                             regexp_full_match(e.params, '\{("[A-Za-z][A-Za-z0-9_]{0,39}":("[^"\\]{0,100}"|[-+.eE0-9]{1,100}|true|false|null),)*("[A-Za-z][A-Za-z0-9_]{0,39}":("[^"\\]{0,100}"|[-+.eE0-9]{1,100}|true|false|null))?\}') AS plain
+                      FROM ev e WHERE e.stream = 'analytics' AND e.kind = 'event'))
+            WHERE bad_name OR too_many OR bad_param OR long_text)
 
             SELECT 'Analytics' AS service, 'event name: longer than 40, not letters, digits and underscores, or reserved' AS rule, name, file_id, line_no
-            FROM ae WHERE length(name) > 40 OR NOT regexp_full_match(name, '[A-Za-z][A-Za-z0-9_]*')
-                OR starts_with(name, 'firebase_') OR starts_with(name, 'google_') OR starts_with(name, 'ga_')
-                OR name IN ('ad_activeview', 'ad_click', 'ad_exposure', 'ad_query', 'ad_reward', 'adunit_exposure', 'app_background',
-                    'app_clear_data', 'app_exception', 'app_remove', 'app_store_refund', 'app_store_subscription_cancel',
-                    'app_store_subscription_convert', 'app_store_subscription_renew', 'app_update', 'app_upgrade',
-                    'dynamic_link_app_open', 'dynamic_link_app_update', 'dynamic_link_first_open', 'error', 'first_open', 'first_visit',
-                    'in_app_purchase', 'notification_dismiss', 'notification_foreground', 'notification_open', 'notification_receive',
-                    'os_update', 'session_start', 'session_start_with_rollout', 'user_engagement')
+            FROM ae WHERE bad_name
             UNION ALL
-            SELECT 'Analytics', 'more than 25 parameters', name, file_id, line_no FROM ae WHERE len(keys) > 25
+            SELECT 'Analytics', 'more than 25 parameters', name, file_id, line_no FROM ae WHERE too_many
             UNION ALL
-            SELECT 'Analytics', 'parameter name: longer than 40 or not letters, digits and underscores', name, file_id, line_no
-            FROM ae WHERE len(list_filter(keys, k -> length(k) > 40 OR NOT regexp_full_match(k, '[A-Za-z][A-Za-z0-9_]*'))) > 0
+            SELECT 'Analytics', 'parameter name: longer than 40 or not letters, digits and underscores', name, file_id, line_no FROM ae WHERE bad_param
             UNION ALL
-            SELECT 'Analytics', 'text parameter longer than 100 characters', name, file_id, line_no
-            FROM ae WHERE len(list_filter(vals, v -> length(v) > 100)) > 0
+            SELECT 'Analytics', 'text parameter longer than 100 characters', name, file_id, line_no FROM ae WHERE long_text
             UNION ALL
             SELECT 'Analytics', 'user property: name longer than 24 or not letters, digits and underscores, or value longer than 36', name, file_id, line_no
             FROM ev WHERE stream = 'analytics' AND kind = 'user_property'
