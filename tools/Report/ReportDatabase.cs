@@ -78,22 +78,14 @@ internal sealed class ReportDatabase : IDisposable
         Execute("CREATE TABLE files (file_id INTEGER, folder INTEGER, stream VARCHAR, path VARCHAR, rotation INTEGER, bytes BIGINT, lines BIGINT)");
         Execute("CREATE TABLE known_kinds (stream VARCHAR, kind VARCHAR)");
         var labels = FolderLabels(folders);
-        foreach (var folder in folders)
-        {
-            var recordings = "[" + string.Join(", ", folder.Recordings.Select(Literal)) + "]::VARCHAR[]";
-            Execute($"INSERT INTO folders VALUES ({folder.Index}, {Literal(folder.Path)}, {Literal(labels[folder.Index])}, {recordings})");
-        }
+        // One statement a table: a fleet has thousands of files.
+        Execute("INSERT INTO folders VALUES " + string.Join(", ", folders.Select(folder =>
+            $"({folder.Index}, {Literal(folder.Path)}, {Literal(labels[folder.Index])}, [{string.Join(", ", folder.Recordings.Select(Literal))}]::VARCHAR[])")));
         var all = folders.SelectMany(f => f.Files).ToList();
         var lineCounts = new long[all.Count];
-        Parallel.For(0, all.Count, i => lineCounts[i] = CountLines(all[i].Path));
-        for (var i = 0; i < all.Count; i++)
-        {
-            var f = all[i];
-            Execute($"INSERT INTO files VALUES ({i}, {f.FolderIndex}, {Literal(f.Stream)}, {Literal(f.Path)}, {f.Rotation}, {Length(f.Path)}, {lineCounts[i]})");
-        }
-        foreach (var (stream, kinds) in KnownKinds)
-            foreach (var kind in kinds)
-                Execute($"INSERT INTO known_kinds VALUES ({Literal(stream)}, {Literal(kind)})");
+        // The lines are counted while the scans run: only the check after them needs the counts.
+        var counting = Task.Run(() => Parallel.For(0, all.Count, i => lineCounts[i] = CountLines(all[i].Path)));
+        Execute("INSERT INTO known_kinds VALUES " + string.Join(", ", KnownKinds.SelectMany(k => k.Value.Select(kind => $"({Literal(k.Key)}, {Literal(kind)})"))));
 
         var bytes = all.Sum(f => Length(f.Path));
         progress.Step($"reading {all.Count} files ({Progress.Bytes(bytes)}) from {folders.Count} data folder{(folders.Count == 1 ? "" : "s")}");
@@ -124,6 +116,9 @@ internal sealed class ReportDatabase : IDisposable
             }
         }
         Execute(ReportQueries.LinesView(byStream.Select(g => g.Key)));
+        counting.GetAwaiter().GetResult();
+        Execute("INSERT INTO files VALUES " + string.Join(", ", all.Select((f, i) =>
+            $"({i}, {f.FolderIndex}, {Literal(f.Stream)}, {Literal(f.Path)}, {f.Rotation}, {Length(f.Path)}, {lineCounts[i]})")));
         // Blank lines are left out of that scan and a record of an unknown kind or without its clock is a finding with
         // its text: such files, and the ones it could not take, are read again line by line.
         foreach (var row in Rows(ReportQueries.FilesToReadCarefully)) careful.Add(Convert.ToInt32(row[0], CultureInfo.InvariantCulture));
