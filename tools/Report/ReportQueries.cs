@@ -1,7 +1,7 @@
 namespace Splashfield.Report;
 
 /// <summary>
-/// Every figure of the report as SQL. They read the table <c>ev</c> (one row per record: folder, stream,
+/// Every figure of the report as SQL. They read the view <c>ev</c> (one row per record: folder, stream,
 /// kind, name, clock time <c>rt</c> and the record's typed fields) and the tables made from it here,
 /// so the same queries run over Parquet or any other store of the same lines.
 /// </summary>
@@ -105,7 +105,7 @@ internal static class ReportQueries
         FROM s
         """;
 
-    /// <summary>The files whose rows in <c>lines</c> are not all records, one for each of the file's lines.</summary>
+    /// <summary>The files whose rows in <c>lines</c> are not one record for each of the file's lines.</summary>
     public const string FilesToReadCarefully = """
         SELECT f.file_id
         FROM files f LEFT JOIN (SELECT file_id, count(*) AS n, bool_and(state = 'ok') AS ok FROM lines GROUP BY file_id) l USING (file_id)
