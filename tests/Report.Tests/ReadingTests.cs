@@ -13,8 +13,9 @@ public sealed class ReadingTests
 
     private const string Stall = "{\"time\":\"2027-01-01T12:00:03.0000000Z\",\"realtime\":3,\"kind\":\"stall\",\"name\":\"Character.Update\",\"seconds\":6,\"stage\":\"Update\",\"running\":\"Character.Update\"}";
 
-    // Each file as "name|line|line…"; each expected finding as "file|problem|first lines"; places as "file:line" of a
-    // stall or a broken rule, or "funnel:" and level 1's starts, completions, retries and sessions left during it.
+    // Each file as "name|line|line…" ("{huge}": a whole record of 9 MiB); each expected finding as
+    // "file|problem|first lines"; places as "file:line" of a stall or a broken rule, or "funnel:" and level 1's
+    // starts, completions, retries and sessions left during it.
     public static TheoryData<string, string[], string[], string> Cases => new()
     {
         {
@@ -33,6 +34,11 @@ public sealed class ReadingTests
             ["analytics.jsonl|a record without kind, name or clock time|2"], ""
         },
         {
+            "a record longer than 8 MiB among good lines",
+            [$"analytics.jsonl|{Event(1)}|{{huge}}|{Event(3)}"],
+            ["analytics.jsonl|a line longer than 8 MiB|2"], ""
+        },
+        {
             "a rotated file read line by line stays before the live file read whole",
             [$"analytics.1.jsonl|{Event(1)}|{{broken|{Event(2, "SDK_LevelComplete")}", $"analytics.jsonl|{Event(3)}|{Event(4, "Bad name")}"],
             ["analytics.1.jsonl|not JSON: a damaged or cut line|2"], "analytics.jsonl:2 funnel:2,1,0,1"
@@ -49,7 +55,8 @@ public sealed class ReadingTests
             foreach (var file in files)
             {
                 var parts = file.Split('|');
-                File.WriteAllText(Path.Combine(dir, parts[0]), string.Join("\n", parts[1..]) + "\n");
+                var huge = "{\"time\":\"2027-01-01T12:00:02.0000000Z\",\"realtime\":2,\"kind\":\"event\",\"name\":\"Big\",\"params\":{\"a\":\"" + new string('a', 9 << 20) + "\"}}";
+                File.WriteAllText(Path.Combine(dir, parts[0]), string.Join("\n", parts[1..]).Replace("{huge}", huge, StringComparison.Ordinal) + "\n");
             }
             var output = Path.Combine(dir, "report.html");
             var run = ReportProcess.Run([dir, "--out", output]);

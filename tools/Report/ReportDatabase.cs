@@ -75,14 +75,14 @@ internal sealed class ReportDatabase : IDisposable
     public void Load(IReadOnlyList<DataFolder> folders, Progress progress)
     {
         Execute("CREATE TABLE folders (folder INTEGER, path VARCHAR, label VARCHAR, recordings VARCHAR[])");
-        Execute("CREATE TABLE files (file_id INTEGER, folder INTEGER, stream VARCHAR, path VARCHAR, rotation INTEGER, bytes BIGINT, lines BIGINT)");
+        Execute("CREATE TABLE files (file_id INTEGER, folder INTEGER, stream VARCHAR, path VARCHAR, rotation INTEGER, bytes BIGINT, lines BIGINT, longest_line BIGINT)");
         Execute("CREATE TABLE known_kinds (stream VARCHAR, kind VARCHAR)");
         var labels = FolderLabels(folders);
         // One statement a table: a fleet has thousands of files.
         Execute("INSERT INTO folders VALUES " + string.Join(", ", folders.Select(folder =>
             $"({folder.Index}, {Literal(folder.Path)}, {Literal(labels[folder.Index])}, [{string.Join(", ", folder.Recordings.Select(Literal))}]::VARCHAR[])")));
         var all = folders.SelectMany(f => f.Files).ToList();
-        var lineCounts = new long[all.Count];
+        var lineCounts = new (long Lines, long Longest)[all.Count];
         // The lines are counted while the scans run: only the check after them needs the counts.
         var counting = Task.Run(() => Parallel.For(0, all.Count, i => lineCounts[i] = CountLines(all[i].Path)));
         Execute("INSERT INTO known_kinds VALUES " + string.Join(", ", KnownKinds.SelectMany(k => k.Value.Select(kind => $"({Literal(k.Key)}, {Literal(kind)})"))));
@@ -118,9 +118,10 @@ internal sealed class ReportDatabase : IDisposable
         Execute(ReportQueries.LinesView(byStream.Select(g => g.Key)));
         counting.GetAwaiter().GetResult();
         Execute("INSERT INTO files VALUES " + string.Join(", ", all.Select((f, i) =>
-            $"({i}, {f.FolderIndex}, {Literal(f.Stream)}, {Literal(f.Path)}, {f.Rotation}, {Length(f.Path)}, {lineCounts[i]})")));
-        // Blank lines are left out of that scan and a record of an unknown kind or without its clock is a finding with
-        // its text: such files, and the ones it could not take, are read again line by line.
+            $"({i}, {f.FolderIndex}, {Literal(f.Stream)}, {Literal(f.Path)}, {f.Rotation}, {Length(f.Path)}, {lineCounts[i].Lines}, {lineCounts[i].Longest})")));
+        // Blank lines are left out of that scan, it takes lines longer than the text scan refuses, and a record of an
+        // unknown kind or without its clock is a finding with its text: such files, and the ones it could not take, are
+        // read again line by line.
         foreach (var row in Rows(ReportQueries.FilesToReadCarefully)) careful.Add(Convert.ToInt32(row[0], CultureInfo.InvariantCulture));
         if (careful.Count > 0)
         {
@@ -169,27 +170,33 @@ internal sealed class ReportDatabase : IDisposable
                  ignore_errors = true, store_rejects = true, rejects_table = 'careful_rejects', rejects_scan = 'careful_scans')
         """;
 
-    // The lines of a file as the careful scan counts them: every newline, and a last line without one. -1 where it
-    // cannot be read (the scans then name it).
-    private static long CountLines(string path)
+    // The lines of a file as the careful scan counts them (every newline, and a last line without one) and the
+    // length of the longest in bytes. -1 where it cannot be read (the scans then name it).
+    private static (long Lines, long Longest) CountLines(string path)
     {
         try
         {
             using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             var buffer = new byte[1 << 20];
-            long lines = 0, offset = 0;
-            var last = (byte)'\n';
+            long lines = 0, longest = 0, current = 0, offset = 0;
             int read;
             while ((read = RandomAccess.Read(file, buffer, offset)) > 0)
             {
-                lines += buffer.AsSpan(0, read).Count((byte)'\n');
-                last = buffer[read - 1];
+                var rest = buffer.AsSpan(0, read);
+                for (var end = rest.IndexOf((byte)'\n'); end >= 0; end = rest.IndexOf((byte)'\n'))
+                {
+                    longest = Math.Max(longest, current + end);
+                    current = 0;
+                    lines++;
+                    rest = rest[(end + 1)..];
+                }
+                current += rest.Length;
                 offset += read;
             }
-            return last == '\n' ? lines : lines + 1;
+            return current > 0 ? (lines + 1, Math.Max(longest, current)) : (lines, longest);
         }
-        catch (IOException) { return -1; }
-        catch (UnauthorizedAccessException) { return -1; }
+        catch (IOException) { return (-1, 0); }
+        catch (UnauthorizedAccessException) { return (-1, 0); }
     }
 
     // A file can go between listing and reading (a rotation, a broken link): the scan then names it.

@@ -105,11 +105,14 @@ internal static class ReportQueries
         FROM s
         """;
 
-    /// <summary>The files whose rows in <c>lines</c> are not one record for each of the file's lines.</summary>
-    public const string FilesToReadCarefully = """
+    /// <summary>
+    /// The files whose rows in <c>lines</c> are not one record for each of the file's lines, or with a line the
+    /// line-by-line scan refuses as too long (a few bytes of slack for a line end it counts).
+    /// </summary>
+    public static readonly string FilesToReadCarefully = $"""
         SELECT f.file_id
         FROM files f LEFT JOIN (SELECT file_id, count(*) AS n, bool_and(state = 'ok') AS ok FROM lines GROUP BY file_id) l USING (file_id)
-        WHERE l.n IS DISTINCT FROM f.lines OR NOT l.ok
+        WHERE l.n IS DISTINCT FROM f.lines OR NOT l.ok OR f.longest_line + 2 >= {ReportDatabase.MaxLineBytes}
         ORDER BY f.file_id
         """;
 
