@@ -1,41 +1,91 @@
 namespace Splashfield.Report;
 
 /// <summary>
-/// Every figure of the report as SQL. They read the table <c>ev</c> (one row per record: folder, stream,
+/// Every figure of the report as SQL. They read the view <c>ev</c> (one row per record: folder, stream,
 /// kind, name, clock time <c>rt</c> and the record's typed fields) and the tables made from it here,
 /// so the same queries run over Parquet or any other store of the same lines.
 /// </summary>
 internal static class ReportQueries
 {
-    /// <summary>
-    /// The fields of a record that the queries read, as the stand-ins write them. "types" is read as the
-    /// map the game-analytics stand-in writes; elsewhere (an array of parameter kinds) it comes out null,
-    /// which spares copying it out as JSON text for every line.
-    /// </summary>
-    public const string RecordShape = """
-        {"time": "VARCHAR", "realtime": "DOUBLE", "kind": "VARCHAR", "name": "VARCHAR", "params": "MAP(VARCHAR, VARCHAR)",
-         "value": "VARCHAR", "revenue": "DOUBLE", "code": "INTEGER", "rewarded": "BOOLEAN", "seconds": "DOUBLE",
-         "stage": "VARCHAR", "running": "VARCHAR", "message": "VARCHAR", "adType": "VARCHAR", "sdkName": "VARCHAR", "placement": "VARCHAR",
-         "fields": "MAP(VARCHAR, VARCHAR)", "types": "MAP(VARCHAR, VARCHAR)", "currency": "VARCHAR"}
-        """;
-
-    // The stand-in a line is from, by its file's base name ("analytics.2.jsonl" is analytics), and what that stand-in writes.
-    private static string KnownKinds(string path) =>
-        $"CASE regexp_extract({path}, '([a-z]+)(\\.[0-9]{{1,4}})?\\.jsonl$', 1) "
-        + string.Concat(ReportDatabase.KnownKinds.Select(k => $"WHEN {ReportDatabase.Literal(k.Key)} THEN [{string.Join(", ", k.Value.Select(ReportDatabase.Literal))}] "))
-        + "ELSE []::VARCHAR[] END";
+    /// <summary>The fields every record has: its clock, kind and name.</summary>
+    private static readonly (string Key, string Type)[] CommonFields =
+        [("time", "VARCHAR"), ("realtime", "DOUBLE"), ("kind", "VARCHAR"), ("name", "VARCHAR")];
 
     /// <summary>
-    /// Reads the lines of <paramref name="source"/> (a scan with the columns <c>filename</c> and <c>line</c>)
-    /// into <c>lines</c>: each line parsed once, straight into the record's fields, with its state and,
-    /// where it is not a record, the start of its text. The table keeps the scan's order, so its row id
-    /// counts the lines; a line's text is not kept, only what the report reads from it.
+    /// The further fields of a record that the queries read, by stand-in, as the stand-ins write them. Only
+    /// these are typed: a field of another stand-in's records is never read, so it costs nothing in the scan.
+    /// "types" is the map the game-analytics stand-in writes (elsewhere it is an array of parameter kinds).
     /// </summary>
-    public static string ScanLines(string source, string into, string paths) => $$"""
-        {{into}}
+    public static readonly IReadOnlyDictionary<string, (string Key, string Type)[]> StreamFields = new Dictionary<string, (string, string)[]>
+    {
+        ["analytics"] = [("params", "JSON"), ("value", "VARCHAR")],
+        ["gameanalytics"] = [("fields", "MAP(VARCHAR, VARCHAR)"), ("types", "MAP(VARCHAR, VARCHAR)"), ("adType", "VARCHAR"), ("sdkName", "VARCHAR"), ("placement", "VARCHAR")],
+        ["attribution"] = [("revenue", "DOUBLE"), ("currency", "VARCHAR")],
+        ["mediation"] = [("revenue", "DOUBLE"), ("code", "INTEGER"), ("rewarded", "BOOLEAN")],
+        ["anr"] = [("seconds", "DOUBLE"), ("stage", "VARCHAR"), ("running", "VARCHAR")],
+        ["crashes"] = [("stage", "VARCHAR"), ("message", "VARCHAR")],
+    };
+
+    /// <summary>
+    /// The table of one stand-in's scanned lines: each line's file, state, the start of its text where it is not a
+    /// record, and the record's fields. Each stand-in has its own, with only its own fields.
+    /// </summary>
+    public static string LinesTable(string stream) => "lines_" + stream;
+
+    public static string CreateLinesTable(string stream) =>
+        $"CREATE TABLE {LinesTable(stream)} (file_id INTEGER, state VARCHAR, excerpt VARCHAR, {string.Join(", ", Shape(stream).Select(f => $"\"{f.Key}\" {f.Type}"))})";
+
+    /// <summary>
+    /// All scanned lines as one view with every stand-in's fields (null where a stand-in has no such field);
+    /// <c>r</c> is the row in its stand-in's table, which counts a file's lines.
+    /// </summary>
+    public static string LinesView(IEnumerable<string> streams)
+    {
+        var all = CommonFields.Concat(StreamFields.Values.SelectMany(f => f)).DistinctBy(f => f.Key).ToList();
+        return "CREATE VIEW lines AS " + string.Join(" UNION ALL ", streams.Select(s =>
+        {
+            var own = Shape(s).Select(f => f.Key).ToHashSet();
+            var fields = all.Select(f => own.Contains(f.Key) ? $"\"{f.Key}\"" : $"NULL::{f.Type} AS \"{f.Key}\"");
+            return $"SELECT rowid AS r, {ReportDatabase.Literal(s)} AS stream, file_id, state, excerpt, {string.Join(", ", fields)} FROM {LinesTable(s)}";
+        }));
+    }
+
+    private static (string Key, string Type)[] Shape(string stream) => [.. CommonFields, .. StreamFields[stream]];
+
+    // What the stand-in writes, as a list literal, and the state of a parsed record: kind, name and clock present, a kind it writes.
+    private static string RecordState(string stream, string record) =>
+        $"CASE WHEN {record}kind IS NULL OR {record}name IS NULL OR {record}realtime IS NULL THEN 'incomplete' "
+        + $"WHEN NOT list_contains([{string.Join(", ", ReportDatabase.KnownKinds[stream].Select(ReportDatabase.Literal))}], {record}kind) THEN 'unknown' ELSE 'ok' END";
+
+    private static string FieldList(string stream, string record) => string.Join(", ", Shape(stream).Select(f => $"{record}\"{f.Key}\""));
+
+    /// <summary>
+    /// Reads the files <paramref name="files"/> of one stand-in as JSON lines typed by the fields the queries
+    /// read, into its table of lines (made by the scan where <paramref name="create"/>). It fails on the first line
+    /// that is not such a record, and leaves out blank lines (see <see cref="CarefulScan"/>): the caller checks
+    /// each file's rows against its count of lines.
+    /// </summary>
+    public static string FastScan(string stream, IEnumerable<string> files, string paths, bool create)
+    {
+        var columns = "{" + string.Join(", ", Shape(stream).Select(f => $"{ReportDatabase.Literal(f.Key)}: {ReportDatabase.Literal(f.Type)}")) + "}";
+        return $"""
+            {(create ? $"CREATE TABLE {LinesTable(stream)} AS" : $"INSERT INTO {LinesTable(stream)} BY NAME")}
+            SELECT (list_position({paths}, filename) - 1)::INTEGER AS file_id, {RecordState(stream, "")} AS state, NULL::VARCHAR AS excerpt, {FieldList(stream, "")}
+            FROM read_json([{string.Join(", ", files.Select(ReportDatabase.Literal))}], columns = {columns}, format = 'newline_delimited', filename = true,
+                           hive_partitioning = false, maximum_object_size = {ReportDatabase.MaxLineBytes})
+            """;
+    }
+
+    /// <summary>
+    /// Reads the lines of <paramref name="source"/> (a scan with the columns <c>filename</c> and <c>line</c>, all
+    /// files of <paramref name="stream"/>) into its table of lines, one row for every line whatever it holds: each line
+    /// parsed once, straight into the record's fields, with its state and, where it is not a record, the start of
+    /// its text. The table keeps the scan's order, so its row id counts the lines; a line's text is not kept.
+    /// </summary>
+    public static string CarefulScan(string stream, string source, string paths) => $$"""
+        INSERT INTO {{LinesTable(stream)}} BY NAME
         WITH l AS (
-            -- the file by its place in the list (worked out once per block of lines, which all come from one file)
-            SELECT filename AS path, (list_position({{paths}}, filename) - 1)::INTEGER AS file_id, line,
+            SELECT (list_position({{paths}}, filename) - 1)::INTEGER AS file_id, line,
                    -- the common case first: the rest is only looked at where a line does not start with a brace
                    CASE WHEN starts_with(line, '{') THEN 'object'
                         WHEN line IS NULL OR trim(line) = '' THEN 'blank'
@@ -44,19 +94,26 @@ internal static class ReportQueries
                         ELSE 'bad' END AS pstate
             FROM {{source}}),
         p AS (
-            SELECT path, file_id, line, pstate,
-                   CASE WHEN pstate = 'object' THEN TRY(from_json(line, '{{RecordShape.Replace("\n", " ", StringComparison.Ordinal)}}')) END AS r
+            SELECT file_id, line, pstate,
+                   CASE WHEN pstate = 'object' THEN TRY(from_json(line, '{{"{" + string.Join(", ", Shape(stream).Select(f => $"\"{f.Key}\": \"{f.Type}\"")) + "}"}}')) END AS r
             FROM l),
         s AS (
-            SELECT path, file_id, line, r,
-                   CASE WHEN pstate <> 'object' THEN pstate
-                        WHEN r IS NULL THEN 'bad'
-                        WHEN r.kind IS NULL OR r.name IS NULL OR r.realtime IS NULL THEN 'incomplete'
-                        WHEN NOT list_contains({{KnownKinds("path")}}, r.kind) THEN 'unknown'
-                        ELSE 'ok' END AS state
+            SELECT file_id, line, r,
+                   CASE WHEN pstate <> 'object' THEN pstate WHEN r IS NULL THEN 'bad' ELSE {{RecordState(stream, "r.")}} END AS state
             FROM p)
-        SELECT file_id, state, CASE WHEN state NOT IN ('ok', 'blank') THEN left(line, 120) END AS excerpt, r
+        SELECT file_id, state, CASE WHEN state NOT IN ('ok', 'blank') THEN left(line, 120) END AS excerpt, {{FieldList(stream, "r.")}}
         FROM s
+        """;
+
+    /// <summary>
+    /// The files whose rows in <c>lines</c> are not one record for each of the file's lines, or with a line the
+    /// line-by-line scan refuses as too long (a few bytes of slack for a line end it counts).
+    /// </summary>
+    public static readonly string FilesToReadCarefully = $"""
+        SELECT f.file_id
+        FROM files f LEFT JOIN (SELECT file_id, count(*) AS n, bool_and(state = 'ok') AS ok FROM lines GROUP BY file_id) l USING (file_id)
+        WHERE l.n IS DISTINCT FROM f.lines OR NOT l.ok OR f.longest_line + 2 >= {ReportDatabase.MaxLineBytes}
+        ORDER BY f.file_id
         """;
 
     /// <summary>
@@ -74,20 +131,20 @@ internal static class ReportQueries
               JOIN files fl ON fl.path = s.file_path
               GROUP BY fl.file_id, e.line);
 
-        -- where each file's lines start in the scan
+        -- where each file's lines start in the scan (a file's lines are together, in order, but files read again come later)
         CREATE TABLE firsts AS
         SELECT f.file_id, f.folder, f.stream, f.path, fi.first_n
-        FROM (SELECT file_id, min(rowid) AS first_n FROM lines GROUP BY file_id) fi JOIN files f USING (file_id);
+        FROM (SELECT file_id, min(r) AS first_n FROM lines GROUP BY file_id) fi JOIN files f USING (file_id);
 
         CREATE MACRO line_of(file, row_in_file) AS
             {{(withRejects ? "row_in_file + coalesce((SELECT count(*) FROM rej WHERE rej.file_id = file AND rej.threshold <= row_in_file), 0)" : "row_in_file")}};
 
         CREATE TABLE bad_lines AS
-        SELECT file_id, line_of(file_id, l.rowid - fi.first_n + 1) AS line_no,
+        SELECT file_id, line_of(file_id, l.r - fi.first_n + 1) AS line_no,
                CASE l.state WHEN 'bad' THEN 'not JSON: a damaged or cut line'
                             WHEN 'notobject' THEN 'JSON, but not an object'
                             WHEN 'incomplete' THEN 'a record without kind, name or clock time'
-                            ELSE 'unknown event: kind "' || left(l.r.kind, 40) || '"' END AS reason, l.excerpt
+                            ELSE 'unknown event: kind "' || left(l.kind, 40) || '"' END AS reason, l.excerpt
         FROM lines l JOIN firsts fi USING (file_id)
         WHERE l.state NOT IN ('ok', 'blank')
         UNION ALL
@@ -100,26 +157,36 @@ internal static class ReportQueries
         SELECT file_id, NULL, 'the whole file could not be read: ' || message, NULL FROM unreadable;
 
         -- Pieces: the stretches of one stand-in's lines in a folder whose clock time never starts again from zero
-        -- (a new start of the game does), in the order of the lines.
-        -- The pieces are found over the few columns they need, then put beside the records' fields: a window over
-        -- the whole record would move every field through a sort.
-        CREATE TABLE ev_piece AS
-        SELECT n, sum(restart) OVER (ORDER BY n ROWS UNBOUNDED PRECEDING)::INTEGER AS piece
-        FROM (SELECT n, CASE WHEN lag(folder) OVER w IS DISTINCT FROM folder OR lag(stream) OVER w IS DISTINCT FROM stream
-                                  OR rt + 0.25 < lag(rt) OVER w THEN 1 ELSE 0 END AS restart
-              FROM (SELECT l.rowid AS n, fi.folder, fi.stream, l.r.realtime AS rt FROM lines l JOIN firsts fi USING (file_id) WHERE l.state = 'ok')
-              WINDOW w AS (ORDER BY n));
+        -- (a new start of the game does), in the order of the lines (a file's, then the next file's of the stand-in).
+        -- The clock is compared line by line only inside each file (the files in parallel), and across files from
+        -- each file's first and last record; the pieces are ranges of a file's rows, which the records join.
+        CREATE TABLE piece_ranges AS
+        WITH f AS (
+            SELECT file_id, min(r) AS first_r, arg_min(realtime, r) AS first_rt, arg_max(realtime, r) AS last_rt
+            FROM lines WHERE state = 'ok' GROUP BY file_id),
+        inside AS (
+            SELECT file_id, r
+            FROM (SELECT file_id, r, realtime AS rt, lag(realtime) OVER (PARTITION BY file_id ORDER BY r) AS prev FROM lines WHERE state = 'ok')
+            WHERE rt + 0.25 < prev),
+        heads AS (
+            SELECT f.file_id, f.first_r AS r,
+                   lag(fl.folder) OVER w IS DISTINCT FROM fl.folder OR lag(fl.stream) OVER w IS DISTINCT FROM fl.stream
+                       OR f.first_rt + 0.25 < lag(f.last_rt) OVER w AS restart
+            FROM f JOIN files fl USING (file_id) WINDOW w AS (ORDER BY f.file_id)),
+        marks AS (SELECT file_id, r, true AS restart FROM inside UNION ALL SELECT file_id, r, restart FROM heads)
+        SELECT file_id, r AS from_r, coalesce(lead(r) OVER (PARTITION BY file_id ORDER BY r), 9223372036854775807) AS to_r,
+               sum(CASE WHEN restart THEN 1 ELSE 0 END) OVER (ORDER BY file_id, r ROWS UNBOUNDED PRECEDING)::INTEGER AS piece
+        FROM marks;
 
-        CREATE TABLE ev AS
-        SELECT fi.folder, fi.stream, l.rowid AS n, fi.file_id, line_of(fi.file_id, l.rowid - fi.first_n + 1) AS line_no,
-               l.r.kind AS kind, l.r.name AS name, l.r.realtime AS rt, l.r.time AS time,
-               l.r.params AS params, l.r.value AS value, l.r.revenue AS revenue, l.r.code AS code, l.r.rewarded AS rewarded,
-               l.r.seconds AS seconds, l.r.stage AS stage, l.r.running AS running, l.r.message AS message,
-               l.r.adType AS ad_type, l.r.sdkName AS sdk_name, l.r.placement AS placement, l.r.fields AS fields,
-               CASE WHEN fi.stream = 'gameanalytics' THEN l.r.types END AS field_types, l.r.currency AS currency, p.piece
-        FROM lines l JOIN firsts fi USING (file_id) JOIN ev_piece p ON p.n = l.rowid
+        -- The records where the scan left them (their fields are not copied again): n orders them as they were
+        -- written, by file, then line.
+        CREATE VIEW ev AS
+        SELECT fi.folder, l.stream, (l.file_id::BIGINT << 40) + (l.r - fi.first_n) AS n, fi.file_id, line_of(fi.file_id, l.r - fi.first_n + 1) AS line_no,
+               l.kind, l.name, l.realtime AS rt, l.time, l.params, l.value, l.revenue, l.code, l.rewarded,
+               l.seconds, l.stage, l.running, l.message, l.adType AS ad_type, l.sdkName AS sdk_name, l.placement, l.fields,
+               l.types AS field_types, l.currency, p.piece
+        FROM lines l JOIN firsts fi USING (file_id) JOIN piece_ranges p ON p.file_id = l.file_id AND l.r >= p.from_r AND l.r < p.to_r
         WHERE l.state = 'ok';
-        DROP TABLE ev_piece;
 
         -- A run is one start of the game in a folder: the pieces of analytics and mediation (written all through a
         -- run) whose wall-clock times overlap. The other stand-ins write now and then (a stall, a crash at the end):
@@ -138,14 +205,13 @@ internal static class ReportQueries
         UNION ALL
         SELECT d.folder, d.piece, coalesce(s.run, 0)
         FROM (SELECT * FROM d WHERE NOT main AND has_main) d ASOF LEFT JOIN starts s ON s.folder = d.folder AND d.t0 >= s.t0;
-        DROP MACRO line_of;
         """;
 
     public const string Sessions = """
         CREATE TABLE sessions AS
         WITH s AS (
             SELECT e.folder, p.run, min(e.time) AS started, max(e.rt) - min(e.rt) AS seconds, count(*) AS records,
-                   TRY_CAST(min_by(e.params['session_num'], e.n) FILTER (WHERE e.stream = 'analytics' AND e.kind = 'event') AS INTEGER) AS session_num
+                   TRY_CAST(min_by(e.params->>'session_num', e.n) FILTER (WHERE e.stream = 'analytics' AND e.kind = 'event') AS INTEGER) AS session_num
             FROM ev e JOIN pieces p USING (piece) GROUP BY e.folder, p.run)
         SELECT s.*, row_number() OVER (ORDER BY s.folder, s.run) AS sid,
                fo.label || CASE WHEN count(*) OVER (PARTITION BY s.folder) > 1 THEN ' · run ' || (s.run + 1) ELSE '' END AS label
@@ -165,12 +231,11 @@ internal static class ReportQueries
     public const string Attempts = """
         CREATE TABLE lvl AS
         SELECT sid, n, name, rt,
-               TRY_CAST(params['LevelIndex'] AS INTEGER) AS level,
-               params['LevelTag'] AS tag,
-               TRY_CAST(params['m_LevelDurationInSeconds'] AS DOUBLE) AS duration
-        FROM evs
-        WHERE stream = 'analytics' AND kind = 'event'
-          AND name IN ('SDK_LevelStart', 'SDK_LevelComplete', 'GD_LevelComplete', 'UI_Button_NoThanks', 'UI_Button_Rewarded_NextLevel');
+               TRY_CAST(p.LevelIndex AS INTEGER) AS level, p.LevelTag AS tag, TRY_CAST(p.m_LevelDurationInSeconds AS DOUBLE) AS duration
+        FROM (SELECT sid, n, name, rt, from_json(params, '{"LevelIndex": "VARCHAR", "LevelTag": "VARCHAR", "m_LevelDurationInSeconds": "VARCHAR"}') AS p
+              FROM evs
+              WHERE stream = 'analytics' AND kind = 'event'
+                AND name IN ('SDK_LevelStart', 'SDK_LevelComplete', 'GD_LevelComplete', 'UI_Button_NoThanks', 'UI_Button_Rewarded_NextLevel'));
 
         CREATE TABLE attempts AS
         WITH numbered AS (
@@ -265,7 +330,7 @@ internal static class ReportQueries
     public const string AdTimeline = """
         CREATE TABLE pace AS
         WITH a AS (
-            SELECT sid, rt, name, params['status'] AS status
+            SELECT sid, rt, name, params->>'status' AS status
             FROM evs WHERE stream = 'analytics' AND kind = 'event'
               AND name IN ('AD_INT_OPP', 'AD_INT_DISPLAYED', 'AD_INT_SHOWN_NT', 'AD_REW_OPP')),
         m AS (
@@ -364,13 +429,15 @@ internal static class ReportQueries
     /// <summary>The SDK's own frame-rate reports per level ("SDK_Health_FPS"), -1 (no sample) left out.</summary>
     public const string FrameRate = """
         WITH f AS (
-            SELECT TRY_CAST(params['LevelIndex'] AS INTEGER) AS level,
-                   TRY_CAST(params['median_fps'] AS DOUBLE) AS median_fps,
-                   TRY_CAST(params['min_fps'] AS DOUBLE) AS min_fps,
-                   TRY_CAST(params['max_fps'] AS DOUBLE) AS max_fps,
-                   TRY_CAST(params['first_quartile_fps'] AS DOUBLE) AS q1_fps,
-                   TRY_CAST(params['third_quartile_fps'] AS DOUBLE) AS q3_fps
-            FROM evs WHERE stream = 'analytics' AND kind = 'event' AND name = 'SDK_Health_FPS')
+            SELECT TRY_CAST(p.LevelIndex AS INTEGER) AS level,
+                   TRY_CAST(p.median_fps AS DOUBLE) AS median_fps,
+                   TRY_CAST(p.min_fps AS DOUBLE) AS min_fps,
+                   TRY_CAST(p.max_fps AS DOUBLE) AS max_fps,
+                   TRY_CAST(p.first_quartile_fps AS DOUBLE) AS q1_fps,
+                   TRY_CAST(p.third_quartile_fps AS DOUBLE) AS q3_fps
+            FROM (SELECT from_json(params, '{"LevelIndex": "VARCHAR", "median_fps": "VARCHAR", "min_fps": "VARCHAR", "max_fps": "VARCHAR",
+                                             "first_quartile_fps": "VARCHAR", "third_quartile_fps": "VARCHAR"}') AS p
+                  FROM evs WHERE stream = 'analytics' AND kind = 'event' AND name = 'SDK_Health_FPS'))
         SELECT level, count(*) AS reports, median(median_fps) AS median_fps, min(min_fps) AS min_fps,
                median(q1_fps) AS q1_fps, median(q3_fps) AS q3_fps, max(max_fps) AS max_fps
         FROM f WHERE level IS NOT NULL AND median_fps >= 0
@@ -405,27 +472,37 @@ internal static class ReportQueries
     /// <summary>What the real back ends would refuse, checked again over the lines (the stand-ins only log it).</summary>
     public const string Violations = """
         CREATE TABLE violations AS
-        WITH ae AS (
-            SELECT e.file_id, e.line_no, e.name, e.params AS p
-            FROM ev e WHERE e.stream = 'analytics' AND e.kind = 'event')
+        WITH ae AS MATERIALIZED (
+            -- one pass over the events, keeping only those that break a rule
+            SELECT * FROM (
+                SELECT file_id, line_no, name,
+                       length(name) > 40 OR NOT regexp_full_match(name, '[A-Za-z][A-Za-z0-9_]*')
+                           OR starts_with(name, 'firebase_') OR starts_with(name, 'google_') OR starts_with(name, 'ga_')
+                           OR name IN ('ad_activeview', 'ad_click', 'ad_exposure', 'ad_query', 'ad_reward', 'adunit_exposure', 'app_background',
+                               'app_clear_data', 'app_exception', 'app_remove', 'app_store_refund', 'app_store_subscription_cancel',
+                               'app_store_subscription_convert', 'app_store_subscription_renew', 'app_update', 'app_upgrade',
+                               'dynamic_link_app_open', 'dynamic_link_app_update', 'dynamic_link_first_open', 'error', 'first_open', 'first_visit',
+                               'in_app_purchase', 'notification_dismiss', 'notification_foreground', 'notification_open', 'notification_receive',
+                               'os_update', 'session_start', 'session_start_with_rollout', 'user_engagement') AS bad_name,
+                       len(json_keys(params)) > 25 AS too_many,
+                       CASE WHEN plain THEN false
+                            ELSE len(list_filter(json_keys(params), k -> length(k) > 40 OR NOT regexp_full_match(k, '[A-Za-z][A-Za-z0-9_]*'))) > 0 END AS bad_param,
+                       CASE WHEN plain THEN false ELSE len(list_filter(json_extract_string(params, '$.*'), v -> length(v) > 100)) > 0 END AS long_text
+                FROM (SELECT e.file_id, e.line_no, e.name, e.params,
+                             -- parameters plainly within the rules (names of letters, digits and underscores up to 40, texts without
+                             -- escapes up to 100 characters, numbers, true, false, null) need no look at each name and text
+                             regexp_full_match(e.params, '\{("[A-Za-z][A-Za-z0-9_]{0,39}":("[^"\\]{0,100}"|[-+.eE0-9]{1,100}|true|false|null),)*("[A-Za-z][A-Za-z0-9_]{0,39}":("[^"\\]{0,100}"|[-+.eE0-9]{1,100}|true|false|null))?\}') AS plain
+                      FROM ev e WHERE e.stream = 'analytics' AND e.kind = 'event'))
+            WHERE bad_name OR too_many OR bad_param OR long_text)
 
             SELECT 'Analytics' AS service, 'event name: longer than 40, not letters, digits and underscores, or reserved' AS rule, name, file_id, line_no
-            FROM ae WHERE length(name) > 40 OR NOT regexp_full_match(name, '[A-Za-z][A-Za-z0-9_]*')
-                OR starts_with(name, 'firebase_') OR starts_with(name, 'google_') OR starts_with(name, 'ga_')
-                OR name IN ('ad_activeview', 'ad_click', 'ad_exposure', 'ad_query', 'ad_reward', 'adunit_exposure', 'app_background',
-                    'app_clear_data', 'app_exception', 'app_remove', 'app_store_refund', 'app_store_subscription_cancel',
-                    'app_store_subscription_convert', 'app_store_subscription_renew', 'app_update', 'app_upgrade',
-                    'dynamic_link_app_open', 'dynamic_link_app_update', 'dynamic_link_first_open', 'error', 'first_open', 'first_visit',
-                    'in_app_purchase', 'notification_dismiss', 'notification_foreground', 'notification_open', 'notification_receive',
-                    'os_update', 'session_start', 'session_start_with_rollout', 'user_engagement')
+            FROM ae WHERE bad_name
             UNION ALL
-            SELECT 'Analytics', 'more than 25 parameters', name, file_id, line_no FROM ae WHERE cardinality(p) > 25
+            SELECT 'Analytics', 'more than 25 parameters', name, file_id, line_no FROM ae WHERE too_many
             UNION ALL
-            SELECT 'Analytics', 'parameter name: longer than 40 or not letters, digits and underscores', name, file_id, line_no
-            FROM ae WHERE len(list_filter(map_keys(p), k -> length(k) > 40 OR NOT regexp_full_match(k, '[A-Za-z][A-Za-z0-9_]*'))) > 0
+            SELECT 'Analytics', 'parameter name: longer than 40 or not letters, digits and underscores', name, file_id, line_no FROM ae WHERE bad_param
             UNION ALL
-            SELECT 'Analytics', 'text parameter longer than 100 characters', name, file_id, line_no
-            FROM ae WHERE len(list_filter(map_values(p), v -> length(v) > 100)) > 0
+            SELECT 'Analytics', 'text parameter longer than 100 characters', name, file_id, line_no FROM ae WHERE long_text
             UNION ALL
             SELECT 'Analytics', 'user property: name longer than 24 or not letters, digits and underscores, or value longer than 36', name, file_id, line_no
             FROM ev WHERE stream = 'analytics' AND kind = 'user_property'
