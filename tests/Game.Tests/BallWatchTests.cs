@@ -65,9 +65,27 @@ public sealed class BallWatchTests
         watch.Travel(500f);
         Assert.Equal(200, Watched(watch).Count);
         watch.Park(7, 2f);
-        watch.Park(8);
         watch.WatchAll();
         Assert.Equal(200, Watched(watch).Count);
+    }
+
+    [Fact]
+    public void A_ball_back_in_the_pool_stays_out_of_fresh_starts_until_other_groups_come()
+    {
+        var watch = new BallWatch();
+        var layout = Layout(64, 6);
+        watch.Take(layout);
+        watch.WatchAll();
+        watch.Retire(63);
+        watch.Retire(64);
+        watch.WatchAll();
+        watch.WatchFrom(0);
+        Assert.DoesNotContain(63, Watched(watch));
+        Assert.DoesNotContain(64, Watched(watch));
+        Assert.Equal(68, Watched(watch).Count);
+        watch.Take(Layout(64, 6));
+        watch.WatchAll();
+        Assert.Equal(70, Watched(watch).Count);
     }
 
     [Fact]

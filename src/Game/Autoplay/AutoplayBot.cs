@@ -601,6 +601,12 @@ public sealed class AutoplayBot : Behaviour
         var hasRed = false;
         foreach (var b in blocks) hasRed |= b.IsRed;
         var balls = InPlay(lm.Level!.Collectibles);
+        // A ball that has not moved since the last gather is where it was, as near or out of reach
+        // as it was while the character's reach is the same.
+        var sameReach = radius == _seenRadius && pickupRadius == _seenPickupRadius && height == _seenHeight;
+        _seenRadius = radius;
+        _seenPickupRadius = pickupRadius;
+        _seenHeight = height;
         // In layout order, dropping those gone back to the pool as it goes: only a new layout takes
         // one out again, and that comes with new groups.
         var kept = 0;
@@ -608,14 +614,20 @@ public sealed class AutoplayBot : Behaviour
         {
             var c = balls[i];
             if (c.IsReturned) continue;
-            balls[kept++] = c;
+            var seen = _seen[i];
+            balls[kept] = c;
+            ref var now = ref _seen[kept++];
+            now = seen;
             if (!IsFree(c)) continue;
-            var p = c.Transform.Position;
-            if (OutOfReach(p, radius, pickupRadius, height))
+            var t = c.Transform;
+            if (!sameReach || t.Version != seen.Version || !seen.Valid)
+                now = new SeenBall(t.Version, t.Position, OutOfReach(t.Position, radius, pickupRadius, height));
+            if (now.OutOfReach)
             {
                 _outOfReach++;
                 continue;
             }
+            var p = now.Position;
             var ball = new Vector2(p.X, p.Z);
             if (hasRed && p.Z > stageZ - 0.3f) _banded.Add(ball);
             else _safe.Add(ball);
@@ -625,10 +637,18 @@ public sealed class AutoplayBot : Behaviour
         return _safe.Count + _banded.Count;
     }
 
-    // The level's balls not yet back in the pool, in layout order, for the groups they came from.
+    // The level's balls not yet back in the pool, in layout order, for the groups they came from,
+    // with what the last gather read of each.
     private Collectible[] _inPlay = [];
+    private SeenBall[] _seen = [];
     private int _inPlayCount;
     private Collectible[][]? _inPlayGroups;
+    private float _seenRadius, _seenPickupRadius, _seenHeight;
+
+    private readonly record struct SeenBall(int Version, Vector3 Position, bool OutOfReach)
+    {
+        public bool Valid { get; } = true;
+    }
 
     private Collectible[] InPlay(Collectible[][] groups)
     {
@@ -636,8 +656,16 @@ public sealed class AutoplayBot : Behaviour
         _inPlayGroups = groups;
         var count = 0;
         foreach (var group in groups) count += group.Length;
-        if (_inPlay.Length < count) _inPlay = new Collectible[count];
-        else Array.Clear(_inPlay);
+        if (_inPlay.Length < count)
+        {
+            _inPlay = new Collectible[count];
+            _seen = new SeenBall[count];
+        }
+        else
+        {
+            Array.Clear(_inPlay);
+            Array.Clear(_seen);
+        }
         count = 0;
         foreach (var group in groups)
         {

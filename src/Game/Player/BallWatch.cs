@@ -24,6 +24,9 @@ internal sealed class BallWatch
     private Collectible[] _balls = [];
     private int _count;
     private ulong[] _watched = [];
+    // Balls back in the pool: only a new layout takes one out again, so they stay out of every
+    // scan of these groups, a fresh start included.
+    private ulong[] _gone = [];
     // Each bucket's first parked ball and each ball's next in its bucket (-1 ends a list).
     private readonly int[] _first = new int[Buckets];
     private int[] _next = [];
@@ -53,10 +56,12 @@ internal sealed class BallWatch
         {
             _balls = new Collectible[count];
             _watched = new ulong[(count + 63) / 64];
+            _gone = new ulong[_watched.Length];
             _next = new int[count];
         }
         else Array.Clear(_balls, count, _balls.Length - count);
         Array.Clear(_watched);
+        Array.Clear(_gone);
         var at = 0;
         foreach (var group in groups)
         {
@@ -96,8 +101,8 @@ internal sealed class BallWatch
         if (index >= _count) return;
         var word = index >> 6;
         var words = Words;
-        _watched[word] |= ulong.MaxValue << (index & 63);
-        for (var w = word + 1; w < words; w++) _watched[w] = ulong.MaxValue;
+        _watched[word] |= (ulong.MaxValue << (index & 63)) & ~_gone[word];
+        for (var w = word + 1; w < words; w++) _watched[w] = ~_gone[w];
         var tail = _count & 63;
         if (tail != 0) _watched[words - 1] &= (1UL << tail) - 1;
     }
@@ -135,8 +140,14 @@ internal sealed class BallWatch
         }
     }
 
-    /// <summary>Leaves a ball out of the scans until the level's balls change state.</summary>
-    public void Park(int index) => _watched[index >> 6] &= ~(1UL << (index & 63));
+    /// <summary>Leaves a ball back in the pool out of every scan until other groups are taken.</summary>
+    public void Retire(int index)
+    {
+        _gone[index >> 6] |= 1UL << (index & 63);
+        Park(index);
+    }
+
+    private void Park(int index) => _watched[index >> 6] &= ~(1UL << (index & 63));
 
     /// <summary>Leaves a ball out of the scans until the character has travelled <paramref name="slack"/> more.</summary>
     public void Park(int index, float slack)

@@ -159,7 +159,8 @@ public sealed class Character : Behaviour
     {
         if (Load is null) return;
         Load.Position = Transform.Position;
-        Load.LocalScale = Transform.LocalScale;
+        // The size changes only with a level's start; set each frame, it marked every carried ball moved again.
+        if (Load.LocalScale != Transform.LocalScale) Load.LocalScale = Transform.LocalScale;
     }
 
     protected override void FixedUpdate()
@@ -187,8 +188,8 @@ public sealed class Character : Behaviour
             var c = balls[index];
             if (c.IsReturned)
             {
-                // Only a new layout takes a ball out of the pool again, and that changes the level's version.
-                _watch.Park(index);
+                // Only a new layout takes a ball out of the pool again, and that comes with new groups.
+                _watch.Retire(index);
                 continue;
             }
             // Hidden balls are not on the field yet: they appear and wake together when their delay ends.
