@@ -69,6 +69,9 @@ public sealed class Level : Behaviour
         }
         LevelData = levelData;
         activated = true;
+        // Room for the awake look made with the layout, not in a step of play.
+        _awakeBodies.EnsureCapacity(TotalCollectibleCount + 16);
+        if (_awakeOrder.Length < TotalCollectibleCount / 4 + 1) _awakeOrder = new long[TotalCollectibleCount / 4 + 1];
         if (OnLaidOut is { } laidOut)
             laidOut(groups.Select(g => MaterialLibrary.Get(g.Balls.Length > 0 ? g.Balls[0].Material : "#FFFFFF").Color).ToArray(), TotalLevelDensity);
     }
