@@ -614,13 +614,17 @@ public sealed class AutoplayBot : Behaviour
         {
             var c = balls[i];
             if (c.IsReturned) continue;
-            var seen = _seen[i];
-            balls[kept] = c;
+            // Moved down only once one has gone: a store into the array on every ball of every
+            // gather cost as much as reading the ball.
+            if (kept != i)
+            {
+                balls[kept] = c;
+                _seen[kept] = _seen[i];
+            }
             ref var now = ref _seen[kept++];
-            now = seen;
             if (!IsFree(c)) continue;
             var t = c.Transform;
-            if (!sameReach || t.Version != seen.Version || !seen.Valid)
+            if (!sameReach || t.Version != now.Version || !now.Valid)
                 now = new SeenBall(t.Version, t.Position, OutOfReach(t.Position, radius, pickupRadius, height));
             if (now.OutOfReach)
             {
