@@ -198,6 +198,26 @@ public sealed class CharacterAndPlacementTests : IDisposable
     }
 
     [Fact]
+    public void After_the_largest_level_a_smaller_one_plays_on_its_own_balls_and_delivers()
+    {
+        PlayLevel(13);
+        Start();
+        Assert.Equal(1000, _f.Game.Level.TotalCollectibleCount);
+        _f.Host.Step(30);
+        PlayLevel(1);
+        Start();
+        GrabSome();
+        var character = _f.Game.Character;
+        var count = character.Carried.Count;
+        Assert.True(count > 0);
+        character.Body!.MovePosition(new Vector3(0, 0.6f, _f.Game.LevelManager.ZPos + 0.5f));
+        _f.Host.Step(2);
+        Assert.Empty(character.Carried);
+        Assert.Equal(count, _f.Game.LevelManager.CollectedCount);
+        Assert.DoesNotContain(_f.Logs, l => l.Type is LogType.Exception or LogType.Error);
+    }
+
+    [Fact]
     public void Crossing_the_paint_line_delivers_the_load_and_the_bar_follows()
     {
         Start();

@@ -600,24 +600,84 @@ public sealed class AutoplayBot : Behaviour
         _outOfReach = 0;
         var hasRed = false;
         foreach (var b in blocks) hasRed |= b.IsRed;
-        var groups = lm.Level!.Collectibles;
+        var balls = InPlay(lm.Level!.Collectibles);
+        // A ball that has not moved since the last gather is where it was, as near or out of reach
+        // as it was while the character's reach is the same.
+        var sameReach = radius == _seenRadius && pickupRadius == _seenPickupRadius && height == _seenHeight;
+        _seenRadius = radius;
+        _seenPickupRadius = pickupRadius;
+        _seenHeight = height;
+        // In layout order, dropping those gone back to the pool as it goes: only a new layout takes
+        // one out again, and that comes with new groups.
+        var kept = 0;
+        for (var i = 0; i < _inPlayCount; i++)
+        {
+            var c = balls[i];
+            if (c.IsReturned) continue;
+            // Moved down only once one has gone: a store into the array on every ball of every
+            // gather cost as much as reading the ball.
+            if (kept != i)
+            {
+                balls[kept] = c;
+                _seen[kept] = _seen[i];
+            }
+            ref var now = ref _seen[kept++];
+            if (!IsFree(c)) continue;
+            var t = c.Transform;
+            if (!sameReach || t.Version != now.Version || !now.Valid)
+                now = new SeenBall(t.Version, t.Position, OutOfReach(t.Position, radius, pickupRadius, height));
+            if (now.OutOfReach)
+            {
+                _outOfReach++;
+                continue;
+            }
+            var p = now.Position;
+            var ball = new Vector2(p.X, p.Z);
+            if (hasRed && p.Z > stageZ - 0.3f) _banded.Add(ball);
+            else _safe.Add(ball);
+        }
+        Array.Clear(balls, kept, _inPlayCount - kept);
+        _inPlayCount = kept;
+        return _safe.Count + _banded.Count;
+    }
+
+    // The level's balls not yet back in the pool, in layout order, for the groups they came from,
+    // with what the last gather read of each.
+    private Collectible[] _inPlay = [];
+    private SeenBall[] _seen = [];
+    private int _inPlayCount;
+    private Collectible[][]? _inPlayGroups;
+    private float _seenRadius, _seenPickupRadius, _seenHeight;
+
+    private readonly record struct SeenBall(int Version, Vector3 Position, bool OutOfReach)
+    {
+        public bool Valid { get; } = true;
+    }
+
+    private Collectible[] InPlay(Collectible[][] groups)
+    {
+        if (ReferenceEquals(groups, _inPlayGroups)) return _inPlay;
+        _inPlayGroups = groups;
+        var count = 0;
+        foreach (var group in groups) count += group.Length;
+        if (_inPlay.Length < count)
+        {
+            _inPlay = new Collectible[count];
+            _seen = new SeenBall[count];
+        }
+        else
+        {
+            Array.Clear(_inPlay);
+            Array.Clear(_seen);
+        }
+        count = 0;
         foreach (var group in groups)
         {
-            foreach (var c in group)
-            {
-                if (!IsFree(c)) continue;
-                var p = c.Transform.Position;
-                if (OutOfReach(p, radius, pickupRadius, height))
-                {
-                    _outOfReach++;
-                    continue;
-                }
-                var ball = new Vector2(p.X, p.Z);
-                if (hasRed && p.Z > stageZ - 0.3f) _banded.Add(ball);
-                else _safe.Add(ball);
-            }
+            group.CopyTo(_inPlay, count);
+            count += group.Length;
         }
-        return _safe.Count + _banded.Count;
+        _inPlayCount = count;
+        return _inPlay;
     }
 
     /// <summary>
@@ -632,8 +692,12 @@ public sealed class AutoplayBot : Behaviour
         return gap.Length() > pickupRadius * 0.9f;
     }
 
-    private static bool IsFree(Collectible c) =>
-        !c.IsReturned && !c.Grabbed && c.Node.Layer == GameLayers.Collectible && c.Node.ActiveInHierarchy;
+    private static bool IsFree(Collectible c)
+    {
+        if (c.IsReturned || c.Grabbed) return false;
+        var node = c.Node;
+        return node.Layer == GameLayers.Collectible && node.ActiveInHierarchy;
+    }
 
     /// <summary>Reads the obstacle of the level in play into ground boxes, with where each slide is in its swing.</summary>
     private void ReadBlocks(LevelManager lm, float dt)

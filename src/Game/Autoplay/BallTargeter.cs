@@ -14,8 +14,6 @@ public sealed class BallTargeter
     private readonly int _columns, _rows;
     private readonly int[] _counts;
     private readonly Vector2[] _sums;
-    private readonly Vector2[] _nearest;
-    private readonly float[] _nearestDistance;
     private Vector2 _from;
 
     public BallTargeter()
@@ -24,8 +22,6 @@ public sealed class BallTargeter
         _rows = (int)MathF.Ceiling((MaxZ - MinZ) / CellSize);
         _counts = new int[_columns * _rows];
         _sums = new Vector2[_counts.Length];
-        _nearest = new Vector2[_counts.Length];
-        _nearestDistance = new float[_counts.Length];
     }
 
     /// <summary>Balls added since the last <see cref="Begin"/>.</summary>
@@ -42,19 +38,9 @@ public sealed class BallTargeter
     public void Add(Vector2 ball)
     {
         var i = CellOf(ball);
-        var d = Vector2.DistanceSquared(ball, _from);
-        if (_counts[i] == 0)
-        {
-            _sums[i] = Vector2.Zero;
-            _nearestDistance[i] = float.MaxValue;
-        }
+        if (_counts[i] == 0) _sums[i] = Vector2.Zero;
         _counts[i]++;
         _sums[i] += ball;
-        if (d < _nearestDistance[i])
-        {
-            _nearestDistance[i] = d;
-            _nearest[i] = ball;
-        }
         Count++;
     }
 
@@ -81,8 +67,9 @@ public sealed class BallTargeter
                 bestCell = i;
             }
         }
+        // A cell of one ball holds that ball in its sum.
         var count = _counts[bestCell];
-        target = count == 1 ? _nearest[bestCell] : _sums[bestCell] / count;
+        target = count == 1 ? _sums[bestCell] : _sums[bestCell] / count;
         return true;
     }
 

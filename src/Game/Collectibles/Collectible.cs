@@ -34,6 +34,9 @@ public sealed class Collectible : Behaviour
     internal Ball ball;
     internal Vector3 initPos;
     internal int groupCode;
+    // Where the ball is in its level's layout (group, place in the group), so a look over the awake
+    // bodies finds it in the layout's order.
+    internal int layoutGroup = -1, layoutSlot = -1;
     internal bool enablePhysics;
     internal bool grabbed;
     internal bool isReturned;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Splashfield.Game.Collectibles;
 using Splashfield.Game.Rendering;
 using Splashfield.Platform;
+using Splashfield.Platform.Physics;
 
 namespace Splashfield.Game.Levels;
 
@@ -58,6 +59,8 @@ public sealed class Level : Behaviour
                     continue;
                 }
                 item.Initialize(ball, g);
+                item.layoutGroup = g;
+                item.layoutSlot = taken.Count;
                 taken.Add(item);
                 TotalLevelDensity += item.Density;
                 TotalCollectibleCount++;
@@ -66,6 +69,9 @@ public sealed class Level : Behaviour
         }
         LevelData = levelData;
         activated = true;
+        // Room for the awake look made with the layout, not in a step of play.
+        _awakeBodies.EnsureCapacity(TotalCollectibleCount + 16);
+        if (_awakeOrder.Length < TotalCollectibleCount / 4 + 1) _awakeOrder = new long[TotalCollectibleCount / 4 + 1];
         if (OnLaidOut is { } laidOut)
             laidOut(groups.Select(g => MaterialLibrary.Get(g.Balls.Length > 0 ? g.Balls[0].Material : "#FFFFFF").Color).ToArray(), TotalLevelDensity);
     }
@@ -137,16 +143,44 @@ public sealed class Level : Behaviour
     protected override void FixedUpdate()
     {
         if (!activated) return;
-        foreach (var group in collectibles)
-            foreach (var c in group)
-            {
-                // A kinematic ball ignores forces. A ball the physics has put to sleep rests on the
-                // ground: its extra weight would change nothing but wake it, so it sleeps on until
-                // something touches it.
-                if (!c.EnablePhysics || c.rb is null || c.rb.IsKinematic || c.rb.IsSleeping) continue;
-                c.rb.AddForce(new Vector3(0f, -ExtraGravity * c.rb.Mass, 0f));
-            }
+        // Only an awake ball takes the pull, so the look goes over the bodies the physics keeps
+        // awake rather than every ball; in layout order, as a pass over every ball would go.
+        _awakeBodies.Clear();
+        Physics.GetAwakeBodies(_awakeBodies);
+        if (_awakeBodies.Count * 4 >= TotalCollectibleCount)
+        {
+            // Most of the level awake (just laid out, a group woken): the plain pass costs less.
+            foreach (var group in collectibles)
+                foreach (var c in group)
+                    AddExtraGravity(c);
+            return;
+        }
+        var count = 0;
+        if (_awakeOrder.Length < _awakeBodies.Count) _awakeOrder = new long[Math.Max(_awakeBodies.Count, 2 * _awakeOrder.Length)];
+        foreach (var body in _awakeBodies)
+        {
+            if (body.Node.GetComponent<Collectible>() is not { } c) continue;
+            var (group, slot) = (c.layoutGroup, c.layoutSlot);
+            if ((uint)group >= (uint)collectibles.Length || (uint)slot >= (uint)collectibles[group].Length || collectibles[group][slot] != c) continue;
+            _awakeOrder[count++] = ((long)group << 32) | (uint)slot;
+        }
+        var order = _awakeOrder.AsSpan(0, count);
+        order.Sort();
+        foreach (var key in order) AddExtraGravity(collectibles[(int)(key >> 32)][(int)(key & 0xFFFFFFFF)]);
     }
+
+    private static void AddExtraGravity(Collectible c)
+    {
+        // A kinematic ball ignores forces. A ball the physics has put to sleep rests on the
+        // ground: its extra weight would change nothing but wake it, so it sleeps on until
+        // something touches it.
+        if (!c.EnablePhysics || c.rb is null || c.rb.IsKinematic || c.rb.IsSleeping) return;
+        c.rb.AddForce(new Vector3(0f, -ExtraGravity * c.rb.Mass, 0f));
+    }
+
+    // The awake bodies of a fixed step and their balls' places in the layout (group, slot), kept between steps.
+    private readonly List<RigidBody> _awakeBodies = new();
+    private long[] _awakeOrder = new long[64];
 
     /// <summary>Every collectible of the level, group by group.</summary>
     public IEnumerable<Collectible> All()

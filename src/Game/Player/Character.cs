@@ -57,11 +57,13 @@ public sealed class Character : Behaviour
     internal int currentPositionIndex;
     internal SkinData? currentSkin;
     private readonly Random _random = Splashfield.Platform.Replay.RunSeeds.NewRandom("Character");
-    // Per ball of the level, in scan order: how much nearer the character may come before a far,
-    // resting, asleep ball needs looking at again.
-    private float[] _restingSlack = [];
+    // The level's balls in scan order, and which of them the next scan looks at. A far, resting,
+    // asleep ball is left out until the character has travelled as far as its distance beyond the
+    // wake distance (it cannot have come near before that), a ball back in the pool until the
+    // level's balls change state (the level's version tells): so a frame costs what is near or
+    // moving, not every ball of the level.
+    private readonly BallWatch _watch = new();
     private Vector3 _lastScanPosition;
-    private float _movedSinceLastScan;
     private int _seenBallStates = -1;
 
     public Vector3 StartPos => startPos;
@@ -157,7 +159,8 @@ public sealed class Character : Behaviour
     {
         if (Load is null) return;
         Load.Position = Transform.Position;
-        Load.LocalScale = Transform.LocalScale;
+        // The size changes only with a level's start; set each frame, it marked every carried ball moved again.
+        if (Load.LocalScale != Transform.LocalScale) Load.LocalScale = Transform.LocalScale;
     }
 
     protected override void FixedUpdate()
@@ -178,43 +181,41 @@ public sealed class Character : Behaviour
         if (!Field.PlayField.Holds(Body.Position)) SendBackToStart();
         var b = Body.Position;
         var remaining = level.TotalCollectibleCount - (LevelManager.Instance?.CollectedCount ?? 0);
-        var skipping = PrepareRestingSkip(level, b, remaining);
-        var index = 0;
-        foreach (var group in collectibles)
+        PrepareScan(level, b, remaining);
+        var balls = _watch.Balls;
+        for (var index = _watch.NextWatched(0); index >= 0; index = NextToScan(level, index))
         {
-            foreach (var c in group)
+            var c = balls[index];
+            if (c.IsReturned)
             {
-                ref var slack = ref _restingSlack[index++];
-                // A ball found far, resting and asleep stays so until something changes it (which the
-                // level's version tells) or the character comes near; how near it can have come is
-                // what the character has moved since.
-                if (skipping && slack > 0f && (slack -= _movedSinceLastScan) > 0f && level.BallStateVersion == _seenBallStates) continue;
-                slack = 0f;
-                // Hidden balls are not on the field yet: they appear and wake together when their delay ends.
-                if (c.IsReturned || !c.Node.ActiveSelf) continue;
-                // A ball carried or on its way to a splash has nothing left to wake or be taken for
-                // (its group woke when it was taken). Knocked off, it is back on the free layer.
-                if (c.Grabbed && c.Node.Layer == GameLayers.Collected) continue;
-                var p = c.Transform.Position;
-                // A ball knocked off the field would fall for ever, and the level could not end
-                // without it: it goes back to where it was laid out.
-                if (!c.Grabbed && !Field.PlayField.Holds(p))
-                {
-                    c.ReturnToLayout();
-                    continue;
-                }
-                var d = Vector3.Distance(p, b);
-                if (p.Y < RestingHeight && d >= WakeDistance)
-                {
-                    if (c.rb is { IsKinematic: false } rb && rb.Velocity.Length() <= 0.1f) c.SleepFar();
-                    if (remaining <= GlowWhenLeft) c.ActivateParticle();
-                    else if (c.rb is { IsKinematic: true } && !c.Grabbed) slack = d - WakeDistance;
-                }
-                else
-                {
-                    c.WakeNearCharacter();
-                    AttractOrRepel(c, d);
-                }
+                // Only a new layout takes a ball out of the pool again, and that comes with new groups.
+                _watch.Retire(index);
+                continue;
+            }
+            // Hidden balls are not on the field yet: they appear and wake together when their delay ends.
+            if (!c.Node.ActiveSelf) continue;
+            // A ball carried or on its way to a splash has nothing left to wake or be taken for
+            // (its group woke when it was taken). Knocked off, it is back on the free layer.
+            if (c.Grabbed && c.Node.Layer == GameLayers.Collected) continue;
+            var p = c.Transform.Position;
+            // A ball knocked off the field would fall for ever, and the level could not end
+            // without it: it goes back to where it was laid out.
+            if (!c.Grabbed && !Field.PlayField.Holds(p))
+            {
+                c.ReturnToLayout();
+                continue;
+            }
+            var d = Vector3.Distance(p, b);
+            if (p.Y < RestingHeight && d >= WakeDistance)
+            {
+                if (c.rb is { IsKinematic: false } rb && rb.Velocity.Length() <= 0.1f) c.SleepFar();
+                if (remaining <= GlowWhenLeft) c.ActivateParticle();
+                else if (c.rb is { IsKinematic: true } && !c.Grabbed && d - WakeDistance > 0f) _watch.Park(index, d - WakeDistance);
+            }
+            else
+            {
+                c.WakeNearCharacter();
+                AttractOrRepel(c, d);
             }
         }
         if (Transform.Position.Z >= (LevelManager.Instance?.ZPos ?? Field.PlayField.ZPos) && collecteds.Count > 0) PlaceCollectibles();
@@ -250,21 +251,27 @@ public sealed class Character : Behaviour
         if (c.GroupCode != -1) CurrentLevel?.HandleFirstInteraction(c.GroupCode);
     }
 
-    /// <summary>
-    /// Sizes the far-ball bookkeeping to the level and says whether it may be used this frame:
-    /// not when the level's balls changed state since the last scan, nor while the last few glow.
-    /// </summary>
-    private bool PrepareRestingSkip(Level level, Vector3 body, int remaining)
+    // Something the scan did (a group woken by a first touch) changed the balls' state: the rest of
+    // them are looked at now, parked or not, and the next scan starts afresh.
+    private int NextToScan(Level level, int index)
     {
-        var count = 0;
-        foreach (var group in collectibles) count += group.Length;
-        var valid = _restingSlack.Length == count && level.BallStateVersion == _seenBallStates && remaining > GlowWhenLeft;
-        if (_restingSlack.Length != count) _restingSlack = new float[count];
-        else if (!valid) Array.Clear(_restingSlack);
-        _movedSinceLastScan = Vector3.Distance(body, _lastScanPosition);
+        if (level.BallStateVersion != _seenBallStates) _watch.WatchFrom(index + 1);
+        return _watch.NextWatched(index + 1);
+    }
+
+    /// <summary>
+    /// Takes the level's balls into the watch and says which the scan looks at: all of them when
+    /// the balls changed state since the last scan or while the last few glow, else those not
+    /// parked, and the parked ones the character may have come near since.
+    /// </summary>
+    private void PrepareScan(Level level, Vector3 body, int remaining)
+    {
+        var same = _watch.Take(collectibles) && level.BallStateVersion == _seenBallStates && remaining > GlowWhenLeft;
+        var moved = Vector3.Distance(body, _lastScanPosition);
         _lastScanPosition = body;
         _seenBallStates = level.BallStateVersion;
-        return valid;
+        if (same) _watch.Travel(moved);
+        else _watch.WatchAll();
     }
 
     /// <summary>

@@ -87,6 +87,13 @@ public static class Physics
     /// <summary>Bodies the last step looked at: the awake ones and those moved or pushed since the step before. Sleeping bodies are not.</summary>
     public static int SteppedBodyCount => World.SteppedBodyCount;
 
+    /// <summary>
+    /// Adds to <paramref name="bodies"/> every body the physics keeps awake now, dynamic or kinematic,
+    /// in no defined order: a body not among them is asleep or not simulated. Costs what is awake,
+    /// however many bodies sleep.
+    /// </summary>
+    public static void GetAwakeBodies(List<RigidBody> bodies) => World.GetAwakeBodies(bodies);
+
     /// <summary>Contacts that sleep with their bodies: kept, reported neither as ended nor again as begun, and not looked at by the step.</summary>
     public static int RestingContactCount => World.RestingContactCount;
 

@@ -32,7 +32,11 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
     // Pairs in touch whose contact the solver works on (one side awake), and pairs whose contact
     // went to sleep with their bodies: those are kept as they are, at no cost per step, until a
     // body of theirs wakes.
-    private readonly Dictionary<(ulong, ulong), Pair> _contacts = new();
+    private Dictionary<(ulong, ulong), Pair> _contacts = new();
+    // A dictionary is walked over every slot it has ever used: after a burst (a level's balls
+    // landing at once) the pairs left are moved into this spare, so each step walks what is in touch.
+    private Dictionary<(ulong, ulong), Pair> _contactsSpare = new();
+    private int _contactsPeak;
     private readonly Dictionary<(ulong, ulong), Pair> _resting = new();
     private readonly List<(ulong, ulong)> _contactsEnded = new();
     private int _contactStep;
@@ -143,6 +147,7 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
         _reservedForShapes = shapes;
         var pairs = shapes * 2;
         _contacts.EnsureCapacity(pairs);
+        _contactsSpare.EnsureCapacity(pairs);
         _resting.EnsureCapacity(pairs);
         _contactsEnded.EnsureCapacity(pairs);
         if (_events.Capacity < pairs) _events.Capacity = pairs;
@@ -301,6 +306,13 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
         }
     }
 
+    public void GetAwakeBodies(List<RigidBody> bodies)
+    {
+        var active = Jitter.RigidBodies.Active;
+        for (var i = 0; i < active.Length; i++)
+            if (active[i].Tag is RigidBody body) bodies.Add(body);
+    }
+
     // A body awake now takes its resting pairs back among those looked at, so a contact that
     // ended as it woke (a ball knocked off the ground) still reports its exit.
     private void WakeRestingContacts()
@@ -311,7 +323,7 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
         {
             if (active[i].Tag is not RigidBody body || body.RestingPairs.Count == 0) continue;
             foreach (var key in body.RestingPairs)
-                if (_resting.Remove(key, out var pair)) _contacts.TryAdd(key, pair);
+                if (_resting.Remove(key, out var pair) && _contacts.TryAdd(key, pair) && _contacts.Count > _contactsPeak) _contactsPeak = _contacts.Count;
             body.RestingPairs.Clear();
         }
     }
@@ -328,6 +340,7 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
             if (!_byShapeId.TryGetValue(cd.Key.Key1, out var a) || !_byShapeId.TryGetValue(cd.Key.Key2, out var b)) continue;
             var key = PairKey(cd.Key.Key1, cd.Key.Key2);
             ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_contacts, key, out var known);
+            if (!known && _contacts.Count > _contactsPeak) _contactsPeak = _contacts.Count;
             if (!known && _resting.Remove(key, out var rested))
             {
                 // Woken with its bodies: the same contact as before they slept.
@@ -369,6 +382,18 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
         }
         foreach (var key in _contactsEnded) _contacts.Remove(key);
         _contactsEnded.Clear();
+        CompactContacts();
+    }
+
+    private void CompactContacts()
+    {
+        if (_contactsPeak < 64 || _contacts.Count * 4 > _contactsPeak) return;
+        // Copied in the order they are walked, so the walk keeps its order.
+        _contactsSpare.Clear();
+        foreach (var (key, pair) in _contacts) _contactsSpare.Add(key, pair);
+        (_contacts, _contactsSpare) = (_contactsSpare, _contacts);
+        _contactsSpare.Clear();
+        _contactsPeak = _contacts.Count;
     }
 
     private void Rest((ulong, ulong) key, Pair pair)
@@ -650,6 +675,8 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
         _pending.Clear();
         _stepBodies.Clear();
         _contacts.Clear();
+        _contactsSpare.Clear();
+        _contactsPeak = 0;
         _resting.Clear();
         _triggers.Clear();
         Jitter.Dispose();

@@ -114,3 +114,38 @@ public sealed class SleepingBodiesTests
         public int GetHashCode(Vector3 v) => 0;
     }
 }
+
+/// <summary>After a burst of contacts (a level's balls landing at once) has mostly ended, the pairs left are the same contacts.</summary>
+[Collection("Engine")]
+public sealed class ContactBurstTests
+{
+    [Fact]
+    public void Contacts_left_after_a_burst_go_on_without_a_second_enter_and_still_report_their_end()
+    {
+        var host = Host();
+        Physics.DeterministicSolve = true;
+        Ground();
+        var balls = new List<RigidBody>();
+        for (var i = 0; i < 120; i++) balls.Add(Ball(new Vector3(i % 12 * 1.5f - 8, 0.6f, i / 12 * 1.5f - 8), "Ball" + i));
+        var kept = balls.Take(3).ToList();
+        var logs = kept.Select(b => b.Node.AddComponent<ContactRecorder>()).ToList();
+        Run(host, 0.2f);
+        Assert.All(logs, log => Assert.Contains("enter Ground 1", log.Log));
+        // Rolling, so their ground contacts stay among those the step works on.
+        foreach (var ball in kept) ball.Velocity = new Vector3(1, 0, 0);
+        Run(host, 0.3f);
+        foreach (var log in logs) log.Log.Clear();
+        // Most of the burst leaves the world, as far balls do in play.
+        foreach (var ball in balls.Skip(3))
+        {
+            ball.IsKinematic = true;
+            ball.DetectCollisions = false;
+        }
+        Run(host, 0.5f);
+        Assert.All(logs, log => Assert.Empty(log.Log));
+        kept[0].Velocity = new Vector3(0, 8, 0);
+        Run(host, 0.3f);
+        Assert.Equal(["exit Ground"], logs[0].Log);
+        Assert.Empty(logs[1].Log);
+    }
+}
