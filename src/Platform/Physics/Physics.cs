@@ -87,6 +87,9 @@ public static class Physics
     /// <summary>Bodies the last step looked at: the awake ones and those moved or pushed since the step before. Sleeping bodies are not.</summary>
     public static int SteppedBodyCount => World.SteppedBodyCount;
 
+    /// <summary>Bytes the physics library allocated inside its steps so far, and in how many steps (see <see cref="PhysicsWorld.LibraryStepBytes"/>).</summary>
+    internal static (long Bytes, int Steps) LibraryStepAllocations => (World.LibraryStepBytes, World.LibraryAllocatingSteps);
+
     /// <summary>Contacts that sleep with their bodies: kept, reported neither as ended nor again as begun, and not looked at by the step.</summary>
     public static int RestingContactCount => World.RestingContactCount;
 
