@@ -78,6 +78,8 @@ public sealed class HostOptions
     public bool BonusRun { get; private init; }
     /// <summary>The first level start offers a skin (set from --offer).</summary>
     public bool SkinOffer { get; private init; }
+    /// <summary>A test's pace for the window's frames (from <see cref="FramePace.Variable"/>), or null for its own.</summary>
+    public FramePace? Pace { get; set; }
     /// <summary>Scripted input for the window (set from --input).</summary>
     public InputScript? Input { get; private init; }
     /// <summary>Where this run's recording goes (set from --record).</summary>
