@@ -46,12 +46,15 @@ internal static class HostProcess
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
     }
 
-    /// <summary>How the host is started: under xvfb-run (on a virtual screen of <paramref name="xvfbScreen"/>, WxH, when given) or directly.</summary>
+    /// <summary>
+    /// How the host is started: under xvfb-run (on a virtual screen of <paramref name="xvfbScreen"/>, WxH, when given) or directly;
+    /// with <paramref name="interruptible"/>, with SIGINT at its default action whatever the test run was started with.
+    /// </summary>
     public static ProcessStartInfo StartInfo(IEnumerable<string> args, bool useXvfb, Action<IDictionary<string, string?>>? environment = null, string? xvfbScreen = null,
-        string? hostDll = null)
+        string? hostDll = null, bool interruptible = false)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(useXvfb ? "xvfb-run" : dotnet)
+        var start = new ProcessStartInfo(useXvfb ? "xvfb-run" : interruptible ? "env" : dotnet)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -66,8 +69,15 @@ internal static class HostProcess
                 start.ArgumentList.Add("-s");
                 start.ArgumentList.Add($"-screen 0 {xvfbScreen}x24");
             }
-            start.ArgumentList.Add(dotnet);
+            if (interruptible) start.ArgumentList.Add("env");
         }
+        if (interruptible)
+        {
+            // A shell that starts a command in the background (a CI script's "&") has it ignore SIGINT, and
+            // an ignored signal stays ignored in everything it starts: the host would never see Ctrl+C.
+            start.ArgumentList.Add("--default-signal=INT");
+        }
+        if (useXvfb || interruptible) start.ArgumentList.Add(dotnet);
         start.ArgumentList.Add(hostDll ?? HostDll);
         foreach (var a in args) start.ArgumentList.Add(a);
         environment?.Invoke(start.Environment);
