@@ -51,6 +51,8 @@ public sealed class UiWindowTests : IDisposable
         // and less on a loaded one): an unclipped row would show there.
         var below = Pixel(270, 921);
         Assert.True(below.B > below.R && below.B > 100, $"below the list {below}: rows were not clipped");
-        Assert.True(Bright(35, 914, 300, 929) == 0, "row text below the list: rows were not clipped");
+        // Rows are white or orange, both far redder than the background.
+        var rowText = image.Count(35, 914, 300, 929, p => p.R > 150);
+        Assert.True(rowText == 0, $"{rowText} pixels of row text below the list: rows were not clipped");
     }
 }
