@@ -80,6 +80,10 @@ internal static class HostProcess
         if (useXvfb || interruptible) start.ArgumentList.Add(dotnet);
         start.ArgumentList.Add(hostDll ?? HostDll);
         foreach (var a in args) start.ArgumentList.Add(a);
+        // Mesa's software GL keeps compiled shaders on disk through a worker thread, and now and then, on a
+        // loaded machine, closing the display waits for ever on that thread: a run that had done everything
+        // then hung until the test's time-out. The window tests do without that cache.
+        start.Environment["MESA_SHADER_CACHE_DISABLE"] = "true";
         environment?.Invoke(start.Environment);
         return start;
     }
