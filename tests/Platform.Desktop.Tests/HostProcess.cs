@@ -80,10 +80,12 @@ internal static class HostProcess
         if (useXvfb || interruptible) start.ArgumentList.Add(dotnet);
         start.ArgumentList.Add(hostDll ?? HostDll);
         foreach (var a in args) start.ArgumentList.Add(a);
-        // Mesa's software GL keeps compiled shaders on disk through a worker thread, and now and then, on a
-        // loaded machine, closing the display waits for ever on that thread: a run that had done everything
-        // then hung until the test's time-out. The window tests do without that cache.
+        // Closing the display joins Mesa's worker threads, and on a loaded machine that now and then waited
+        // for ever (on the shader cache's writer, or on a rasteriser thread whose partner had gone): a run
+        // that had done everything hung until the test's time-out. The window tests draw without both;
+        // several of them run at once, so one rasterising thread each costs them no time.
         start.Environment["MESA_SHADER_CACHE_DISABLE"] = "true";
+        start.Environment["LP_NUM_THREADS"] = "0";
         environment?.Invoke(start.Environment);
         return start;
     }
