@@ -178,7 +178,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         else
         {
-            _latchedClock = new LatchedClock(new RealClock());
+            _latchedClock = new LatchedClock(_options.Pace?.Clock(new RealClock()) ?? new RealClock());
             _engine = new Engine(_latchedClock);
         }
         Application.IsHeadless = false;
@@ -414,6 +414,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             Debug.LogWarning($"Play has not begun {PlayWaitSeconds:0} s after the first frame: the {_options.Frames} frames are counted from here.");
         }
         _lastFrameAt = now;
+        _options.Pace?.AfterFrame();
 
         if (Application.QuitRequested) Exit();
         base.Update(gameTime);

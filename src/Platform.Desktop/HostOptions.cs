@@ -29,8 +29,9 @@ public sealed class HostOptions
                                ';' with window pixels from the top left: tap X Y, drag X1 Y1 X2 Y2
                                FRAMES, wheel X Y NOTCHES, press TEXT [@ NEAR], key NAME (escape,
                                enter, tab, backspace, f1), away UPDATES (out of focus), resize W H,
-                               wait TEXT or wait !TEXT (hold until the text shows or goes; later
-                               frames count from there, and so does --frames), shot FILE
+                               wait TEXT or wait !TEXT (hold until the text, or a question's title,
+                               shows or goes; later frames count from there, and so does --frames),
+                               shot FILE
                                (e.g. "1 wait !LOADING...; 60 tap 10 10; 80 press Call Getter @ Stop Tracking; 90 shot a.png")
           --screenshots DIR    save start.png (start screen), play.png (play under way),
                                complete.png (finished picture), interstitial.png and rewarded.png
@@ -78,6 +79,8 @@ public sealed class HostOptions
     public bool BonusRun { get; private init; }
     /// <summary>The first level start offers a skin (set from --offer).</summary>
     public bool SkinOffer { get; private init; }
+    /// <summary>A test's pace for the window's frames (from <see cref="FramePace.Variable"/>), or null for its own.</summary>
+    public FramePace? Pace { get; set; }
     /// <summary>Scripted input for the window (set from --input).</summary>
     public InputScript? Input { get; private init; }
     /// <summary>Where this run's recording goes (set from --record).</summary>

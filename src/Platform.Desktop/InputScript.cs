@@ -15,8 +15,8 @@ namespace Splashfield.Desktop;
 /// start; the first one inside the
 /// nearest container of the text that starts with ANCHOR, when given), scrolled into view first.
 /// "FRAME wait TEXT" holds the script at that frame until TEXT (or a text starting with it, with a
-/// trailing '*') is shown, or with "!TEXT" until it is no longer shown, so later steps count from a
-/// state rather than from the clock;
+/// trailing '*') is shown, as a UI text or as the title of the stand-ins' open question, or with
+/// "!TEXT" until it is no longer shown, so later steps count from a state rather than from the clock;
 /// "FRAME key NAME" presses a key (escape, enter, tab, backspace, f1); "FRAME away FRAMES" makes the
 /// window count as out of focus for that many of its updates; "FRAME resize W H" resizes the window
 /// as a person dragging its edge would.
@@ -79,7 +79,8 @@ public sealed class InputScript
             if (s.Action != "wait" || s.Frame != _frame + 1) continue;
             // "!TEXT" waits for the text to go (the loading screen's, say).
             var gone = s.Path!.StartsWith('!');
-            if ((FindShown(gone ? s.Path[1..] : s.Path, null, activeOnly: true) is not null) != gone) continue;
+            var text = gone ? s.Path[1..] : s.Path;
+            if ((FindShown(text, null, activeOnly: true) is not null || QuestionShown(text)) != gone) continue;
             // A wait that never ends would hold the run for ever: after a while the script goes on, saying so.
             if (++_heldHere > MaxWait)
             {
@@ -206,6 +207,12 @@ public sealed class InputScript
             }
         }
     }
+
+    // The stand-ins' questions (the privacy question) are drawn in the GUI pass, not as UI texts; their
+    // titles count as shown text, so a script can wait for one however long the services take to ask it.
+    private static bool QuestionShown(string text) =>
+        Splashfield.Platform.Sandbox.SandboxModalHost.Front is { } question
+        && (text.EndsWith('*') ? question.Title.StartsWith(text[..^1], StringComparison.Ordinal) : question.Title == text);
 
     private static Text? FindShown(string text, string? anchor, bool activeOnly = false)
     {

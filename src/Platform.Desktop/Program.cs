@@ -40,6 +40,15 @@ public static class Program
             Console.Out.WriteLine(HostOptions.Usage);
             return ExitOk;
         }
+        try
+        {
+            options.Pace = FramePace.Parse(Environment.GetEnvironmentVariable(FramePace.Variable));
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitUsage;
+        }
         if (options.EmptyWindow) return RunEmptyWindow(options);
         // As early as can be: what it compiles ahead is needed from the window's creation on.
         if (!options.Headless) StartupJitProfile.Start(StartupJitProfile.DefaultFolder());

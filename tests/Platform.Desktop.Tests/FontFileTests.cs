@@ -85,7 +85,9 @@ public sealed class FontFileTests : IDisposable
         var font = Path.Combine(Path.GetDirectoryName(host)!, "content", "fonts", "DejaVuSans.ttf");
         File.WriteAllBytes(font, Damaged(File.ReadAllBytes(font), damage));
         var shot = Path.Combine(_dir, "shot.png");
-        var result = HostProcess.Run(["--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")], xvfb, hostDll: host);
+        // The services ask the privacy question after delays of real time: on a loaded machine that can be
+        // thirty frames in, so the picture is taken a few frames after it is up.
+        var result = HostProcess.Run(["--frames", "6", "--input", "1 wait Privacy Policy", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")], xvfb, hostDll: host);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
         var lines = result.ErrLines.Where(l => l.Contains("DejaVuSans.ttf")).ToArray();
         Assert.Single(lines);

@@ -49,12 +49,15 @@ internal static class HostProcess
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
     }
 
-    /// <summary>How the host is started: under xvfb-run (on a virtual screen of <paramref name="xvfbScreen"/>, WxH, when given) or directly.</summary>
+    /// <summary>
+    /// How the host is started: under xvfb-run (on a virtual screen of <paramref name="xvfbScreen"/>, WxH, when given) or directly;
+    /// with <paramref name="interruptible"/>, with SIGINT at its default action whatever the test run was started with.
+    /// </summary>
     public static ProcessStartInfo StartInfo(IEnumerable<string> args, bool useXvfb, Action<IDictionary<string, string?>>? environment = null, string? xvfbScreen = null,
-        string? hostDll = null)
+        string? hostDll = null, bool interruptible = false)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(useXvfb ? "xvfb-run" : dotnet)
+        var start = new ProcessStartInfo(useXvfb ? "xvfb-run" : interruptible ? "env" : dotnet)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -69,12 +72,25 @@ internal static class HostProcess
                 start.ArgumentList.Add("-s");
                 start.ArgumentList.Add($"-screen 0 {xvfbScreen}x24");
             }
-            start.ArgumentList.Add(dotnet);
+            if (interruptible) start.ArgumentList.Add("env");
         }
+        if (interruptible)
+        {
+            // A shell that starts a command in the background (a CI script's "&") has it ignore SIGINT, and
+            // an ignored signal stays ignored in everything it starts: the host would never see Ctrl+C.
+            start.ArgumentList.Add("--default-signal=INT");
+        }
+        if (useXvfb || interruptible) start.ArgumentList.Add(dotnet);
         start.ArgumentList.Add(hostDll ?? HostDll);
         foreach (var a in args) start.ArgumentList.Add(a);
         // The window's start-up notes go to a folder of this test run, not the user's cache.
         start.Environment[StartupJitProfile.CacheDirVariable] = CacheDir;
+        // Closing the display joins Mesa's worker threads, and on a loaded machine that now and then waited
+        // for ever (on the shader cache's writer, or on a rasteriser thread whose partner had gone): a run
+        // that had done everything hung until the test's time-out. The window tests draw without both;
+        // several of them run at once, so one rasterising thread each costs them no time.
+        start.Environment["MESA_SHADER_CACHE_DISABLE"] = "true";
+        start.Environment["LP_NUM_THREADS"] = "0";
         environment?.Invoke(start.Environment);
         return start;
     }

@@ -345,9 +345,7 @@ public sealed partial class ReplayRunTests : IDisposable
     public async Task A_replay_ended_by_a_signal_says_so_and_removes_its_temporary_folder(string signal, int exitCode)
     {
         var recording = RecordThreeLevels();
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new System.Diagnostics.ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { HostProcess.HostDll, "--headless", "--replay", recording }) start.ArgumentList.Add(a);
+        var start = HostProcess.StartInfo(["--headless", "--replay", recording], useXvfb: false, interruptible: true);
         using var process = System.Diagnostics.Process.Start(start)!;
         var cancel = TestContext.Current.CancellationToken;
         var stderr = process.StandardError.ReadToEndAsync(cancel);

@@ -46,7 +46,13 @@ public sealed class UiWindowTests : IDisposable
         var list = Pixel(505, 905);
         Assert.True(list.R < 40 && list.G < 40 && list.B < 50, $"list background {list}");
         Assert.True(Bright(35, 540, 300, 900) > 300, "no rows in the list");
-        var below = Pixel(270, 935);
+        // The strip between the list (its bottom at 912) and the banner (the bottom 30 px, shown once the
+        // sandbox network has filled it, which takes longer in real time than ten frames on a fast machine
+        // and less on a loaded one): an unclipped row would show there.
+        var below = Pixel(270, 921);
         Assert.True(below.B > below.R && below.B > 100, $"below the list {below}: rows were not clipped");
+        // Rows are white or orange, both far redder than the background.
+        var rowText = image.Count(35, 914, 300, 929, p => p.R > 150);
+        Assert.True(rowText == 0, $"{rowText} pixels of row text below the list: rows were not clipped");
     }
 }

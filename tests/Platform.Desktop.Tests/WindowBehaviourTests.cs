@@ -59,7 +59,7 @@ public sealed class WindowBehaviourTests : IDisposable
         var data = HostProcess.ConsentedDataDir(In("data"));
         var recording = In("run.sfrec");
         var ready = In("ready.png");
-        var start = HostProcess.StartInfo(["--data-dir", data, "--record", recording, "--input", $"1 wait !LOADING...; 5 shot {ready}"], xvfb);
+        var start = HostProcess.StartInfo(["--data-dir", data, "--record", recording, "--input", $"1 wait !LOADING...; 5 shot {ready}"], xvfb, interruptible: true);
         using var process = Process.Start(start)!;
         var err = new System.Text.StringBuilder();
         var shown = new ManualResetEventSlim();

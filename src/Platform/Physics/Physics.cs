@@ -94,6 +94,9 @@ public static class Physics
     /// </summary>
     public static void GetAwakeBodies(List<RigidBody> bodies) => World.GetAwakeBodies(bodies);
 
+    /// <summary>Bytes the physics library allocated inside its steps so far, and in how many steps (see <see cref="PhysicsWorld.LibraryStepBytes"/>).</summary>
+    internal static (long Bytes, int Steps) LibraryStepAllocations => (World.LibraryStepBytes, World.LibraryAllocatingSteps);
+
     /// <summary>Contacts that sleep with their bodies: kept, reported neither as ended nor again as begun, and not looked at by the step.</summary>
     public static int RestingContactCount => World.RestingContactCount;
 

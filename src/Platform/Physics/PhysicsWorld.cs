@@ -77,6 +77,14 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
     /// <summary>Contacts kept asleep with their bodies, which the step does not look at.</summary>
     public int RestingContactCount => _resting.Count;
 
+    /// <summary>
+    /// Bytes the physics library allocated inside its own steps, and in how many steps. Its tables grow
+    /// now and then at a new high of contacts, and when differs from process to process for the same
+    /// play, so an allocation count of the game's own code leaves these out.
+    /// </summary>
+    public long LibraryStepBytes { get; private set; }
+    public int LibraryAllocatingSteps { get; private set; }
+
     public bool Deterministic
     {
         get => Jitter.SolveMode == SolveMode.Deterministic;
@@ -256,7 +264,14 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter, IDis
                 if (body.Live && body.World == this && body.J is not null) body.BeforeStep(dt);
             }
             _triggersNext.Clear();
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
             Jitter.Step(dt, multiThread: false);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            if (allocated > 0)
+            {
+                LibraryStepBytes += allocated;
+                LibraryAllocatingSteps++;
+            }
             _steadyForces.Clear();
             // After the step: those looked at before it (a kinematic body that moved, one that just
             // fell asleep) and those awake now (woken by a contact in the step).

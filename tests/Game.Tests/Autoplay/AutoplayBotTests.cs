@@ -17,13 +17,15 @@ public sealed class AutoplayBotTests : IDisposable
 {
     private GameTestHost? _f;
 
-    private GameTestHost Start(int? currentLevelIndex = null, bool withScreens = true)
+    private GameTestHost Start(int? currentLevelIndex = null, bool withScreens = true, bool seeded = false)
     {
         if (withScreens) UiScene.Register();
         _f = new GameTestHost(buildGame: true, beforeStart: () =>
         {
             AutoplaySettings.Enabled = true;
             AutoplaySettings.Seed = 5;
+            // The whole run repeats (ball placement, the character, the skins), not only the bot's moves.
+            if (seeded) Splashfield.Platform.Replay.RunSeeds.Begin(5, new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
         });
         // The first level starts on the first frame, from the stored order index.
         if (currentLevelIndex is { } i) DataManager.CurrentLevelIndex = i;
@@ -213,12 +215,14 @@ public sealed class AutoplayBotTests : IDisposable
     {
         // A garbage collection on a phone is a visible stall. This measures bytes, not time.
         var pack = Levels.LevelPack.Load(Path.Combine(AppContext.BaseDirectory, "content"));
-        var f = Start(Array.FindIndex(pack, l => l.BallCount == balls));
+        // Seeded, the play is the same in every process, so the pools and lists of the game grow the same.
+        var f = Start(Array.FindIndex(pack, l => l.BallCount == balls), seeded: true);
         var lm = f.Game.LevelManager;
         // Two rounds of play warm every pooled ball, tween and list up; the third is measured. The
         // test project runs without tiered compilation, so the code measured is the optimised code
         // from its first call and the count is the same on any machine.
-        long bytes = 0;
+        long bytes = 0, libraryBytes = 0;
+        var librarySteps = 0;
         const int frames = 150;
         for (var round = 0; round < 3; round++)
         {
@@ -226,11 +230,18 @@ public sealed class AutoplayBotTests : IDisposable
             for (var i = 0; i < 1500 && !(GameManager.Instance!.GameState == GameState.Game && f.Game.Character.Carried.Count > 0); i++)
                 f.Host.Step();
             Assert.True(f.Game.Character.Carried.Count > 0, "play did not get under way: " + AutoplayBot.Instance!.Describe());
+            var (libraryBefore, stepsBefore) = Physics.LibraryStepAllocations;
             var before = GC.GetAllocatedBytesForCurrentThread();
             f.Host.Step(frames);
             bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var (libraryAfter, stepsAfter) = Physics.LibraryStepAllocations;
+            (libraryBytes, librarySteps) = (libraryAfter - libraryBefore, stepsAfter - stepsBefore);
         }
-        // A little slack for Jitter's own tables, which still grow now and then at a new high of contacts.
-        Assert.True(bytes / frames < 4, $"{bytes} bytes in {frames} frames of play");
+        // The physics library's tables still grow now and then at a new high of contacts, a few hundred
+        // bytes in a step or two, in some processes and not in others for the same play (the bench's
+        // --ten-levels run reports the whole per frame). Everything else allocates nothing; the library
+        // itself is only held to growing, which an allocation in every step is not.
+        Assert.True(bytes - libraryBytes == 0, $"{bytes - libraryBytes} bytes in {frames} frames of play outside the physics library's steps (which allocated {libraryBytes})");
+        Assert.True(librarySteps < frames / 10, $"the physics library allocated in {librarySteps} steps of {frames} frames ({libraryBytes} bytes)");
     }
 }
