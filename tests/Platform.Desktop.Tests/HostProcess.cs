@@ -15,6 +15,14 @@ internal static class HostProcess
     /// <summary>The hosts' cache folder (one for every run of the tests: what it holds is only ever a hint).</summary>
     public static string CacheDir { get; } = Path.Combine(Path.GetTempPath(), "splashfield-desktop-tests", "cache");
 
+    private static readonly string AuthorityDir = Path.Combine(Path.GetTempPath(), "splashfield-desktop-tests", "xauth");
+
+    private static string NewAuthorityFile()
+    {
+        Directory.CreateDirectory(AuthorityDir);
+        return Path.Combine(AuthorityDir, Guid.NewGuid().ToString("N"));
+    }
+
     /// <summary>How a window can be had here: the display we have, a virtual one through xvfb-run, or none (with the reason).</summary>
     public static (bool Available, bool UseXvfb, string Reason) Display()
     {
@@ -46,7 +54,16 @@ internal static class HostProcess
             Assert.Fail($"The host did not finish within {timeoutSeconds} s. stderr so far: {(stderr.IsCompleted ? stderr.Result : "")}");
         }
         process.WaitForExit();
+        if (useXvfb) ForgetAuthorityFile(process.StartInfo);
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static void ForgetAuthorityFile(ProcessStartInfo start)
+    {
+        var at = start.ArgumentList.IndexOf("-f");
+        if (at < 0 || at + 1 >= start.ArgumentList.Count) return;
+        try { File.Delete(start.ArgumentList[at + 1]); }
+        catch (IOException) { } // only a few bytes in the temporary folder
     }
 
     /// <summary>
@@ -67,6 +84,11 @@ internal static class HostProcess
         if (useXvfb)
         {
             start.ArgumentList.Add("-a");
+            // An authority file of our own: xvfb-run's own lives in a temporary folder that it removes at the end,
+            // and that removal now and then fails when the program exits within a second, turning the
+            // program's exit code into xvfb-run's 5.
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add(NewAuthorityFile());
             if (xvfbScreen is not null)
             {
                 start.ArgumentList.Add("-s");
