@@ -24,7 +24,7 @@ public static class DesktopFonts
                 Debug.LogWarning($"No usable font in {Path.Combine(Resources.ContentRoot, "fonts")}; overlay text is not drawn.");
                 return null;
             }
-            var system = new FontSystem(new FontSystemSettings { TextureWidth = UiFontSystems.AtlasSide, TextureHeight = UiFontSystems.AtlasSide });
+            var system = new FontSystem(SharedFontSources.With(new FontSystemSettings { TextureWidth = UiFontSystems.AtlasSide, TextureHeight = UiFontSystems.AtlasSide }));
             system.AddFont(main);
             foreach (var fallback in UiFont.Default.Fallbacks)
                 if (File.Exists(Path.Combine(Resources.ContentRoot, fallback.RegularPath)) && UiFontSystems.ReadFontFile(fallback.RegularPath) is { } bytes

@@ -372,6 +372,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (_frames == HiddenFrames + 1 && _launchSeconds < 0) _launchSeconds = LaunchClock.SecondsSinceStart();
         // The buffer swap and the toolkit's own work between two frames.
         if (_drawEndedAt >= 0) _frameLog?.Add(FrameTimeLog.Part.Swap, _clock.Now - _drawEndedAt);
+        NativeHeap.TrimIfDue(_frames);
         _direct = CanDrawDirect();
         if (!_direct) EnsureTarget();
         _sceneDrawnThisTick = false;
@@ -682,7 +683,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             $"(committed {gc.TotalCommittedBytes / mb:0.0} MB); held for drawing: scene textures {scene.Textures} ({scene.TextureBytes / mb:0.0} MB), " +
             $"UI textures {ui.Textures} ({ui.TextureBytes / mb:0.0} MB), glyph atlases {ui.Atlases + overlayAtlases.Count} ({(ui.AtlasBytes + overlayAtlases.Bytes) / mb:0.0} MB), " +
             $"GUI font {gui / mb:0.0} MB, frame target {target / mb:0.0} MB, ball and mesh batches {scene.BatchGpuBytes / mb:0.0} MB on the GPU " +
-            $"and {scene.BatchCpuBytes / mb:0.0} MB in main memory, font files {ui.FontFileBytes / mb:0.0} MB");
+            $"and {scene.BatchCpuBytes / mb:0.0} MB in main memory, font files {ui.FontFileBytes / mb:0.0} MB; " +
+            $"native heap trimmed {NativeHeap.Trims} times (longest {NativeHeap.LongestMilliseconds:0.00} ms)");
     }
 
     private bool _interstitialShot, _rewardedShot;

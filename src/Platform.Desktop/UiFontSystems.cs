@@ -41,7 +41,7 @@ public sealed class UiFontSystems : ITextMeasurer, IDisposable
         var face = font.PathFor(style);
         var key = (font, face, font.Fallbacks.Count);
         if (_systems.TryGetValue(key, out var system)) return system;
-        system = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1, TextureWidth = AtlasSide, TextureHeight = AtlasSide });
+        system = new FontSystem(SharedFontSources.With(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1, TextureWidth = AtlasSide, TextureHeight = AtlasSide }));
         var added = AddFile(system, face) | AddFile(system, font.RegularPath);
         foreach (var fallback in font.Fallbacks) added |= AddFile(system, fallback.PathFor(style)) || AddFile(system, fallback.RegularPath);
         if (!added && !ReferenceEquals(font, UiFont.Default)) return _systems[key] = Get(UiFont.Default, style);
