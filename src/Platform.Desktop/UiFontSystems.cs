@@ -108,7 +108,8 @@ public sealed class UiFontSystems : ITextMeasurer, IDisposable
     public int TrimAtlases()
     {
         var trimmed = 0;
-        foreach (var system in _systems.Values.Distinct())
+        // Called every frame: the values as they are (a system under two keys is trimmed on its first visit), nothing allocated.
+        foreach (var system in _systems.Values)
         {
             if (system.Atlases.Count <= MaxAtlasesPerSystem) continue;
             var textures = system.Atlases.Select(a => a.Texture).ToArray();
