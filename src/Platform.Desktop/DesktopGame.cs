@@ -407,6 +407,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _playStartFrame = _frames;
             _frameLog?.MarkPlayStart();
             if (_countFrom < 0) _countFrom = _frames;
+            // The start-up's garbage (the search of the assemblies, font and level files read once) would otherwise
+            // stay until a level change forces a full collection: gone once, while nothing moves yet.
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            NativeHeap.Trim();
         }
         if (_firstFrameAt < 0) _firstFrameAt = now;
         if (CountsPlay && _countFrom < 0 && now - _firstFrameAt > PlayWaitSeconds)

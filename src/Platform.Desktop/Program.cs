@@ -41,6 +41,7 @@ public static class Program
             return ExitOk;
         }
         if (options.EmptyWindow) return RunEmptyWindow(options);
+        if (!options.Headless) YoungGenerationBudget.Apply();
         Recording? recording = null;
         if (options.ReplayPath is { } replayPath)
         {

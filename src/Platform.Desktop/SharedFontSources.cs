@@ -36,6 +36,54 @@ internal static class SharedFontSources
         return settings;
     }
 
+    // Faces by font file, for font systems given the file rather than its bytes: the bytes are read when a face is
+    // made and dropped afterwards (the rasteriser keeps its own copy), and the system is handed the file's token.
+    private static readonly Dictionary<string, FaceFile> Files = new(StringComparer.Ordinal);
+    private static readonly Dictionary<byte[], FaceFile> ByToken = new(ReferenceEqualityComparer.Instance);
+
+    private sealed class FaceFile
+    {
+        public readonly byte[] Token = new byte[1];
+        public readonly Dictionary<StbTrueTypeSharpSettings, Shared> Faces = new();
+        public long Bytes;
+    }
+
+    /// <summary>
+    /// Adds the face of the font file at <paramref name="path"/> to <paramref name="system"/>, made with
+    /// <paramref name="settings"/> (those the system was made with, through <see cref="With"/>). The file is read
+    /// with <paramref name="read"/> only while no system with these settings has the face yet; false when it
+    /// cannot be read.
+    /// </summary>
+    public static bool Add(FontSystem system, FontSystemSettings settings, string path, Func<string, byte[]?> read)
+    {
+        if (settings.FontLoader is not Loader loader) throw new ArgumentException("The settings were not made by SharedFontSources.With.", nameof(settings));
+        byte[] token;
+        lock (Loaders)
+        {
+            if (!Files.TryGetValue(path, out var file)) Files[path] = file = new FaceFile();
+            if (!file.Faces.ContainsKey(loader.Settings))
+            {
+                if (read(path) is not { } bytes) return false;
+                file.Faces[loader.Settings] = loader.Make(bytes);
+                file.Bytes = bytes.Length;
+                ByToken[file.Token] = file;
+            }
+            token = file.Token;
+        }
+        system.AddFont(token);
+        return true;
+    }
+
+    /// <summary>Bytes of the font files whose faces were made through <see cref="Add"/>.</summary>
+    public static long FileBytes(IEnumerable<string> paths)
+    {
+        long bytes = 0;
+        lock (Loaders)
+            foreach (var path in paths)
+                if (Files.TryGetValue(path, out var file)) bytes += file.Bytes;
+        return bytes;
+    }
+
     /// <summary>Faces read so far and alive (for tests).</summary>
     internal static int Count
     {
@@ -45,6 +93,7 @@ internal static class SharedFontSources
             {
                 var n = 0;
                 foreach (var (_, bySettings) in Sources) n += bySettings.Count;
+                foreach (var file in Files.Values) n += file.Faces.Count;
                 return n;
             }
         }
@@ -54,12 +103,18 @@ internal static class SharedFontSources
     {
         private readonly StbTrueTypeSharpLoader _inner = new(settings);
 
+        public StbTrueTypeSharpSettings Settings => settings;
+
+        public Shared Make(byte[] data) => new(_inner.Load(data));
+
         public IFontSource Load(byte[] data)
         {
             lock (Loaders)
             {
+                // A file's token: its face was made by Add just before.
+                if (ByToken.TryGetValue(data, out var file)) return file.Faces[settings];
                 var bySettings = Sources.GetOrCreateValue(data);
-                if (!bySettings.TryGetValue(settings, out var shared)) bySettings[settings] = shared = new Shared(_inner.Load(data));
+                if (!bySettings.TryGetValue(settings, out var shared)) bySettings[settings] = shared = Make(data);
                 return shared;
             }
         }
