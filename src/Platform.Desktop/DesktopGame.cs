@@ -684,9 +684,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         foreach (var o in Overlays.All) if (o is ImGuiRenderer g) gui += g.FontTextureBytes;
         var target = _target is { } t ? (long)t.Width * t.Height * 8 : 0; // colour and depth
         var kinds = ProcessMemory.Breakdown(gc.TotalCommittedBytes);
+        var young = GC.GetConfigurationVariables().TryGetValue("GCGen0MaxBudget", out var budget) && budget is not null
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $", young generation's budget at most {Convert.ToDouble(budget, System.Globalization.CultureInfo.InvariantCulture) / mb:0.0} MB")
+            : "";
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Memory: peak working set {process.PeakWorkingSet64 / mb:0.0} MB, now {process.WorkingSet64 / mb:0.0} MB; managed heap {gc.HeapSizeBytes / mb:0.0} MB " +
-            $"(committed {gc.TotalCommittedBytes / mb:0.0} MB); held for drawing: scene textures {scene.Textures} ({scene.TextureBytes / mb:0.0} MB), " +
+            $"(committed {gc.TotalCommittedBytes / mb:0.0} MB{young}); held for drawing: scene textures {scene.Textures} ({scene.TextureBytes / mb:0.0} MB), " +
             $"UI textures {ui.Textures} ({ui.TextureBytes / mb:0.0} MB), glyph atlases {ui.Atlases + overlayAtlases.Count} ({(ui.AtlasBytes + overlayAtlases.Bytes) / mb:0.0} MB), " +
             $"GUI font {gui / mb:0.0} MB, frame target {target / mb:0.0} MB, ball and mesh batches {scene.BatchGpuBytes / mb:0.0} MB on the GPU " +
             $"and {scene.BatchCpuBytes / mb:0.0} MB in main memory, font files {ui.FontFileBytes / mb:0.0} MB; " +

@@ -37,6 +37,18 @@ public sealed partial class WindowMeasureTests : IDisposable
         Assert.Contains(result.ErrLines, l => l.StartsWith("Launch: first visible frame", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(null, "6.0")] // the window's own 3 MB, under the runtime's 6 MB ceiling
+    [InlineData("0x800000", "8.0")] // a budget the user set is kept
+    public void The_window_runs_with_a_small_young_generation_unless_the_user_set_one(string? userValue, string expected)
+    {
+        var xvfb = HostProcess.RequireDisplay();
+        var result = HostProcess.Run(["--scene", "Demo.Balls", "--frames", "5", "--data-dir", Path.Combine(_dir, "data")], xvfb,
+            env => env[YoungGenerationBudget.Variable] = userValue);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
+        Assert.Contains(result.ErrLines, l => l.StartsWith("Memory:", StringComparison.Ordinal) && l.Contains($"young generation's budget at most {expected} MB", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_screenshot_of_the_last_frame_still_goes_through_the_render_target_and_shows_the_balls()
     {
