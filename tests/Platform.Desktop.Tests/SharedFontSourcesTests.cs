@@ -47,4 +47,37 @@ public sealed class SharedFontSourcesTests
             Assert.Equal(alone.GetFont(size).LineHeight, second.GetFont(size).LineHeight);
         }
     }
+
+    [Fact]
+    public void A_file_is_read_once_for_each_rasteriser_setting_and_one_that_cannot_be_read_adds_nothing()
+    {
+        // A path of this test's own, so no other font system has its face already.
+        var path = $"fonts/test-{Guid.NewGuid():N}.ttf";
+        var reads = 0;
+        byte[]? Read(string _) { reads++; return Face(); }
+        var systems = new List<FontSystem>();
+        try
+        {
+            foreach (var kernel in new[] { 1, 1, 1, 0 })
+            {
+                var settings = SharedFontSources.With(Settings(kernel));
+                var system = new FontSystem(settings);
+                systems.Add(system);
+                Assert.True(SharedFontSources.Add(system, settings, path, Read));
+            }
+            Assert.Equal(2, reads);
+            Assert.Equal(Face().Length, SharedFontSources.FileBytes([path]));
+            using var alone = new FontSystem(Settings(1));
+            alone.AddFont(Face());
+            Assert.Equal(alone.GetFont(24).MeasureString("Shared face"), systems[2].GetFont(24).MeasureString("Shared face"));
+
+            var unreadable = SharedFontSources.With(Settings(1));
+            using var none = new FontSystem(unreadable);
+            Assert.False(SharedFontSources.Add(none, unreadable, $"fonts/missing-{Guid.NewGuid():N}.ttf", _ => null));
+        }
+        finally
+        {
+            foreach (var system in systems) system.Dispose();
+        }
+    }
 }
