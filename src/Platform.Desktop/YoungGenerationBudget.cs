@@ -26,8 +26,22 @@ internal static partial class YoungGenerationBudget
         var env = new List<string>();
         foreach (System.Collections.DictionaryEntry entry in Environment.GetEnvironmentVariables()) env.Add($"{entry.Key}={entry.Value}");
         env.Add($"{Variable}={Value}");
+        ForgetDiagnosticsPort();
         // Returns only when the restart failed.
         _ = Exec("/proc/self/exe", [.. argv, null], [.. env, null]);
+    }
+
+    // The runtime listens for diagnostic tools on a socket named after the process and its start, which the restart
+    // keeps: the one this runtime made goes first, or the next runtime could not make its own and no tool could
+    // attach to the window.
+    private static void ForgetDiagnosticsPort()
+    {
+        var folder = Environment.GetEnvironmentVariable("TMPDIR") is { Length: > 0 } tmp ? tmp : "/tmp";
+        try
+        {
+            foreach (var socket in Directory.EnumerateFiles(folder, $"dotnet-diagnostic-{Environment.ProcessId}-*-socket")) File.Delete(socket);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     [LibraryImport("libc", EntryPoint = "execve", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
