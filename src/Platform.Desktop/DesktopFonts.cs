@@ -18,18 +18,18 @@ public static class DesktopFonts
         get
         {
             if (_regular is not null) return _regular;
-            var main = UiFontSystems.ReadFontFile("fonts/DejaVuSans.ttf") ?? (UiFontSystems.AnyShippedFont() is { } other ? UiFontSystems.ReadFontFile(other) : null);
+            var main = UiFontSystems.IsUsable("fonts/DejaVuSans.ttf") ? "fonts/DejaVuSans.ttf" : UiFontSystems.AnyShippedFont();
             if (main is null)
             {
                 Debug.LogWarning($"No usable font in {Path.Combine(Resources.ContentRoot, "fonts")}; overlay text is not drawn.");
                 return null;
             }
-            var system = new FontSystem(new FontSystemSettings { TextureWidth = UiFontSystems.AtlasSide, TextureHeight = UiFontSystems.AtlasSide });
-            system.AddFont(main);
+            var settings = SharedFontSources.With(new FontSystemSettings { TextureWidth = UiFontSystems.AtlasSide, TextureHeight = UiFontSystems.AtlasSide });
+            var system = new FontSystem(settings);
+            if (!SharedFontSources.Add(system, settings, main, UiFontSystems.ReadFontFile)) return null;
             foreach (var fallback in UiFont.Default.Fallbacks)
-                if (File.Exists(Path.Combine(Resources.ContentRoot, fallback.RegularPath)) && UiFontSystems.ReadFontFile(fallback.RegularPath) is { } bytes
-                    && !ReferenceEquals(bytes, main))
-                    system.AddFont(bytes);
+                if (fallback.RegularPath != main && File.Exists(Path.Combine(Resources.ContentRoot, fallback.RegularPath)) && UiFontSystems.IsUsable(fallback.RegularPath))
+                    SharedFontSources.Add(system, settings, fallback.RegularPath, UiFontSystems.ReadFontFile);
             return _regular = system;
         }
     }

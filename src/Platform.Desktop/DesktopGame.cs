@@ -372,6 +372,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (_frames == HiddenFrames + 1 && _launchSeconds < 0) _launchSeconds = LaunchClock.SecondsSinceStart();
         // The buffer swap and the toolkit's own work between two frames.
         if (_drawEndedAt >= 0) _frameLog?.Add(FrameTimeLog.Part.Swap, _clock.Now - _drawEndedAt);
+        NativeHeap.TrimIfDue(_frames);
         _direct = CanDrawDirect();
         if (!_direct) EnsureTarget();
         _sceneDrawnThisTick = false;
@@ -406,6 +407,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _playStartFrame = _frames;
             _frameLog?.MarkPlayStart();
             if (_countFrom < 0) _countFrom = _frames;
+            // The start-up's garbage (the search of the assemblies, font and level files read once) would otherwise
+            // stay until a level change forces a full collection: gone once, while nothing moves yet.
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            NativeHeap.Trim();
         }
         if (_firstFrameAt < 0) _firstFrameAt = now;
         if (CountsPlay && _countFrom < 0 && now - _firstFrameAt > PlayWaitSeconds)
@@ -681,12 +687,17 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         long gui = 0;
         foreach (var o in Overlays.All) if (o is ImGuiRenderer g) gui += g.FontTextureBytes;
         var target = _target is { } t ? (long)t.Width * t.Height * 8 : 0; // colour and depth
+        var kinds = ProcessMemory.Breakdown(gc.TotalCommittedBytes);
+        var young = GC.GetConfigurationVariables().TryGetValue("GCGen0MaxBudget", out var budget) && budget is not null
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $", young generation's budget at most {Convert.ToDouble(budget, System.Globalization.CultureInfo.InvariantCulture) / mb:0.0} MB")
+            : "";
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Memory: peak working set {process.PeakWorkingSet64 / mb:0.0} MB, now {process.WorkingSet64 / mb:0.0} MB; managed heap {gc.HeapSizeBytes / mb:0.0} MB " +
-            $"(committed {gc.TotalCommittedBytes / mb:0.0} MB); held for drawing: scene textures {scene.Textures} ({scene.TextureBytes / mb:0.0} MB), " +
+            $"(committed {gc.TotalCommittedBytes / mb:0.0} MB{young}); held for drawing: scene textures {scene.Textures} ({scene.TextureBytes / mb:0.0} MB), " +
             $"UI textures {ui.Textures} ({ui.TextureBytes / mb:0.0} MB), glyph atlases {ui.Atlases + overlayAtlases.Count} ({(ui.AtlasBytes + overlayAtlases.Bytes) / mb:0.0} MB), " +
             $"GUI font {gui / mb:0.0} MB, frame target {target / mb:0.0} MB, ball and mesh batches {scene.BatchGpuBytes / mb:0.0} MB on the GPU " +
-            $"and {scene.BatchCpuBytes / mb:0.0} MB in main memory, font files {ui.FontFileBytes / mb:0.0} MB");
+            $"and {scene.BatchCpuBytes / mb:0.0} MB in main memory, font files {ui.FontFileBytes / mb:0.0} MB; " +
+            $"native heap trimmed {NativeHeap.Trims} times (longest {NativeHeap.LongestMilliseconds:0.00} ms){(kinds is null ? "" : "; " + kinds)}");
     }
 
     private bool _interstitialShot, _rewardedShot;

@@ -59,7 +59,7 @@ internal sealed class EmptyWindow : Microsoft.Xna.Framework.Game
             if (_log is not null) Console.Error.WriteLine("Frame times " + _log.Summary());
             using var process = System.Diagnostics.Process.GetCurrentProcess();
             Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Memory: peak working set {process.PeakWorkingSet64 / (1024.0 * 1024):0.0} MB, managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024):0.0} MB"));
+                $"Memory: peak working set {process.PeakWorkingSet64 / (1024.0 * 1024):0.0} MB, managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024):0.0} MB{(ProcessMemory.Breakdown(GC.GetGCMemoryInfo().TotalCommittedBytes) is { } kinds ? "; " + kinds : "")}"));
             if (_launchSeconds >= 0) Console.Error.WriteLine(LaunchClock.Describe(_launchSeconds));
             Exit();
         }

@@ -38,6 +38,9 @@ internal sealed class MeshBatch(Mesh mesh, Material material) : IDisposable
     private SceneVertex[] _vertices = [];
     private int _builtMeshVersion = -1;
     private int _indexMeshVersion = -1;
+    private int _indexSlots;
+    // Indices are written through this, a few slots at a time, instead of through one array as large as the buffer.
+    private static readonly ushort[] IndexScratch = new ushort[16384];
 
     public DynamicVertexBuffer? Vertices { get; private set; }
     /// <summary>The indices of one run of <see cref="SlotsPerRun"/> slots, from vertex 0.</summary>
@@ -212,10 +215,12 @@ internal sealed class MeshBatch(Mesh mesh, Material material) : IDisposable
         Array.Clear(_dirtyChunks);
         _allDirty = false;
 
-        if (_indexMeshVersion == Mesh.Version && Indices is not null) return;
-        // One run's indices, made once per mesh: every run reuses them from its own base vertex.
-        var triangles = Mesh.TriangleSpan;
+        // One run's indices, made once per mesh: every run reuses them from its own base vertex. They cover only
+        // the slots the batch can hold (up to a run): a batch of a few renderers keeps a few renderers' indices.
         var perRun = SlotsPerRun;
+        var covered = Math.Min(perRun, Math.Max(1, _slots.Length));
+        if (_indexMeshVersion == Mesh.Version && Indices is not null && _indexSlots >= Math.Min(perRun, _count)) return;
+        var triangles = Mesh.TriangleSpan;
         Indices?.Dispose();
         if (vertexCount > ushort.MaxValue + 1)
         {
@@ -225,17 +230,29 @@ internal sealed class MeshBatch(Mesh mesh, Material material) : IDisposable
         }
         else
         {
-            var indices = new ushort[triangles.Length * perRun];
-            for (var i = 0; i < perRun; i++)
+            Indices = new IndexBuffer(device, IndexElementSize.SixteenBits, Math.Max(1, triangles.Length * covered), BufferUsage.WriteOnly);
+            WriteRunIndices(Indices, triangles, vertexCount, covered);
+        }
+        _indexSlots = covered;
+        _indexMeshVersion = Mesh.Version;
+    }
+
+    private static void WriteRunIndices(IndexBuffer buffer, ReadOnlySpan<int> triangles, int vertexCount, int slots)
+    {
+        if (triangles.Length == 0) return;
+        var slotsPerWrite = Math.Max(1, IndexScratch.Length / triangles.Length);
+        var scratch = triangles.Length > IndexScratch.Length ? new ushort[triangles.Length] : IndexScratch;
+        for (var first = 0; first < slots; first += slotsPerWrite)
+        {
+            var n = Math.Min(slotsPerWrite, slots - first);
+            for (var i = 0; i < n; i++)
             {
-                var offset = i * vertexCount;
-                var target = indices.AsSpan(i * triangles.Length, triangles.Length);
+                var offset = (first + i) * vertexCount;
+                var target = scratch.AsSpan(i * triangles.Length, triangles.Length);
                 for (var k = 0; k < triangles.Length; k++) target[k] = (ushort)(triangles[k] + offset);
             }
-            Indices = new IndexBuffer(device, IndexElementSize.SixteenBits, Math.Max(1, indices.Length), BufferUsage.WriteOnly);
-            if (indices.Length > 0) Indices.SetData(indices);
+            buffer.SetData(first * triangles.Length * sizeof(ushort), scratch, 0, n * triangles.Length);
         }
-        _indexMeshVersion = Mesh.Version;
     }
 
     /// <summary>Writes the mesh's vertices in world space: positions, normals (inverse transpose), tinted colours, GPU texture coordinates.</summary>

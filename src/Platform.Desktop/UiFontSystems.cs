@@ -11,29 +11,51 @@ namespace Splashfield.Desktop;
 public sealed class UiFontSystems : ITextMeasurer, IDisposable
 {
     private readonly Dictionary<(UiFont Font, string Face, int Fallbacks), FontSystem> _systems = new();
-    // Font files by path, shared with the overlay font: a face is held in memory once per process.
-    private static readonly Dictionary<string, byte[]?> Files = new(StringComparer.Ordinal);
+    // Whether each font file (by path) is usable, checked once per process, with the bytes the check read until a
+    // face is made of them; the faces are shared by every font system (the overlay font's too), so the bytes are
+    // read again only for a face made with other rasteriser settings.
+    private static readonly Dictionary<string, (bool Usable, byte[]? Bytes)> Checked = new(StringComparer.Ordinal);
     private readonly HashSet<string> _used = new(StringComparer.Ordinal);
 
     internal static void ResetState()
     {
-        lock (Files) Files.Clear();
+        lock (Checked) Checked.Clear();
     }
 
-    /// <summary>The bytes of a font file (a path under the content folder, or rooted), read once per process; null when it cannot be read.</summary>
+    /// <summary>Whether a font file (a path under the content folder, or rooted) can be drawn with: checked once per process.</summary>
+    internal static bool IsUsable(string path)
+    {
+        lock (Checked)
+        {
+            if (Checked.TryGetValue(path, out var known)) return known.Usable;
+            var bytes = Read(path);
+            Checked[path] = (bytes is not null, bytes);
+            return bytes is not null;
+        }
+    }
+
+    /// <summary>The bytes of a usable font file (a path under the content folder, or rooted), for making its face; null when it cannot be read.</summary>
     internal static byte[]? ReadFontFile(string path)
     {
-        lock (Files)
+        lock (Checked)
         {
-            if (Files.TryGetValue(path, out var cached)) return cached;
-            var full = Path.IsPathRooted(path) ? path : Path.Combine(Resources.ContentRoot, path);
-            byte[]? bytes = null;
-            // A damaged face never reaches the rasteriser (it reads fonts without bounds checks); the caller falls
-            // back to the next face, and the check names the file once.
-            if (!File.Exists(full)) Debug.LogWarning($"Font file {full} is missing.");
-            else FontFileCheck.IsUsable(full, out bytes);
-            return Files[path] = bytes;
+            if (!IsUsable(path)) return null;
+            var (_, bytes) = Checked[path];
+            // Handed over once: the face keeps its own copy.
+            Checked[path] = (true, null);
+            return bytes ?? Read(path);
         }
+    }
+
+    private static byte[]? Read(string path)
+    {
+        var full = Path.IsPathRooted(path) ? path : Path.Combine(Resources.ContentRoot, path);
+        byte[]? bytes = null;
+        // A damaged face never reaches the rasteriser (it reads fonts without bounds checks); the caller falls
+        // back to the next face, and the check names the file once.
+        if (!File.Exists(full)) Debug.LogWarning($"Font file {full} is missing.");
+        else FontFileCheck.IsUsable(full, out bytes);
+        return bytes;
     }
 
     public FontSystem Get(UiFont font, FontStyle style)
@@ -41,11 +63,12 @@ public sealed class UiFontSystems : ITextMeasurer, IDisposable
         var face = font.PathFor(style);
         var key = (font, face, font.Fallbacks.Count);
         if (_systems.TryGetValue(key, out var system)) return system;
-        system = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1, TextureWidth = AtlasSide, TextureHeight = AtlasSide });
-        var added = AddFile(system, face) | AddFile(system, font.RegularPath);
-        foreach (var fallback in font.Fallbacks) added |= AddFile(system, fallback.PathFor(style)) || AddFile(system, fallback.RegularPath);
+        var settings = SharedFontSources.With(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1, TextureWidth = AtlasSide, TextureHeight = AtlasSide });
+        system = new FontSystem(settings);
+        var added = AddFile(system, settings, face) | AddFile(system, settings, font.RegularPath);
+        foreach (var fallback in font.Fallbacks) added |= AddFile(system, settings, fallback.PathFor(style)) || AddFile(system, settings, fallback.RegularPath);
         if (!added && !ReferenceEquals(font, UiFont.Default)) return _systems[key] = Get(UiFont.Default, style);
-        if (!added) added = AddFile(system, AnyShippedFont() ?? font.RegularPath);
+        if (!added) added = AddFile(system, settings, AnyShippedFont() ?? font.RegularPath);
         if (!added) throw new NoUsableFontException();
         return _systems[key] = system;
     }
@@ -59,7 +82,7 @@ public sealed class UiFontSystems : ITextMeasurer, IDisposable
         {
             if (!file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && !file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) continue;
             var path = Path.Combine("fonts", Path.GetFileName(file));
-            if (ReadFontFile(path) is not null) return path;
+            if (IsUsable(path)) return path;
         }
         return null;
     }
@@ -108,7 +131,8 @@ public sealed class UiFontSystems : ITextMeasurer, IDisposable
     public int TrimAtlases()
     {
         var trimmed = 0;
-        foreach (var system in _systems.Values.Distinct())
+        // Called every frame: the values as they are (a system under two keys is trimmed on its first visit), nothing allocated.
+        foreach (var system in _systems.Values)
         {
             if (system.Atlases.Count <= MaxAtlasesPerSystem) continue;
             var textures = system.Atlases.Select(a => a.Texture).ToArray();
@@ -127,13 +151,10 @@ public sealed class UiFontSystems : ITextMeasurer, IDisposable
 
     public float LineHeight(UiFont font, float size) => GetFont(font, FontStyle.Normal, size).LineHeight;
 
-    private bool AddFile(FontSystem system, string path)
+    private bool AddFile(FontSystem system, FontSystemSettings settings, string path)
     {
-        var bytes = ReadFontFile(path);
-        if (bytes is null) return false;
+        if (!IsUsable(path) || !SharedFontSources.Add(system, settings, path, ReadFontFile)) return false;
         _used.Add(path);
-        // A face already in this system (regular used twice) is not added again.
-        system.AddFont(bytes);
         return true;
     }
 
@@ -141,10 +162,7 @@ public sealed class UiFontSystems : ITextMeasurer, IDisposable
     internal (int Atlases, long AtlasBytes, long FileBytes) MemoryUse()
     {
         var (atlases, atlasBytes) = AtlasUse(_systems.Values.Distinct());
-        long files = 0;
-        lock (Files)
-            foreach (var path in _used) files += Files.GetValueOrDefault(path)?.Length ?? 0;
-        return (atlases, atlasBytes, files);
+        return (atlases, atlasBytes, SharedFontSources.FileBytes(_used));
     }
 
     internal static (int Count, long Bytes) AtlasUse(IEnumerable<FontSystem> systems)

@@ -38,6 +38,8 @@ public sealed class StaticStateTests
         ["Splashfield.Desktop.FrameTimeOverlay"] = "a window switch: one window per process",
         ["Splashfield.Desktop.HostOptions"] = "the command line: one per process",
         ["Splashfield.Desktop.Overlays"] = "the window's overlay renderers: one window per process",
+        ["Splashfield.Desktop.SharedFontSources"] = "font faces by the bytes read, shared by every font system; each goes when nothing uses it",
+        ["Splashfield.Desktop.NativeHeap"] = "the C heap's trims so far and whether the C library has the call: one per process",
     };
 
     private static IReadOnlyList<Assembly> Shipped() => StaticState.InLayerOrder(

@@ -38,6 +38,15 @@ public sealed partial class WindowMeasureTests : IDisposable
     }
 
     [Fact]
+    public void The_window_runs_with_a_small_young_generation()
+    {
+        var xvfb = HostProcess.RequireDisplay();
+        var result = HostProcess.Run(["--scene", "Demo.Balls", "--frames", "5", "--data-dir", Path.Combine(_dir, "data")], xvfb);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
+        Assert.Contains(result.ErrLines, l => l.StartsWith("Memory:", StringComparison.Ordinal) && l.Contains("young generation's budget at most 3.0 MB", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_screenshot_of_the_last_frame_still_goes_through_the_render_target_and_shows_the_balls()
     {
         var xvfb = HostProcess.RequireDisplay();

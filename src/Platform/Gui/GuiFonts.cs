@@ -22,6 +22,9 @@ internal static unsafe class GuiFonts
     private static (int Size, ImFontPtr Font)[] _bold = Array.Empty<(int, ImFontPtr)>();
     private static IntPtr _ranges;
     private static string? _regularFile, _boldFile;
+    // Each face's file in native memory once, as checked: every baked size reads this copy (the atlas would
+    // otherwise load the whole file again for each size and keep it while the atlas lives).
+    private static readonly Dictionary<string, (IntPtr Data, int Length)> FaceData = new(StringComparer.Ordinal);
     // Sizes in the atlas, and sizes asked for since the last build.
     private static readonly SortedSet<int> BakedRegular = new(), BakedBold = new();
     private static readonly SortedSet<int> WantedRegular = new(), WantedBold = new();
@@ -64,7 +67,14 @@ internal static unsafe class GuiFonts
     private static string? FirstUsable(params string[] files)
     {
         foreach (var file in files)
-            if (File.Exists(file) && UI.FontFileCheck.IsUsable(file, out _)) return file;
+        {
+            if (FaceData.ContainsKey(file)) return file;
+            if (!File.Exists(file) || !UI.FontFileCheck.IsUsable(file, out var bytes) || bytes is null) continue;
+            var data = (IntPtr)NativeMemory.Alloc((nuint)bytes.Length);
+            bytes.CopyTo(new Span<byte>((void*)data, bytes.Length));
+            FaceData[file] = (data, bytes.Length);
+            return file;
+        }
         return null;
     }
 
@@ -117,7 +127,10 @@ internal static unsafe class GuiFonts
         try
         {
             if (size >= OversampleBelow) config->OversampleH = 1;
-            return _atlas.AddFontFromFileTTF(path, size, new ImFontConfigPtr(config), _ranges);
+            // The face's bytes stay ours, shared by every size.
+            config->FontDataOwnedByAtlas = 0;
+            var (data, length) = FaceData[path];
+            return _atlas.AddFontFromMemoryTTF(data, length, size, new ImFontConfigPtr(config), _ranges);
         }
         finally
         {
