@@ -22,16 +22,6 @@ public sealed class BonusRunAndSkinTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private void FirstMove()
-    {
-        _f.Host.TouchDown(new Vector2(270, 300));
-        _f.Host.Step();
-        _f.Host.TouchMove(new Vector2(270, 340));
-        _f.Host.Step(3);
-        _f.Host.TouchUp(new Vector2(270, 340));
-        _f.Host.Step();
-    }
-
     private void ClearLevel()
     {
         var level = _f.Game.Level;
@@ -55,7 +45,7 @@ public sealed class BonusRunAndSkinTests : IDisposable
         // The countdown waits for the first move.
         _f.Host.StepSeconds(5f);
         Assert.Empty(_f.Screens.Of("SetBonusTimer"));
-        FirstMove();
+        _f.FirstMove();
         var played = new List<int>();
         for (var i = 0; i < 3; i++)
         {
@@ -102,7 +92,7 @@ public sealed class BonusRunAndSkinTests : IDisposable
         lm.ResetCurrentLevel();
         // The character grows into the bonus size first, and does not move meanwhile.
         _f.Host.StepSeconds(1f);
-        FirstMove();
+        _f.FirstMove();
         _f.Host.StepSeconds(31f);
         Assert.Equal(GameState.UI, _f.Game.GameManager.GameState);
         var unfinished = lm.CurrentLevelData!.Index;
@@ -124,7 +114,7 @@ public sealed class BonusRunAndSkinTests : IDisposable
         lm.BonusLevelManager.IsBonusLevelPlaying = true;
         lm.ResetCurrentLevel();
         _f.Host.StepSeconds(1f);
-        FirstMove();
+        _f.FirstMove();
         var level = _f.Game.Level;
         var first = lm.CurrentLevelData;
         var far = level.All().Max(c => Vector3.Distance(c.Transform.Position, Field.PlayField.PaintingCenter));

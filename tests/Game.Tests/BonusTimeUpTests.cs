@@ -48,12 +48,7 @@ public sealed class BonusTimeUpTests : IDisposable
         _f.Host.StepSeconds(1f);
         Assert.Equal(Player.Character.BonusRadius, _f.Game.Character.OuterRadius); // grown
         if (!takeBalls) _f.Game.Character.outerRadius = 0f;
-        _f.Host.TouchDown(new Vector2(270, 300));
-        _f.Host.Step();
-        _f.Host.TouchMove(new Vector2(270, 340));
-        _f.Host.Step(3);
-        _f.Host.TouchUp(new Vector2(270, 340));
-        _f.Host.Step();
+        _f.FirstMove();
         Assert.Equal(GameState.Game, _f.Game.GameManager.GameState);
         HoldCharacter(_f.Game.Character.StartPos);
     }

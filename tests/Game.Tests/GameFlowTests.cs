@@ -20,17 +20,6 @@ public sealed class GameFlowTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private void FirstMove()
-    {
-        var h = _f.Host;
-        h.TouchDown(new Vector2(270, 300));
-        h.Step();
-        h.TouchMove(new Vector2(270, 340));
-        h.Step(3);
-        h.TouchUp(new Vector2(270, 340));
-        h.Step();
-    }
-
     /// <summary>Delivers every collectible of the level in batches, as the character would at the paint line.</summary>
     private void DeliverAll(int batch = 40)
     {
@@ -90,12 +79,12 @@ public sealed class GameFlowTests : IDisposable
     {
         _f.Host.Step(30);
         var start = _f.Game.Character.Transform.Position;
-        FirstMove();
+        _f.FirstMove();
         Assert.Equal(GameState.Game, _f.Game.GameManager.GameState);
         Assert.Single(_f.Screens.Of("OpenGameScreen"));
         Assert.Equal([1, 2, 0f], _f.Screens.Of("SetupProgressBar").Single());
         Assert.True(_f.Game.Character.Transform.Position.Z > start.Z, "dragging up moves the character towards the paint line");
-        FirstMove();
+        _f.FirstMove();
         Assert.Single(_f.Screens.Of("OpenGameScreen"));
     }
 
@@ -103,7 +92,7 @@ public sealed class GameFlowTests : IDisposable
     public void Completing_a_level_advances_progress_requests_an_interstitial_after_two_seconds_and_starts_the_next()
     {
         _f.Host.Step(30);
-        FirstMove();
+        _f.FirstMove();
         DeliverAll();
         Assert.True(_f.Game.Placer.LastBall);
         Assert.False(_f.Game.LevelManager.canRestart);
@@ -137,7 +126,7 @@ public sealed class GameFlowTests : IDisposable
     public void The_last_few_balls_glow_at_a_size_that_can_be_seen_whatever_their_own()
     {
         _f.Host.Step(30);
-        FirstMove();
+        _f.FirstMove();
         var level = _f.Game.Level;
         var all = level.All().ToList();
         // The three left lie far from the character, where nothing but the glow marks them.
@@ -159,7 +148,7 @@ public sealed class GameFlowTests : IDisposable
     public void A_restart_puts_every_collectible_back_and_starts_the_same_level()
     {
         _f.Host.Step(30);
-        FirstMove();
+        _f.FirstMove();
         var level = _f.Game.Level;
         level.PlaceCollectibles(level.All().Take(10).ToList());
         _f.Host.StepSeconds(1f);
@@ -187,7 +176,7 @@ public sealed class GameFlowTests : IDisposable
     public void The_character_picks_up_balls_within_its_radius_until_full()
     {
         _f.Host.Step(30);
-        FirstMove();
+        _f.FirstMove();
         var character = _f.Game.Character;
         // Put the character in the middle of the tutorial's ball.
         character.Body!.MovePosition(new Vector3(0, 0.6f, -0.8f));

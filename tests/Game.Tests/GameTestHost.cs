@@ -40,6 +40,17 @@ public sealed class GameTestHost : IDisposable
 
     public GameScene.Parts Game => GameScene.Last ?? throw new InvalidOperationException("no game scene was built");
 
+    /// <summary>The player's first drag: a short downward stroke in the middle of the field, which starts play.</summary>
+    public void FirstMove()
+    {
+        Host.TouchDown(new System.Numerics.Vector2(270, 300));
+        Host.Step();
+        Host.TouchMove(new System.Numerics.Vector2(270, 340));
+        Host.Step(3);
+        Host.TouchUp(new System.Numerics.Vector2(270, 340));
+        Host.Step();
+    }
+
     public RecordingGameScreens Screens => GameScreens.Current as RecordingGameScreens ?? throw new InvalidOperationException("screens are installed");
 
     /// <summary>A new engine on the same data folder: a new launch of the game.</summary>

@@ -28,16 +28,6 @@ public sealed class LevelTrackingInPlayTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private void FirstMove()
-    {
-        _f.Host.TouchDown(new Vector2(270, 300));
-        _f.Host.Step();
-        _f.Host.TouchMove(new Vector2(270, 340));
-        _f.Host.Step(3);
-        _f.Host.TouchUp(new Vector2(270, 340));
-        _f.Host.Step();
-    }
-
     private void ClearLevel()
     {
         var level = _f.Game.Level;
@@ -71,11 +61,11 @@ public sealed class LevelTrackingInPlayTests : IDisposable
     {
         _f.Host.Step(30);
         _f.Game.Character.outerRadius = 0f; // the test places the balls itself
-        FirstMove();
+        _f.FirstMove();
         _f.Game.LevelManager.ResetCurrentLevel(); // the game screen's retry button
         _f.Host.Step(30);
         _f.Game.Character.outerRadius = 0f;
-        FirstMove();
+        _f.FirstMove();
         ClearLevel();
         _f.Host.StepSeconds(2.5f); // the next level starts two seconds after the end
 
@@ -92,7 +82,7 @@ public sealed class LevelTrackingInPlayTests : IDisposable
         var bonus = lm.BonusLevelManager;
         bonus.bonusLevelCounter = GameSetting.BonusInterval - 1; // this completion is the fifth
         _f.Game.Character.outerRadius = 0f;
-        FirstMove();
+        _f.FirstMove();
         ClearLevel();
         _f.Host.StepSeconds(2.5f); // the next level starts two seconds after the end
         Assert.True(lm.IsBonusLevelPlaying);
@@ -102,7 +92,7 @@ public sealed class LevelTrackingInPlayTests : IDisposable
         // Before the move: a bonus-sized character sweeps up whatever lies near it, and what it carries
         // is not the test's to place, so the level would wait for it.
         _f.Game.Character.outerRadius = 0f;
-        FirstMove();
+        _f.FirstMove();
         // Each bonus level is noted as it starts, so what was played does not depend on how long a level
         // takes to end.
         var played = new List<int> { lm.CurrentLevelData!.Index };
